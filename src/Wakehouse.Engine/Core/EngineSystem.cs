@@ -1,0 +1,41 @@
+namespace Wakehouse.Engine;
+
+/// <summary>
+/// An engine system (physics, input, animation, UI, rendering, audio...) that the runtime drives at fixed
+/// points of the frame. Systems are created on first use through <see cref="Runtime.GetSystem{T}"/>, so a
+/// component registers itself with the system it needs and nothing lists them all in one place.
+/// The frame: <see cref="FrameStart"/> → physics steps (behaviours' physics step, then
+/// <see cref="PhysicsStep"/>) → first-frame and per-frame calls → timed sequences →
+/// <see cref="Animate"/> → end-of-frame calls → <see cref="LateFrame"/> → <see cref="Render"/>.
+/// </summary>
+public abstract class EngineSystem
+{
+    public Runtime Runtime { get; internal set; } = null!;
+
+    /// <summary>Systems run in ascending order within each phase.</summary>
+    public virtual int Order => 0;
+
+    /// <summary>Start of the frame, after the backend pumped its events: poll devices here.</summary>
+    public virtual void FrameStart() { }
+
+    /// <summary>One physics step, after the behaviours' physics-step calls.</summary>
+    public virtual void PhysicsStep(float dt) { }
+
+    /// <summary>After the per-frame calls and timed sequences: animations and timelines.</summary>
+    public virtual void Animate(float dt) { }
+
+    /// <summary>After the end-of-frame calls: camera follow, UI layout.</summary>
+    public virtual void LateFrame() { }
+
+    /// <summary>Draw the frame through the backend.</summary>
+    public virtual void Render() { }
+
+    /// <summary>The active scene is about to be unloaded.</summary>
+    public virtual void SceneUnloading(Scene scene) { }
+
+    /// <summary>A scene became active.</summary>
+    public virtual void SceneLoaded(Scene scene) { }
+
+    /// <summary>The runtime is shutting down.</summary>
+    public virtual void Shutdown() { }
+}

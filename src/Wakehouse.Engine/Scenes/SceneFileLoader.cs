@@ -1,0 +1,625 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Wakehouse.Engine;
+
+/// <summary>A scene or prefab file that was refused: which file, where in it, and why.</summary>
+public sealed class SceneFileException : SceneLoadException
+{
+    public SceneFileException(string file, string jsonPath, string reason)
+        : base($"{file}: {jsonPath}: {reason}")
+    {
+        File = file;
+        JsonPath = jsonPath;
+        Reason = reason;
+    }
+
+    public string File { get; }
+    public string JsonPath { get; }
+    public string Reason { get; }
+}
+
+/// <summary>
+/// Reads scene and prefab files (JSON) into object trees. A file is read and checked whole before any
+/// object exists, then built in one batch; any error refuses the whole file with one message naming the
+/// file, the JSON path and the reason.
+/// </summary>
+public sealed class SceneFileLoader
+{
+    private readonly AssetLocator assets;
+    private readonly ResourceCache resources;
+    private readonly Dictionary<string, ObjectSpec> prefabCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, Func<JsonNode, ValueContext, object?>> converters = new();
+    private static readonly Dictionary<(Type, string), MemberInfo?> members = new();
+
+    public SceneFileLoader(AssetLocator assets, ResourceCache resources)
+    {
+        this.assets = assets;
+        this.resources = resources;
+    }
+
+    /// <summary>Teaches the loader a value type of its own (an engine system's asset type, say).</summary>
+    public static void RegisterConverter(Type type, Func<JsonNode, ValueContext, object?> convert)
+    {
+        lock (converters) converters[type] = convert;
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    /// <summary>Reads a scene file: checks its syntax, expands its prefabs, and returns its root objects.</summary>
+    public List<ObjectSpec> ReadScene(string file)
+    {
+        var display = Display(file);
+        var root = ParseFile(file, display);
+        if (root is not JsonObject obj) throw new SceneFileException(display, "$", "a scene file is a JSON object with an \"objects\" array");
+        if (obj["objects"] is not JsonArray list) throw new SceneFileException(display, "$.objects", "missing the \"objects\" array");
+        var specs = new List<ObjectSpec>();
+        for (int i = 0; i < list.Count; i++)
+            specs.Add(ReadObject(list[i], display, $"$.objects[{i}]", depth: 0));
+        return specs;
+    }
+
+    /// <summary>Reads a prefab file: one object (with its children), or an "objects" array holding one.</summary>
+    public ObjectSpec ReadPrefab(string file)
+    {
+        var full = System.IO.Path.GetFullPath(file);
+        lock (prefabCache)
+        {
+            if (prefabCache.TryGetValue(full, out var cached)) return cached;
+        }
+        var display = Display(file);
+        var root = ParseFile(file, display);
+        ObjectSpec spec;
+        if (root is JsonObject o && o["objects"] is JsonArray arr)
+        {
+            if (arr.Count != 1) throw new SceneFileException(display, "$.objects", "a prefab holds exactly one root object");
+            spec = ReadObject(arr[0], display, "$.objects[0]", 1);
+        }
+        else spec = ReadObject(root, display, "$", 1);
+        lock (prefabCache) prefabCache[full] = spec;
+        return spec;
+    }
+
+    private string Display(string file)
+    {
+        var full = System.IO.Path.GetFullPath(file);
+        var root = System.IO.Path.GetFullPath(assets.Root);
+        return full.StartsWith(root, StringComparison.Ordinal) ? System.IO.Path.GetRelativePath(root, full) : file;
+    }
+
+    private static JsonNode? ParseFile(string file, string display)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(display, "$", $"cannot be read: {e.Message}");
+        }
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException(display, e.Path ?? "$", $"bad JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}");
+        }
+    }
+
+    private static string FirstSentence(string m)
+    {
+        int i = m.IndexOf(" Path:", StringComparison.Ordinal);
+        return i > 0 ? m[..i] : m;
+    }
+
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    { "name", "tag", "layer", "active", "parent", "position", "rotation", "scale", "components", "children", "prefab", "override" };
+
+    private ObjectSpec ReadObject(JsonNode? node, string file, string path, int depth)
+    {
+        if (node is not JsonObject o) throw new SceneFileException(file, path, "an object entry must be a JSON object");
+        if (depth > 64) throw new SceneFileException(file, path, "objects nest too deep (a prefab that includes itself?)");
+
+        ObjectSpec spec;
+        if (o["prefab"] is JsonNode prefabNode)
+        {
+            var prefabName = prefabNode.GetValueKind() == JsonValueKind.String ? prefabNode.GetValue<string>() : throw new SceneFileException(file, path + ".prefab", "the prefab is named by a string");
+            var prefabFile = System.IO.Path.Combine(assets.Root, prefabName + ".json");
+            if (!File.Exists(prefabFile)) throw new SceneFileException(file, path + ".prefab", $"no prefab file '{prefabName}.json' under {assets.Root}");
+            spec = ReadPrefab(prefabFile).DeepClone();
+            spec.File = file;
+            spec.JsonPath = path;
+        }
+        else spec = new ObjectSpec { File = file, JsonPath = path, Name = "New Object" };
+
+        foreach (var (key, value) in o)
+        {
+            if (IsComment(key)) continue;
+            if (!ObjectKeys.Contains(key)) throw new SceneFileException(file, $"{path}.{key}", $"unknown object property '{key}'");
+        }
+        if (o["name"] is JsonNode n) spec.Name = ReadString(n, file, path + ".name");
+        if (o["tag"] is JsonNode t) spec.Tag = ReadString(t, file, path + ".tag");
+        if (o["layer"] is JsonNode l) spec.Layer = (int)ReadNumber(l, file, path + ".layer");
+        if (o["active"] is JsonNode a) spec.Active = ReadBool(a, file, path + ".active");
+        if (o["parent"] is JsonNode p) spec.ParentPath = ReadString(p, file, path + ".parent");
+        if (o["position"] is JsonNode pos) spec.Position = (Vector3)ConvertStatic(pos, typeof(Vector3), file, path + ".position");
+        if (o["rotation"] is JsonNode rot) spec.Rotation = (Quaternion)ConvertStatic(rot, typeof(Quaternion), file, path + ".rotation");
+        if (o["scale"] is JsonNode sc)
+            spec.Scale = sc.GetValueKind() == JsonValueKind.Number ? new Vector3((float)ReadNumber(sc, file, path + ".scale")) : (Vector3)ConvertStatic(sc, typeof(Vector3), file, path + ".scale");
+
+        if (o["components"] is JsonNode comps)
+        {
+            if (comps is not JsonArray ca) throw new SceneFileException(file, path + ".components", "components are a JSON array");
+            for (int i = 0; i < ca.Count; i++) spec.Components.Add(ReadComponent(ca[i], file, $"{path}.components[{i}]"));
+        }
+        if (o["children"] is JsonNode kids)
+        {
+            if (kids is not JsonArray ka) throw new SceneFileException(file, path + ".children", "children are a JSON array");
+            for (int i = 0; i < ka.Count; i++) spec.Children.Add(ReadObject(ka[i], file, $"{path}.children[{i}]", depth + 1));
+        }
+        if (o["override"] is JsonNode ov)
+        {
+            if (ov is not JsonObject oo) throw new SceneFileException(file, path + ".override", "overrides are a JSON object");
+            foreach (var (key, value) in oo) ApplyOverride(spec, key, value, file, $"{path}.override['{key}']");
+        }
+        return spec;
+    }
+
+    private void ApplyOverride(ObjectSpec root, string key, JsonNode? value, string file, string path)
+    {
+        if (IsComment(key)) return;
+        int hash = key.IndexOf('#');
+        string objPath = hash < 0 ? key : key[..hash];
+        string? typeName = hash < 0 ? null : key[(hash + 1)..];
+        var target = root;
+        foreach (var part in objPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == ".") continue;
+            target = target.Children.FirstOrDefault(c => c.Name == part) ?? throw new SceneFileException(file, path, $"the prefab has no child '{part}' on the way to '{objPath}'");
+        }
+        if (value is not JsonObject fields) throw new SceneFileException(file, path, "an override is a JSON object of values");
+        if (typeName == null)
+        {
+            foreach (var (k, v) in fields)
+            {
+                switch (k)
+                {
+                    case "active": target.Active = ReadBool(v, file, path + ".active"); break;
+                    case "name": target.Name = ReadString(v, file, path + ".name"); break;
+                    case "tag": target.Tag = ReadString(v, file, path + ".tag"); break;
+                    case "layer": target.Layer = (int)ReadNumber(v, file, path + ".layer"); break;
+                    case "position": target.Position = (Vector3)ConvertStatic(v, typeof(Vector3), file, path + ".position"); break;
+                    case "rotation": target.Rotation = (Quaternion)ConvertStatic(v, typeof(Quaternion), file, path + ".rotation"); break;
+                    case "scale": target.Scale = (Vector3)ConvertStatic(v, typeof(Vector3), file, path + ".scale"); break;
+                    default:
+                        if (!IsComment(k)) throw new SceneFileException(file, $"{path}.{k}", $"an object override sets active, name, tag, layer, position, rotation or scale, not '{k}'");
+                        break;
+                }
+            }
+            return;
+        }
+        int index = 0;
+        int bracket = typeName.IndexOf('[');
+        if (bracket > 0 && typeName.EndsWith(']'))
+        {
+            index = int.Parse(typeName[(bracket + 1)..^1], CultureInfo.InvariantCulture);
+            typeName = typeName[..bracket];
+        }
+        var comp = target.Components.Where(c => c.TypeName == typeName || c.Type.Name == typeName).Skip(index).FirstOrDefault()
+                   ?? throw new SceneFileException(file, path, $"'{target.Name}' in the prefab has no component '{typeName}'");
+        foreach (var (k, v) in fields)
+        {
+            if (IsComment(k)) continue;
+            if (k == "enabled") { comp.Enabled = ReadBool(v, file, path + ".enabled"); continue; }
+            if (FindMember(comp.Type, k) == null) throw new SceneFileException(file, $"{path}.{k}", $"{comp.Type.Name} has no field '{k}'");
+            comp.Fields[k] = new FieldSpec(v?.DeepClone(), file, $"{path}.{k}");
+        }
+    }
+
+    private ComponentSpec ReadComponent(JsonNode? node, string file, string path)
+    {
+        if (node is not JsonObject o) throw new SceneFileException(file, path, "a component entry must be a JSON object");
+        if (o["type"] is not JsonNode tn || tn.GetValueKind() != JsonValueKind.String) throw new SceneFileException(file, path + ".type", "every component names its \"type\"");
+        var typeName = tn.GetValue<string>();
+        var type = ComponentRegistry.Find(typeName, out var error) ?? throw new SceneFileException(file, path + ".type", error!);
+        var spec = new ComponentSpec { TypeName = typeName, Type = type };
+        foreach (var (key, value) in o)
+        {
+            if (key == "type" || IsComment(key)) continue;
+            if (key == "enabled") { spec.Enabled = ReadBool(value, file, path + ".enabled"); continue; }
+            if (FindMember(type, key) == null) throw new SceneFileException(file, $"{path}.{key}", $"{type.Name} has no field '{key}'");
+            spec.Fields[key] = new FieldSpec(value?.DeepClone(), file, $"{path}.{key}");
+        }
+        return spec;
+    }
+
+    private static bool IsComment(string key) => key.StartsWith("//", StringComparison.Ordinal) || key.StartsWith('$');
+
+    private static string ReadString(JsonNode? n, string file, string path) =>
+        n != null && n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : throw new SceneFileException(file, path, "expected a string");
+
+    private static bool ReadBool(JsonNode? n, string file, string path) =>
+        n != null && n.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? n.GetValue<bool>() : throw new SceneFileException(file, path, "expected true or false");
+
+    private static double ReadNumber(JsonNode? n, string file, string path) =>
+        n != null && n.GetValueKind() == JsonValueKind.Number ? n.GetValue<double>() : throw new SceneFileException(file, path, "expected a number");
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>Builds the objects of a scene that <see cref="ReadScene"/> read. Call inside a runtime build batch.</summary>
+    public void Build(IReadOnlyList<ObjectSpec> roots, SceneObject? parent = null)
+    {
+        var built = new List<(ObjectSpec Spec, SceneObject Obj)>();
+        var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var spec in roots)
+        {
+            SceneObject? p = parent;
+            if (spec.ParentPath != null)
+            {
+                if (!byPath.TryGetValue(Normalise(spec.ParentPath), out p))
+                    throw new SceneFileException(spec.File, spec.JsonPath + ".parent", $"no object at '{spec.ParentPath}' defined before this one");
+            }
+            Create(spec, p, built, byPath);
+        }
+        foreach (var (spec, obj) in built)
+        {
+            for (int i = 0; i < spec.Components.Count; i++)
+            {
+                var cs = spec.Components[i];
+                var component = cs.Instance!;
+                foreach (var (name, field) in cs.Fields)
+                {
+                    var member = FindMember(cs.Type, name)!;
+                    var ctx = new ValueContext(this, obj, byPath, field.File, field.JsonPath);
+                    var value = Convert(field.Value, MemberType(member), ctx, field.JsonPath);
+                    SetMember(member, component, value);
+                }
+            }
+        }
+    }
+
+    /// <summary>Builds one prefab instance under <paramref name="parent"/> (or as a root) and returns its root.</summary>
+    public SceneObject BuildOne(ObjectSpec spec, SceneObject? parent)
+    {
+        SceneObject? result = null;
+        var built = new List<(ObjectSpec, SceneObject)>();
+        var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        result = Create(spec, parent, built, byPath);
+        foreach (var (s, obj) in built)
+            foreach (var cs in s.Components)
+                foreach (var (name, field) in cs.Fields)
+                {
+                    var member = FindMember(cs.Type, name)!;
+                    var ctx = new ValueContext(this, obj, byPath, field.File, field.JsonPath);
+                    SetMember(member, cs.Instance!, Convert(field.Value, MemberType(member), ctx, field.JsonPath));
+                }
+        return result;
+    }
+
+    private static string Normalise(string path) => path.StartsWith('/') ? path : "/" + path;
+
+    private SceneObject Create(ObjectSpec spec, SceneObject? parent, List<(ObjectSpec, SceneObject)> built, Dictionary<string, SceneObject> byPath)
+    {
+        var obj = new SceneObject(spec.Name) { Tag = spec.Tag, Layer = spec.Layer };
+        if (!spec.Active) obj.SetActiveSelfSilently(false);
+        if (parent != null) obj.SetParent(parent, worldPositionStays: false);
+        obj.Transform.LocalPosition = spec.Position;
+        obj.Transform.LocalRotation = spec.Rotation;
+        obj.Transform.LocalScale = spec.Scale;
+        var path = parent == null ? "/" + spec.Name : PathOf(obj);
+        byPath.TryAdd(path, obj);
+        foreach (var cs in spec.Components)
+        {
+            var c = (Component)Activator.CreateInstance(cs.Type)!;
+            if (!cs.Enabled) c.SetEnabledSilently(false);
+            obj.Attach(c);
+            cs.Instance = c;
+        }
+        built.Add((spec, obj));
+        foreach (var child in spec.Children) Create(child, obj, built, byPath);
+        return obj;
+    }
+
+    private static string PathOf(SceneObject o) => o.Parent == null ? "/" + o.Name : PathOf(o.Parent) + "/" + o.Name;
+
+    // ---------------------------------------------------------------- values
+
+    internal static MemberInfo? FindMember(Type type, string name)
+    {
+        lock (members)
+        {
+            if (members.TryGetValue((type, name), out var m)) return m;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (var t = type; t != null && t != typeof(object) && m == null; t = t.BaseType)
+            {
+                var f = t.GetField(name, flags);
+                if (f != null && !f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(NonSerializedAttribute), false) && !f.Name.Contains('<')) { m = f; break; }
+                var p = t.GetProperty(name, flags);
+                if (p != null && p.CanWrite && p.GetIndexParameters().Length == 0 && p.DeclaringType != typeof(Component)) { m = p; break; }
+            }
+            members[(type, name)] = m;
+            return m;
+        }
+    }
+
+    private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    private static void SetMember(MemberInfo m, object target, object? value)
+    {
+        if (m is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)m).SetValue(target, value);
+    }
+
+    private object ConvertStatic(JsonNode? node, Type type, string file, string path) =>
+        Convert(node, type, new ValueContext(this, null, null, file, path), path)!;
+
+    /// <summary>Turns a JSON value into a value of the field's type.</summary>
+    public object? Convert(JsonNode? node, Type type, ValueContext ctx, string path)
+    {
+        var file = ctx.File;
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying != null) return node == null ? null : Convert(node, underlying, ctx, path);
+        if (node == null)
+        {
+            if (type.IsValueType) throw new SceneFileException(file, path, $"null is not a {type.Name}");
+            return null;
+        }
+        Func<JsonNode, ValueContext, object?>? custom;
+        lock (converters) converters.TryGetValue(type, out custom);
+        if (custom != null)
+        {
+            try { return custom(node, ctx with { JsonPath = path }); }
+            catch (SceneFileException) { throw; }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException)
+            {
+                throw new SceneFileException(file, path, e.Message);
+            }
+        }
+        var kind = node.GetValueKind();
+        try
+        {
+            if (type == typeof(string)) return kind == JsonValueKind.String ? node.GetValue<string>() : Fail("a string");
+            if (type == typeof(bool)) return kind is JsonValueKind.True or JsonValueKind.False ? node.GetValue<bool>() : Fail("true or false");
+            if (type == typeof(int)) return kind == JsonValueKind.Number ? checked((int)node.GetValue<double>()) : Fail("a whole number");
+            if (type == typeof(float)) return kind == JsonValueKind.Number ? (float)node.GetValue<double>() : Fail("a number");
+            if (type == typeof(double)) return kind == JsonValueKind.Number ? node.GetValue<double>() : Fail("a number");
+            if (type == typeof(long)) return kind == JsonValueKind.Number ? (long)node.GetValue<double>() : Fail("a whole number");
+            if (type == typeof(byte)) return kind == JsonValueKind.Number ? checked((byte)node.GetValue<double>()) : Fail("a number 0..255");
+            if (type.IsEnum)
+            {
+                if (kind == JsonValueKind.Number) return Enum.ToObject(type, (int)node.GetValue<double>());
+                if (kind == JsonValueKind.String && Enum.TryParse(type, node.GetValue<string>(), ignoreCase: false, out var e)) return e;
+                return Fail($"one of {string.Join(", ", Enum.GetNames(type))}");
+            }
+            if (type == typeof(Vector2)) { var v = Floats(node, 2, 2); return new Vector2(v[0], v[1]); }
+            if (type == typeof(Vector3)) { var v = Floats(node, 2, 3); return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0); }
+            if (type == typeof(Vector4)) { var v = Floats(node, 4, 4); return new Vector4(v[0], v[1], v[2], v[3]); }
+            if (type == typeof(Quaternion))
+            {
+                var v = Floats(node, 3, 4);
+                return v.Length == 3 ? MathEx.FromEuler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
+            }
+            if (type == typeof(Color))
+            {
+                if (kind == JsonValueKind.String)
+                    return Color.TryParseHex(node.GetValue<string>(), out var c) ? c : Fail("a colour \"#RRGGBB\" or [r, g, b, a]");
+                var v = Floats(node, 3, 4);
+                return new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
+            }
+            if (type == typeof(Curve)) return ReadCurve(node, ctx, path);
+            if (type == typeof(BindingList)) return ReadBindings(node, ctx, path);
+            if (type == typeof(SceneObject)) return ResolveObject(node, ctx, path);
+            if (type == typeof(Transform)) return ResolveObject(node, ctx, path)?.Transform;
+            if (typeof(Component).IsAssignableFrom(type)) return ResolveComponent(node, type, ctx, path);
+            if (typeof(Resource).IsAssignableFrom(type))
+            {
+                if (kind != JsonValueKind.String) return Fail("a resource path");
+                return resources.Load(type, node.GetValue<string>());
+            }
+            if (type.IsArray)
+            {
+                if (node is not JsonArray arr) return Fail("an array");
+                var el = type.GetElementType()!;
+                var result = Array.CreateInstance(el, arr.Count);
+                for (int i = 0; i < arr.Count; i++) result.SetValue(Convert(arr[i], el, ctx, $"{path}[{i}]"), i);
+                return result;
+            }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                if (node is not JsonArray arr) return Fail("an array");
+                var el = type.GetGenericArguments()[0];
+                var list = (IList)Activator.CreateInstance(type)!;
+                for (int i = 0; i < arr.Count; i++) list.Add(Convert(arr[i], el, ctx, $"{path}[{i}]"));
+                return list;
+            }
+            if (node is JsonObject obj && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null) && type != typeof(object))
+            {
+                object instance = Activator.CreateInstance(type)!;
+                foreach (var (key, value) in obj)
+                {
+                    if (IsComment(key)) continue;
+                    var m = FindMember(type, key) ?? throw new SceneFileException(file, $"{path}.{key}", $"{type.Name} has no field '{key}'");
+                    SetMember(m, instance, Convert(value, MemberType(m), ctx, $"{path}.{key}"));
+                }
+                return instance;
+            }
+        }
+        catch (OverflowException) { return Fail($"a value that fits a {type.Name}"); }
+        catch (InvalidOperationException e) { throw new SceneFileException(file, path, e.Message); }
+        throw new SceneFileException(file, path, $"fields of type {type.Name} cannot be set from a scene file");
+
+        object Fail(string expected) => throw new SceneFileException(file, path, $"expected {expected} for a {type.Name}, got {Describe(node)}");
+
+        float[] Floats(JsonNode n, int min, int max)
+        {
+            if (n is not JsonArray a || a.Count < min || a.Count > max || a.Any(x => x == null || x.GetValueKind() != JsonValueKind.Number))
+                throw new SceneFileException(file, path, $"expected an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers for a {type.Name}, got {Describe(n)}");
+            return a.Select(x => (float)x!.GetValue<double>()).ToArray();
+        }
+    }
+
+    private static string Describe(JsonNode? n)
+    {
+        var s = n?.ToJsonString() ?? "null";
+        return s.Length > 60 ? s[..57] + "..." : s;
+    }
+
+    private Curve ReadCurve(JsonNode node, ValueContext ctx, string path)
+    {
+        var keysNode = node is JsonObject o ? o["keys"] : node;
+        if (keysNode is not JsonArray arr) throw new SceneFileException(ctx.File, path, "a curve is an array of keys [time, value] or [time, value, inTangent, outTangent]");
+        var keys = new List<Keyframe>();
+        for (int i = 0; i < arr.Count; i++)
+        {
+            if (arr[i] is not JsonArray k || k.Count is not (2 or 4) || k.Any(x => x?.GetValueKind() != JsonValueKind.Number))
+                throw new SceneFileException(ctx.File, $"{path}[{i}]", "a key is [time, value] or [time, value, inTangent, outTangent]");
+            var f = k.Select(x => (float)x!.GetValue<double>()).ToArray();
+            keys.Add(f.Length == 2 ? new Keyframe(f[0], f[1]) : new Keyframe(f[0], f[1], f[2], f[3]));
+        }
+        return new Curve(keys.ToArray());
+    }
+
+    private BindingList ReadBindings(JsonNode node, ValueContext ctx, string path)
+    {
+        if (node is not JsonArray arr) throw new SceneFileException(ctx.File, path, "bindings are an array of { target, component, method, argument }");
+        var list = new BindingList();
+        for (int i = 0; i < arr.Count; i++)
+        {
+            var p = $"{path}[{i}]";
+            if (arr[i] is not JsonObject b) throw new SceneFileException(ctx.File, p, "a binding is { target, component, method, argument }");
+            foreach (var (key, _) in b)
+                if (key is not ("target" or "component" or "method" or "argument") && !IsComment(key))
+                    throw new SceneFileException(ctx.File, $"{p}.{key}", $"unknown binding property '{key}'");
+            var target = b["target"] == null ? ctx.Owner : ResolveObject(b["target"]!, ctx, p + ".target");
+            if (target == null) throw new SceneFileException(ctx.File, p + ".target", "a binding needs a target object");
+            var component = b["component"]?.GetValueKind() == JsonValueKind.String ? b["component"]!.GetValue<string>() : throw new SceneFileException(ctx.File, p + ".component", "expected the component's type name");
+            var method = b["method"]?.GetValueKind() == JsonValueKind.String ? b["method"]!.GetValue<string>() : throw new SceneFileException(ctx.File, p + ".method", "expected the method's name");
+            object? argument = null;
+            if (b["argument"] is JsonNode a)
+            {
+                argument = a.GetValueKind() switch
+                {
+                    JsonValueKind.Number => a.GetValue<double>(),
+                    JsonValueKind.String => a.GetValue<string>(),
+                    JsonValueKind.True or JsonValueKind.False => a.GetValue<bool>(),
+                    JsonValueKind.Object when a["ref"] != null => ResolveObject(a["ref"]!, ctx, p + ".argument.ref"),
+                    _ => throw new SceneFileException(ctx.File, p + ".argument", "an argument is a number, a string, a bool or { \"ref\": path }"),
+                };
+            }
+            var binding = new Binding(target, component, method, argument);
+            var problem = binding.Resolve();
+            if (problem != null) throw new SceneFileException(ctx.File, p, problem);
+            list.Add(binding);
+        }
+        return list;
+    }
+
+    private static SceneObject? ResolveObject(JsonNode node, ValueContext ctx, string path)
+    {
+        if (node.GetValueKind() == JsonValueKind.Null) return null;
+        if (node.GetValueKind() != JsonValueKind.String) throw new SceneFileException(ctx.File, path, "an object reference is a path string (\"/House/Door\" from the scene root, \"Child\" or \"../Sibling\" from this object)");
+        var text = node.GetValue<string>();
+        int hash = text.IndexOf('#');
+        var objPath = hash < 0 ? text : text[..hash];
+        return FindPath(objPath, ctx, path);
+    }
+
+    private static SceneObject FindPath(string objPath, ValueContext ctx, string path)
+    {
+        SceneObject? found = null;
+        if (objPath.StartsWith('/'))
+        {
+            if (ctx.ByPath != null) ctx.ByPath.TryGetValue(objPath.TrimEnd('/'), out found);
+            found ??= Runtime.Current?.FindByPath(objPath);
+        }
+        else if (ctx.Owner != null)
+        {
+            found = ctx.Owner;
+            foreach (var part in objPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (part == ".") continue;
+                found = part == ".." ? found?.Parent : found?.FindChild(part);
+                if (found == null) break;
+            }
+        }
+        return found ?? throw new SceneFileException(ctx.File, path, $"no object at '{objPath}'");
+    }
+
+    private static Component? ResolveComponent(JsonNode node, Type type, ValueContext ctx, string path)
+    {
+        if (node.GetValueKind() == JsonValueKind.Null) return null;
+        if (node.GetValueKind() != JsonValueKind.String) throw new SceneFileException(ctx.File, path, "a component reference is a path string, optionally with #Type");
+        var text = node.GetValue<string>();
+        int hash = text.IndexOf('#');
+        var obj = FindPath(hash < 0 ? text : text[..hash], ctx, path);
+        if (hash < 0)
+            return obj.GetComponent(type) ?? throw new SceneFileException(ctx.File, path, $"'{obj.Name}' has no {type.Name}");
+        var typeName = text[(hash + 1)..];
+        int index = 0;
+        int bracket = typeName.IndexOf('[');
+        if (bracket > 0 && typeName.EndsWith(']'))
+        {
+            index = int.Parse(typeName[(bracket + 1)..^1], CultureInfo.InvariantCulture);
+            typeName = typeName[..bracket];
+        }
+        var matches = obj.Components.Where(c => c.GetType().Name == typeName || c.GetType().FullName == typeName).ToList();
+        if (index >= matches.Count) throw new SceneFileException(ctx.File, path, $"'{obj.Name}' has no component '{typeName}'{(index > 0 ? $" number {index}" : "")}");
+        var comp = matches[index];
+        if (!type.IsInstanceOfType(comp)) throw new SceneFileException(ctx.File, path, $"{typeName} on '{obj.Name}' is not a {type.Name}");
+        return comp;
+    }
+}
+
+/// <summary>Where a value is being read: the loader, the object that owns the field, the file and JSON path.</summary>
+public sealed record ValueContext(SceneFileLoader Loader, SceneObject? Owner, Dictionary<string, SceneObject>? ByPath, string File, string JsonPath)
+{
+    /// <summary>Converts a nested value with the same context (for converters of compound types).</summary>
+    public object? Convert(JsonNode? node, Type type, string path) => Loader.Convert(node, type, this, path);
+
+    public SceneFileException Error(string reason) => new(File, JsonPath, reason);
+}
+
+/// <summary>An object as a file describes it, before it is built.</summary>
+public sealed class ObjectSpec
+{
+    public string File = "";
+    public string JsonPath = "$";
+    public string Name = "New Object";
+    public string Tag = "Untagged";
+    public int Layer;
+    public bool Active = true;
+    public string? ParentPath;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Scale = Vector3.One;
+    public List<ComponentSpec> Components = new();
+    public List<ObjectSpec> Children = new();
+
+    public ObjectSpec DeepClone() => new()
+    {
+        File = File, JsonPath = JsonPath, Name = Name, Tag = Tag, Layer = Layer, Active = Active, ParentPath = ParentPath,
+        Position = Position, Rotation = Rotation, Scale = Scale,
+        Components = Components.Select(c => c.DeepClone()).ToList(),
+        Children = Children.Select(c => c.DeepClone()).ToList(),
+    };
+}
+
+public sealed class ComponentSpec
+{
+    public string TypeName = "";
+    public Type Type = typeof(Component);
+    public bool Enabled = true;
+    public Dictionary<string, FieldSpec> Fields = new(StringComparer.Ordinal);
+    internal Component? Instance;
+
+    public ComponentSpec DeepClone() => new()
+    {
+        TypeName = TypeName, Type = Type, Enabled = Enabled,
+        Fields = Fields.ToDictionary(p => p.Key, p => p.Value with { Value = p.Value.Value?.DeepClone() }, StringComparer.Ordinal),
+    };
+}
+
+public sealed record FieldSpec(JsonNode? Value, string File, string JsonPath);
