@@ -1,0 +1,138 @@
+using Raylib_cs;
+using Wakehouse.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Wakehouse.Engine.Raylib;
+
+/// <summary>
+/// The desktop backend: a resizable Raylib window with its GL context, presenting each frame. The
+/// drawing, input and audio devices live in partial files of this class, one per device; the window,
+/// the frame and the screenshot live here. Must be created and used on the process's main thread.
+/// </summary>
+public sealed partial class RaylibBackend : IBackend
+{
+    private readonly Dictionary<Type, object> services = new();
+    private bool disposed;
+    private string? screenshotRequest;
+
+    public RaylibBackend(int width = 1280, int height = 720, string title = "Wakehouse")
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (releases the pointer, opens the quit popup)
+        RL.SetWindowMinSize(320, 180);
+        InitRender();
+        InitInput();
+        InitAudio();
+    }
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public int Width => RL.GetRenderWidth();
+    public int Height => RL.GetRenderHeight();
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public void AddService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void BeginFrame()
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        PollInput();
+    }
+
+    public void BeginDraw()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(5, 5, 8, 255));
+        DrawFallbackIfNothingRenders();
+    }
+
+    public void EndDraw()
+    {
+        RL.EndDrawing();
+        if (screenshotRequest != null)
+        {
+            WriteScreenshot(screenshotRequest);
+            screenshotRequest = null;
+        }
+    }
+
+    /// <summary>Reads back the frame presented last and writes it as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        return WriteScreenshot(path);
+    }
+
+    private static unsafe bool WriteScreenshot(string path)
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            if (w <= 0 || h <= 0) return false;
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, Png.Encode(w, h, pixels));
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (RL.IsWindowFullscreen())
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(1280, 720);
+        }
+        else
+        {
+            int monitor = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            RL.ToggleFullscreen();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        ShutdownAudio();
+        ShutdownRender();
+        RL.CloseWindow();
+    }
+
+    // Device parts, each in its own file.
+    partial void InitRender();
+    partial void ShutdownRender();
+    partial void InitInput();
+    partial void PollInput();
+    partial void InitAudio();
+    partial void ShutdownAudio();
+
+    /// <summary>Until a render device is installed, a title card shows the window works.</summary>
+    private void DrawFallbackIfNothingRenders()
+    {
+        if (services.Count > 0) return;
+        int w = Width, h = Height;
+        RL.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(10, 10, 16, 255), new Raylib_cs.Color(40, 12, 12, 255));
+        const string title = "WAKEHOUSE";
+        int size = Math.Max(24, h / 8);
+        int tw = RL.MeasureText(title, size);
+        RL.DrawText(title, (w - tw) / 2, h / 2 - size, size, new Raylib_cs.Color(200, 190, 170, 255));
+        const string sub = "the house is waking";
+        int ss = Math.Max(12, h / 30);
+        RL.DrawText(sub, (w - RL.MeasureText(sub, ss)) / 2, h / 2 + ss, ss, new Raylib_cs.Color(140, 60, 60, 255));
+    }
+}
