@@ -23,8 +23,8 @@ public static class Baker
             yield return ($"Textures/{name}.png", () => make().ToPng());
         foreach (var (name, make) in Flares.All)
             yield return ($"Lensflare/{name}.png", () => make().ToPng());
-        foreach (var (name, make) in SoundBank.All)
-            yield return ($"Sounds/{name}.wav", () => Encoding.Wav.Encode(make(), SoundBank.SampleRate));
+        foreach (var (name, rate, make) in SoundBank.All)
+            yield return ($"Sounds/{name}.wav", () => Encoding.Wav.Encode(make(), rate));
     }
 
     /// <summary>Generates every file; independent recipes run in parallel, the result keeps recipe order.</summary>

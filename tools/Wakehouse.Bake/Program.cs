@@ -9,6 +9,14 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+        case "--timings":
+            foreach (var (path, make) in Baker.Recipes())
+            {
+                var sw = Stopwatch.StartNew();
+                make();
+                Console.WriteLine($"{sw.ElapsedMilliseconds,6} ms  {path}");
+            }
+            return 0;
         case "--contact-sheet" when i + 1 < args.Length: contactSheet = args[++i]; break;
         default:
             Console.Error.WriteLine($"unknown argument '{args[i]}'. Usage: Wakehouse.Bake [--out DIR] [--contact-sheet PATH]");

@@ -13,7 +13,131 @@ public static class UiIcons
     public static IReadOnlyList<(string Name, Func<Canvas> Make)> All { get; } =
     [
         ("ItemsImage/Items", EmptySlot),
+        ("UI/ChapterLocked", () => Chapter(locked: true, selected: false)),
+        ("UI/ChapterUnlocked", () => Chapter(locked: false, selected: false)),
+        ("UI/ChapterSelected", () => Chapter(locked: false, selected: true)),
+        ("UI/SoundOn", () => Glyph(Speaker(on: true))),
+        ("UI/SoundOff", () => Glyph(Speaker(on: false))),
+        ("UI/MusicOn", () => Glyph(Note(on: true))),
+        ("UI/MusicOff", () => Glyph(Note(on: false))),
+        ("UI/Pause", () => Glyph(Union(Box(V(48, 64), V(9, 30), 3), Box(V(80, 64), V(9, 30), 3)))),
+        ("UI/Play", () => Glyph(Polygon(V(44, 30), V(98, 64), V(44, 98)))),
+        ("UI/Hint", () => Glyph(Bulb())),
+        ("UI/Map", () => Glyph(MapGlyph())),
+        ("UI/TorchOn", () => Glyph(Torch(on: true))),
+        ("UI/TorchOff", () => Glyph(Torch(on: false))),
+        ("UI/Crouch", () => Glyph(Chevron(down: true))),
+        ("UI/Stand", () => Glyph(Chevron(down: false))),
+        ("UI/Close", () => Glyph(Union(Segment(V(38, 38), V(90, 90), 8), Segment(V(90, 38), V(38, 90), 8)))),
+        ("UI/Back", () => Glyph(Union(Polygon(V(26, 64), V(58, 34), V(58, 94)), Box(V(78, 64), V(26, 10), 3)))),
+        ("UI/Settings", () => Glyph(Gear())),
     ];
+
+    /// <summary>A white HUD glyph with the same ink outline and shadow as the items.</summary>
+    static Canvas Glyph(Shape s) => IconPainter.Paint(128, [new(s, new Material(new Vector3(0.93f, 0.92f, 0.88f), Bevel: 5f))]);
+
+    static Canvas Glyph(List<Part> parts) => IconPainter.Paint(128, parts);
+
+    static Shape Speaker(bool on)
+    {
+        var body = Union(Box(V(34, 64), V(12, 14), 2), Polygon(V(40, 52), V(66, 30), V(66, 98), V(40, 76)));
+        if (!on) return Union(body, Segment(V(78, 48), V(104, 80), 5), Segment(V(104, 48), V(78, 80), 5));
+        return Union(body, Arc(V(66, 64), 18, -45, 45, 4.5f), Arc(V(66, 64), 34, -45, 45, 4.5f));
+    }
+
+    static Shape Note(bool on)
+    {
+        var note = Union(Ellipse(V(46, 90), 14, 10), Ellipse(V(90, 80), 14, 10),
+            Segment(V(58, 88), V(58, 34), 4), Segment(V(102, 78), V(102, 26), 4),
+            Polygon(V(55, 30), V(105, 20), V(105, 34), V(55, 44)));
+        return on ? note : Union(note, Segment(V(22, 22), V(110, 110), 5.5f));
+    }
+
+    static List<Part> Bulb()
+    {
+        var glass = SmoothUnion(6f, Circle(V(64, 52), 28), Box(V(64, 84), V(13, 10), 3));
+        var screw = Union(Box(V(64, 98), V(14, 4), 2), Box(V(64, 108), V(12, 4), 2));
+        var glow = Circle(V(64, 52), 30);
+        return
+        [
+            new(glow, new Material(IconPainter.Rgb(0xFFE68A), Alpha: 0.5f, Glow: true, Bevel: 16f)),
+            new(glass, new Material(IconPainter.Rgb(0xFFE27A), Bevel: 9f)),
+            new(Polyline(2.2f, V(54, 84), V(58, 60), V(64, 70), V(70, 60), V(74, 84)), new Material(IconPainter.Rgb(0xB8861C), Flat: true)),
+            new(screw, Palette.Steel),
+        ];
+    }
+
+    static List<Part> MapGlyph()
+    {
+        var sheet = Polygon(V(18, 30), V(46, 20), V(82, 32), V(110, 22), V(110, 98), V(82, 108), V(46, 96), V(18, 106));
+        var folds = Union(Segment(V(46, 20), V(46, 96), 1.2f), Segment(V(82, 32), V(82, 108), 1.2f));
+        var pin = Union(Circle(V(64, 52), 10), Polygon(V(56, 57), V(72, 57), V(64, 76)));
+        return
+        [
+            new(sheet, Palette.Parchment),
+            new(folds, new Material(IconPainter.Rgb(0x9A8456), Flat: true)),
+            new(Subtract(pin, Circle(V(64, 52), 4)), Palette.RedPaint),
+        ];
+    }
+
+    static List<Part> Torch(bool on)
+    {
+        var body = Box(V(52, 64), V(26, 12), 5).Rotated(V(64, 64), -30f);
+        var head = Polygon(V(76, 50), V(94, 42), V(94, 86), V(76, 78)).Rotated(V(64, 64), -30f);
+        var parts = new List<Part>();
+        if (on)
+            parts.Add(new(Polygon(V(94, 50), V(128, 34), V(128, 94), V(94, 78)).Rotated(V(64, 64), -30f),
+                new Material(IconPainter.Rgb(0xFFF1A8), Alpha: 0.6f, Glow: true, Bevel: 12f)));
+        var white = new Material(on ? new Vector3(0.95f, 0.93f, 0.85f) : new Vector3(0.5f, 0.5f, 0.52f), Bevel: 5f);
+        parts.Add(new(body, white));
+        parts.Add(new(head, white));
+        if (!on) parts.Add(new(Segment(V(24, 24), V(104, 104), 5f), new Material(IconPainter.Rgb(0xD0452E), Bevel: 3f)));
+        return parts;
+    }
+
+    static Shape Chevron(bool down)
+    {
+        float y0 = down ? 44 : 84, y1 = down ? 84 : 44;
+        return Union(Polyline(8f, V(32, y0), V(64, y1), V(96, y0)), Segment(V(40, down ? 100 : 28), V(88, down ? 100 : 28), 5f));
+    }
+
+    static Shape Gear()
+    {
+        var teeth = new List<Shape> { Circle(V(64, 64), 30) };
+        for (int i = 0; i < 8; i++)
+            teeth.Add(Box(V(64, 64) + V(MathF.Cos(i * MathF.PI / 4), MathF.Sin(i * MathF.PI / 4)) * 34, V(8, 8), 2, i * 45f));
+        return Subtract(Union([.. teeth]), Circle(V(64, 64), 12));
+    }
+
+    /// <summary>Chapter buttons: a dark plate; locked shows a padlock, unlocked an open door's warm light, the reached chapter a red glowing frame.</summary>
+    static Canvas Chapter(bool locked, bool selected)
+    {
+        var plate = Box(V(64, 64), V(56, 56), 12);
+        var plateMat = new Material(locked ? IconPainter.Rgb(0x2E2C2B) : IconPainter.Rgb(0x4A3A2C), Bevel: 8f,
+            Pattern: p => Palette.WoodGrain(p, locked ? IconPainter.Rgb(0x34302E) : IconPainter.Rgb(0x5A4330), 90, 77));
+        var parts = new List<Part>();
+        if (selected)
+            parts.Add(new(Grow(plate, 2f), new Material(IconPainter.Rgb(0xE0301E), Alpha: 0.9f, Glow: true, Bevel: 8f)));
+        parts.Add(new(plate, plateMat));
+        if (selected)
+            parts.Add(new(Subtract(Box(V(64, 64), V(54, 54), 11), Box(V(64, 64), V(48, 48), 8)), new Material(IconPainter.Rgb(0xC8281A), Bevel: 3f)));
+        if (locked)
+        {
+            parts.Add(new(Arc(V(64, 56), 14, 180, 360, 4.5f), Palette.Steel));
+            parts.Add(new(Segment(V(50, 56), V(50, 64), 4.5f), Palette.Steel));
+            parts.Add(new(Segment(V(78, 56), V(78, 64), 4.5f), Palette.Steel));
+            parts.Add(new(Box(V(64, 78), V(22, 17), 4), Palette.Iron));
+            parts.Add(new(Union(Circle(V(64, 75), 4), Box(V(64, 82), V(2, 6), 1)), new Material(IconPainter.Rgb(0x15171A), Flat: true)));
+        }
+        else
+        {
+            var doorway = Box(V(64, 70), V(20, 32), 2);
+            parts.Add(new(Grow(doorway, 4f), new Material(IconPainter.Rgb(0xFFC46A), Alpha: 0.55f, Glow: true, Bevel: 10f)));
+            parts.Add(new(doorway, new Material(IconPainter.Rgb(0xFFD98A), Bevel: 3f)));
+            parts.Add(new(Polygon(V(44, 38), V(58, 44), V(58, 108), V(44, 102)), Palette.Wood(0x6E4526, 90, 78)));
+        }
+        return IconPainter.Paint(128, parts, shadow: !selected);
+    }
 
     static Canvas EmptySlot()
     {
