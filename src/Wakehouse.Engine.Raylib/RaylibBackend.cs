@@ -53,19 +53,23 @@ public sealed partial class RaylibBackend : IBackend
 
     public void EndDraw()
     {
-        RL.EndDrawing();
+        // Read the finished frame back before the swap: after it the back buffer's content is undefined.
         if (screenshotRequest != null)
         {
-            WriteScreenshot(screenshotRequest);
+            Rlgl.DrawRenderBatchActive(); // the batch still holds the frame's last shapes
+            LastScreenshotWritten = WriteScreenshot(screenshotRequest);
             screenshotRequest = null;
         }
+        RL.EndDrawing();
     }
 
+    /// <summary>Asks for the next frame to be written to a PNG as it is presented.</summary>
+    public void RequestScreenshot(string path) => screenshotRequest = path;
+
+    public bool LastScreenshotWritten { get; private set; }
+
     /// <summary>Reads back the frame presented last and writes it as a PNG.</summary>
-    public bool SaveScreenshot(string path)
-    {
-        return WriteScreenshot(path);
-    }
+    public bool SaveScreenshot(string path) => WriteScreenshot(path);
 
     private static unsafe bool WriteScreenshot(string path)
     {

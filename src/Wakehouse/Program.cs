@@ -1,1 +1,143 @@
-Console.WriteLine("Wakehouse");
+using System.Diagnostics;
+using System.Globalization;
+using Wakehouse;
+using Wakehouse.Engine;
+using Wakehouse.Engine.Raylib;
+
+// Wakehouse: parse the command line, open the window (or not), load the first scene, run frames.
+var startClock = Stopwatch.StartNew();
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"wakehouse: {e.Message}");
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+IBackend backend;
+try
+{
+    backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+}
+catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+{
+    Console.Error.WriteLine($"wakehouse: the window could not be opened ({e.Message}). Run with --headless, or under a display (xvfb-run -a).");
+    return 1;
+}
+
+using (backend)
+{
+    var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
+    using var runtime = new Runtime(backend, new PreferenceStore(prefsPath));
+    GameSetup.Register(runtime);
+    runtime.Scenes.Source = new FileSceneSource(runtime);
+    try
+    {
+        runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
+        var first = options.Scene ?? runtime.Scenes.BuildList.FirstOrDefault()
+            ?? throw new SceneLoadException("the build list names no scene");
+        runtime.Scenes.LoadNow(first);
+    }
+    catch (SceneLoadException e)
+    {
+        Console.Error.WriteLine($"wakehouse: {e.Message}");
+        return 1;
+    }
+
+    var frameClock = Stopwatch.StartNew();
+    double last = frameClock.Elapsed.TotalSeconds;
+    long frame = 0;
+    bool firstFrameReported = false;
+    while (!backend.CloseRequested && !runtime.QuitRequested && (options.Frames == 0 || frame < options.Frames))
+    {
+        double now = frameClock.Elapsed.TotalSeconds;
+        // A stall (a load, a breakpoint) must not turn into one huge step.
+        float dt = options.FixedDt ?? (float)Math.Clamp(now - last, 0.0, 0.1);
+        last = now;
+        bool lastFrame = options.Frames != 0 && frame == options.Frames - 1;
+        if (lastFrame && options.Screenshot != null && backend is RaylibBackend rb) rb.RequestScreenshot(options.Screenshot);
+        runtime.Step(dt);
+        frame++;
+        if (!firstFrameReported)
+        {
+            firstFrameReported = true;
+            if (options.Verbose) Log.Info($"first frame presented after {startClock.Elapsed.TotalMilliseconds:0} ms");
+        }
+    }
+
+    if (options.Screenshot != null)
+    {
+        bool written = backend is RaylibBackend rb ? rb.LastScreenshotWritten || rb.SaveScreenshot(options.Screenshot) : backend.SaveScreenshot(options.Screenshot);
+        if (!written)
+        {
+            Console.Error.WriteLine($"wakehouse: no screenshot written to {options.Screenshot} ({(backend.IsHeadless ? "the headless backend draws nothing" : "reading the frame back failed")})");
+            return backend.IsHeadless ? 0 : 1;
+        }
+    }
+}
+return 0;
+
+namespace Wakehouse
+{
+    /// <summary>The command line: what to run, for how long, and where to keep the preferences.</summary>
+    public sealed record LaunchOptions
+    {
+        public bool Headless { get; init; }
+        public long Frames { get; init; }
+        public string? Screenshot { get; init; }
+        public string? Scene { get; init; }
+        public string? PrefsPath { get; init; }
+        public float? FixedDt { get; init; }
+        public bool Verbose { get; init; }
+        public bool ShowHelp { get; init; }
+
+        public const string Usage = """
+            usage: Wakehouse [options]
+              --headless            run without a window or sound (tests, benchmarks)
+              --frames N            quit after N frames
+              --screenshot PATH     write the last frame to a PNG file
+              --scene NAME          start in this scene instead of the first of the build list
+              --prefs PATH          keep preferences in this file (default: $WAKEHOUSE_PREFS, else
+                                    $XDG_DATA_HOME/wakehouse/prefs.json)
+              --fixed-dt SECONDS    step every frame by this much time instead of the real clock
+              --verbose             print start-up timing
+              --help                this text
+            """;
+
+        public static LaunchOptions Parse(string[] args)
+        {
+            var o = new LaunchOptions();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+                switch (a)
+                {
+                    case "--headless": o = o with { Headless = true }; break;
+                    case "--frames":
+                        o = o with { Frames = long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException("--frames takes a positive whole number") };
+                        break;
+                    case "--screenshot": o = o with { Screenshot = Value() }; break;
+                    case "--scene": o = o with { Scene = Value() }; break;
+                    case "--prefs": o = o with { PrefsPath = Value() }; break;
+                    case "--fixed-dt":
+                        o = o with { FixedDt = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0 && dt <= 1 ? dt : throw new ArgumentException("--fixed-dt takes seconds between 0 and 1, e.g. 0.0166667") };
+                        break;
+                    case "--verbose": o = o with { Verbose = true }; break;
+                    case "--help" or "-h": o = o with { ShowHelp = true }; break;
+                    default: throw new ArgumentException($"unknown option '{a}'");
+                }
+            }
+            return o;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Wakehouse.Engine;
+
+namespace Wakehouse;
+
+/// <summary>Makes the game's and the platform kit's component types known to the scene files.</summary>
+public static class GameSetup
+{
+    public static void Register(Runtime runtime)
+    {
+        ComponentRegistry.AddAssembly(typeof(Runtime).Assembly);
+        ComponentRegistry.AddAssembly(typeof(GameSetup).Assembly);
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (a.GetName().Name == "Wakehouse.Platform") ComponentRegistry.AddAssembly(a);
+    }
+}
