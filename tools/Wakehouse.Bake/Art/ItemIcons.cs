@@ -136,7 +136,7 @@ public static class ItemIcons
     static List<Part> FlashLight()
     {
         const float ang = -35f;
-        var beam = Polygon(V(86, 58), V(126, 30), V(126, 96), V(86, 72)).Rotated(V(86, 65), ang);
+        var beam = Polygon(V(88, 59), V(112, 44), V(112, 86), V(88, 71)).Rotated(V(86, 65), ang);
         var body = Box(V(52, 65), V(30, 11), 5).Rotated(V(86, 65), ang);
         var grip = Box(V(44, 65), V(16, 11.5f), 4).Rotated(V(86, 65), ang);
         var head = Polygon(V(78, 53), V(96, 46), V(96, 84), V(78, 77)).Rotated(V(86, 65), ang);
@@ -145,7 +145,7 @@ public static class ItemIcons
         var lanyard = Ring(V(20, 65), 6, 1.6f).Rotated(V(86, 65), ang);
         return
         [
-            new(beam, new Material(IconPainter.Rgb(0xFFF1A8), Alpha: 0.35f, Glow: true, Bevel: 10f)),
+            new(beam, new Material(IconPainter.Rgb(0xFFF1A8), Alpha: 0.3f, Glow: true, Bevel: 12f)),
             new(lanyard, BlackRubber),
             new(body, new Material(IconPainter.Rgb(0x2F5F9E), Metal: 0.5f)),
             new(grip, BlackRubber),

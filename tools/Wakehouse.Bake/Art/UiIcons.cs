@@ -86,7 +86,7 @@ public static class UiIcons
         var head = Polygon(V(76, 50), V(94, 42), V(94, 86), V(76, 78)).Rotated(V(64, 64), -30f);
         var parts = new List<Part>();
         if (on)
-            parts.Add(new(Polygon(V(94, 50), V(128, 34), V(128, 94), V(94, 78)).Rotated(V(64, 64), -30f),
+            parts.Add(new(Polygon(V(96, 52), V(112, 42), V(112, 86), V(96, 76)).Rotated(V(64, 64), -30f),
                 new Material(IconPainter.Rgb(0xFFF1A8), Alpha: 0.6f, Glow: true, Bevel: 12f)));
         var white = new Material(on ? new Vector3(0.95f, 0.93f, 0.85f) : new Vector3(0.5f, 0.5f, 0.52f), Bevel: 5f);
         parts.Add(new(body, white));
