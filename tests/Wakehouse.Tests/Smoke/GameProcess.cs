@@ -1,0 +1,104 @@
+using System.Diagnostics;
+
+namespace Wakehouse.Tests.Smoke;
+
+/// <summary>
+/// Runs the built game executable as a child process (the window's GL context must own a main thread,
+/// which a test runner's worker thread is not). Starts its own Xvfb when no display is set.
+/// </summary>
+internal static class GameProcess
+{
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Wakehouse.slnx"))) return dir.FullName;
+            throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The game's built entry assembly, from the same configuration as the tests.</summary>
+    public static string GameDll
+    {
+        get
+        {
+            // tests/Wakehouse.Tests/bin/<Configuration>/net10.0/
+            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+            var dll = Path.Combine(RepoRoot, "src", "Wakehouse", "bin", config, "net10.0", "Wakehouse.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("the game is not built", dll);
+            return dll;
+        }
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(string args, TimeSpan timeout, bool window, IDictionary<string, string>? env = null)
+    {
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            if (window && string.IsNullOrEmpty(display))
+            {
+                (xvfb, display) = StartXvfb();
+            }
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = RepoRoot,
+            };
+            psi.ArgumentList.Add(GameDll);
+            foreach (var a in SplitArgs(args)) psi.ArgumentList.Add(a);
+            if (display != null) psi.Environment["DISPLAY"] = display;
+            if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the game did not finish within {timeout.TotalSeconds} s: {args}");
+            }
+            return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        }
+        finally
+        {
+            if (xvfb != null && !xvfb.HasExited)
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            }
+            xvfb?.Dispose();
+        }
+    }
+
+    private static IEnumerable<string> SplitArgs(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static (Process, string) StartXvfb()
+    {
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            Process p;
+            try { p = Process.Start(psi)!; }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("Xvfb is not installed (apt-get install -y xvfb)", e);
+            }
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            for (int i = 0; i < 100 && !p.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
+        }
+        throw new InvalidOperationException("could not start Xvfb on any display");
+    }
+}
