@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
         Resources = new ResourceCache(Assets);
         SceneFiles = new SceneFileLoader(Assets, Resources);
         Resources.Register<Prefab>(new[] { ".json" }, file => new Prefab(SceneFiles.ReadPrefab(file)));
+        AnimationClip.Install(this);
         PersistentScene = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
         Scenes = new SceneManagerState(this);

@@ -1,0 +1,139 @@
+namespace Wakehouse.Engine;
+
+/// <summary>
+/// Plays a clip, looping or once, at its own volume and pitch. The engine keeps the playback clock
+/// (<see cref="time"/>, <see cref="isPlaying"/>) in step with frame time whether or not a sound card is
+/// there, so the game behaves the same heard or silent. A disabled source (or one on an inactive object)
+/// is silent and holds its place: enabling it again carries on where it stopped, with the same clip.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private AudioClip? clipValue;
+
+    /// <summary>Starts playing <see cref="clip"/> when the source first comes alive.</summary>
+    public bool playOnAwake = true;
+    public bool loop;
+    /// <summary>Silent but still playing: the clock runs on.</summary>
+    public bool mute;
+    public float volume = 1f;
+    public float pitch = 1f;
+
+    // Playback state; the audio system advances it and mirrors it on the device.
+    internal bool Playing;
+    internal bool Paused;
+    internal double Position;
+    internal IAudioVoice? Voice;
+    internal bool VoicePaused;
+    internal float AppliedVolume = -1f, AppliedPitch = -1f;
+    internal bool AppliedLoop;
+    internal bool Registered;
+    internal readonly List<OneShot> OneShots = new();
+    private AudioSystem? system;
+
+    internal sealed class OneShot
+    {
+        public AudioClip Clip = null!;
+        public float VolumeScale;
+        public double Position;
+        public IAudioVoice? Voice;
+        public bool VoicePaused;
+    }
+
+    /// <summary>The clip this source plays. Changing it stops what was playing.</summary>
+    public AudioClip? clip
+    {
+        get => clipValue;
+        set
+        {
+            if (ReferenceEquals(value, clipValue)) return;
+            if (Playing) StopMain();
+            clipValue = value;
+        }
+    }
+
+    /// <summary>The component's switch, as the game's behaviours spell it.</summary>
+    public bool enabled
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
+
+    /// <summary>Playing and audible in principle: started, not paused, enabled, on an active object.</summary>
+    public bool isPlaying => IsActiveAndEnabled && ((Playing && !Paused) || OneShots.Count > 0);
+
+    /// <summary>Seconds into the clip.</summary>
+    public float time
+    {
+        get => (float)Position;
+        set
+        {
+            float length = clipValue?.Length ?? 0f;
+            Position = Math.Clamp(value, 0f, length);
+            // The device restarts the voice at the new place on its next sync.
+            DropVoice();
+        }
+    }
+
+    private AudioSystem System => system ??= Runtime.Require().GetSystem<AudioSystem>();
+
+    protected internal override void Awake()
+    {
+        _ = System; // the system logs once when there is nothing to play sound on
+        if (playOnAwake && clipValue != null) Play();
+    }
+
+    /// <summary>Plays the clip from the start (restarting it if it was playing).</summary>
+    public void Play()
+    {
+        DropVoice();
+        Position = 0;
+        Paused = false;
+        Playing = clipValue != null;
+        if (Playing) System.Track(this);
+    }
+
+    /// <summary>Stops the clip and every one-shot, and rewinds.</summary>
+    public void Stop()
+    {
+        StopMain();
+        foreach (var shot in OneShots) shot.Voice?.Stop();
+        OneShots.Clear();
+    }
+
+    public void Pause()
+    {
+        if (Playing) Paused = true;
+    }
+
+    public void UnPause() => Paused = false;
+
+    /// <summary>Plays <paramref name="oneShotClip"/> once over whatever the source plays, without changing <see cref="clip"/>.</summary>
+    public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
+    {
+        if (oneShotClip == null) return;
+        OneShots.Add(new OneShot { Clip = oneShotClip, VolumeScale = volumeScale });
+        System.Track(this);
+    }
+
+    private void StopMain()
+    {
+        DropVoice();
+        Playing = false;
+        Paused = false;
+        Position = 0;
+    }
+
+    private void DropVoice()
+    {
+        Voice?.Stop();
+        Voice = null;
+        VoicePaused = false;
+        AppliedVolume = AppliedPitch = -1f;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Stop();
+        system?.Untrack(this);
+    }
+}
