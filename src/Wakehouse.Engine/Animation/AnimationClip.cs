@@ -157,7 +157,7 @@ public sealed class AnimationClip : Resource
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (e.time <= from || e.time > to) continue;
+            if (e.time <= from || e.time > to + AnimationState.Epsilon) continue;
             Fire(e, owner);
             if (player.Generation != generation) return false;
         }

@@ -24,6 +24,7 @@ public sealed class AnimationState
     // Clip time up to which events have fired; below 0 so events at time 0 fire on the first step.
     private float eventsDone = -1f;
     private bool fresh = true;
+    internal const float Epsilon = 1e-5f;
 
     /// <summary>Puts the playhead at the start; the next step poses the clip's first frame without advancing.</summary>
     internal void Rewind()
@@ -46,7 +47,10 @@ public sealed class AnimationState
         if (fresh) fresh = false;
         else time += dt * speed;
 
-        bool ends = clip.wrapMode == WrapMode.Once && time >= d;
+        // Frame times summed in single precision fall a hair short of round numbers: a clip of one second
+        // ends after sixty frames of 1/60 s, not sixty-one.
+        bool ends = clip.wrapMode == WrapMode.Once && time >= d - Epsilon;
+        if (ends) time = d;
         if (clip.wrapMode == WrapMode.Loop && d > 0)
         {
             float local = clip.LocalTime(time);
