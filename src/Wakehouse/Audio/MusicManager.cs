@@ -1,0 +1,51 @@
+using Wakehouse.Engine;
+
+namespace Wakehouse.Audio;
+
+/// <summary>
+/// The background music, kept on one object that outlives every scene so the song never restarts when the
+/// player moves between the menu, the loading screen and the house. What plays first, and whether it loops
+/// or starts by itself, is the audio source's own setting in the scene; the controls bound in the scene
+/// pause, resume or step through the playlist. The menu's music button mutes the same source.
+/// </summary>
+public sealed class MusicManager : Behaviour
+{
+    public static MusicManager? instance;
+
+    public AudioClip[] songs = Array.Empty<AudioClip>();
+    public int currentSong;
+
+    protected override void Awake()
+    {
+        if (instance != null && !instance.IsDestroyed)
+        {
+            // Gone at once, so the newcomer's source never gets a frame to start a second song.
+            SceneObject.DestroyImmediate(SceneObject);
+            return;
+        }
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        instance = this;
+    }
+
+    protected override void Start() => SceneObject.DontDestroyOnLoad(SceneObject);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void pauseMusic() => GetComponent<AudioSource>()!.enabled = false;
+
+    public void resumeMusic() => GetComponent<AudioSource>()!.enabled = true;
+
+    public void changeMusic()
+    {
+        var source = GetComponent<AudioSource>()!;
+        source.Stop();
+        // A value at or past the end, even one set too high in the scene, wraps to the first song.
+        if (currentSong >= songs.Length - 1) currentSong = 0;
+        else currentSong++;
+        source.clip = songs[currentSong];
+        source.Play();
+    }
+}

@@ -1,0 +1,88 @@
+using Wakehouse.Engine;
+
+namespace Wakehouse.Audio;
+
+/// <summary>
+/// The one player of named sound effects, alive for the whole run. Everything in the game asks for a sound
+/// by its cue name; the cue table below is the whole vocabulary. All cues share one effect source, so a new
+/// cue cuts off the one still sounding. Footsteps have a source of their own and ignore the sound setting.
+/// </summary>
+public sealed class Soundmanager : Behaviour
+{
+    // Children by position: 0 background, 1 effects, 2 footsteps.
+    private AudioSource BackGroudSound = null!;
+    private AudioSource EffectSound = null!;
+    private AudioSource WalkSound = null!;
+
+    /// <summary>The live manager: the first one created in the run.</summary>
+    public static Soundmanager? Instance { get; private set; }
+
+    /// <summary>
+    /// Raised with the cue name whenever a cue is actually played (sound on, name known), and with "WalkOn"
+    /// when the footsteps start. Captions listen here so a player who cannot hear still knows what happened.
+    /// </summary>
+    public static event Action<string>? CuePlayed;
+
+    private static readonly Dictionary<string, string> Cues = new(StringComparer.Ordinal)
+    {
+        ["Click"] = "Sounds/UI button click",
+        ["DarazOpen"] = "Sounds/drawar open",
+        ["DarazClose"] = "Sounds/drayer close",
+        ["DoorOpen"] = "Sounds/door open",
+        ["DoorClose"] = "Sounds/close",
+        ["OpenSteelDoor"] = "Sounds/SteelDoor",
+        ["DoorLocked"] = "Sounds/DoorLocked",
+        ["Door2Locked"] = "Sounds/Door Locked",
+        ["ToolBox"] = "Sounds/mixkit-gear-metallic-lock-sound-2858",
+        ["GlassBreak"] = "Sounds/GlassBreak",
+        ["pickUpitem"] = "Sounds/generic_pickup1",
+        ["torch"] = "Sounds/torch",
+        ["StartSound"] = "Sounds/Breath_male2",
+        ["EnemyLaugt"] = "Sounds/mixkit-troll-warrior-laugh-409",
+        ["Spooted"] = "Sounds/Spotted",
+    };
+
+    /// <summary>The cue names and the clip each loads.</summary>
+    public static IReadOnlyDictionary<string, string> CueTable => Cues;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed)
+        {
+            // A later scene brought its own copy; the first one keeps serving.
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        BackGroudSound = SceneObject.GetChild(0).GetComponent<AudioSource>()!;
+        EffectSound = SceneObject.GetChild(1).GetComponent<AudioSource>()!;
+        WalkSound = SceneObject.GetChild(2).GetComponent<AudioSource>()!;
+    }
+
+    /// <summary>Plays the cue <paramref name="AudioName"/> unless sound effects are switched off.</summary>
+    public void PlayAudio(string AudioName)
+    {
+        if (Prefs.GetInt("Sound") != 0) return;
+        bool known = Cues.TryGetValue(AudioName, out var path);
+        // The clip is loaded on every request; a name we do not know replays whatever the source last held.
+        if (known) EffectSound.clip = Resources.Load<AudioClip>(path!);
+        EffectSound.Play();
+        if (known) CuePlayed?.Invoke(AudioName);
+    }
+
+    /// <summary>"WalkOn" starts the footsteps unless they already sound; "WalkOff" stops them.</summary>
+    public void WalkAudio(string AudioName)
+    {
+        if (AudioName == "WalkOn")
+        {
+            if (WalkSound.isPlaying) return;
+            WalkSound.Play();
+            CuePlayed?.Invoke(AudioName);
+        }
+        else if (AudioName == "WalkOff")
+        {
+            WalkSound.Stop();
+        }
+    }
+}
