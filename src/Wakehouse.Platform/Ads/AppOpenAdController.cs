@@ -1,0 +1,117 @@
+using Wakehouse.Engine;
+
+namespace Wakehouse.Platform.Ads;
+
+/// <summary>
+/// The primary network's app-open ad, placed in a scene. <see cref="LoadAd"/> drops any held ad and asks for
+/// a new one; a loaded ad stays good for four hours and is shown whenever the game window gets the focus
+/// back in that time; once it closes (or fails to open) the next one is loaded.
+/// </summary>
+public sealed class AppOpenAdController : Behaviour
+{
+    /// <summary>How long a loaded app-open ad may wait to be shown.</summary>
+    public static readonly TimeSpan Lifetime = TimeSpan.FromHours(4);
+
+    /// <summary>Whether the game window has the focus; the host wires this to the window. Until then: always.</summary>
+    public static Func<bool> FocusSource { get; set; } = () => true;
+
+    private string adUnitId = "";
+
+    private AppOpenAd? appOpenAd;
+    private DateTime expireTime;
+    private bool wasFocused = true;
+
+    /// <summary>Where this component's log texts go; the ad controller plugs in its sink.</summary>
+    public Action<string>? Logger { get; set; }
+
+    public string AdUnitId
+    {
+        get => adUnitId;
+        set => adUnitId = value ?? "";
+    }
+
+    /// <summary>An ad is held, not yet shown and not past its four hours.</summary>
+    public bool IsAdAvailable =>
+        appOpenAd != null && appOpenAd.CanShowAd() && AdSimulator.Current.Clock() < expireTime;
+
+    protected override void Awake()
+    {
+        // The build's app-open unit unless the scene names one.
+        if (adUnitId.Length == 0) adUnitId = BuildConfig.Current.Ads.Primary.AppOpenUnit;
+    }
+
+    protected override void Update()
+    {
+        bool focused = FocusSource();
+        if (focused != wasFocused) OnApplicationFocus(focused);
+    }
+
+    /// <summary>The window lost or regained the focus; regaining it shows the held ad.</summary>
+    public void OnApplicationFocus(bool focused)
+    {
+        bool regained = focused && !wasFocused;
+        wasFocused = focused;
+        if (regained) ShowAdIfAvailable();
+    }
+
+    public void LoadAd()
+    {
+        if (appOpenAd != null)
+        {
+            appOpenAd.Destroy();
+            appOpenAd = null;
+        }
+        Write("Loading the app open ad.");
+        AppOpenAd.Load(adUnitId, new AdRequest(), (ad, error) =>
+        {
+            if (IsDestroyed) { ad?.Destroy(); return; }
+            if (error != null || ad == null)
+            {
+                Write("App open ad failed to load an ad with error : " + error);
+                return;
+            }
+            Write("App open ad loaded with response : " + ad.GetResponseInfo());
+            expireTime = AdSimulator.Current.Clock() + Lifetime;
+            appOpenAd = ad;
+            Register(ad);
+        });
+    }
+
+    public void ShowAdIfAvailable()
+    {
+        if (!IsAdAvailable)
+        {
+            Write("App open ad is not ready yet.");
+            return;
+        }
+        if (AdSimulator.Current.Showing != null) return; // never stack on another ad
+        Write("Showing app open ad.");
+        appOpenAd!.Show();
+    }
+
+    private void Register(AppOpenAd ad)
+    {
+        ad.OnAdPaid += v => Write($"App open ad paid {v.Value} {v.CurrencyCode}.");
+        ad.OnAdImpressionRecorded += () => Write("App open ad recorded an impression.");
+        ad.OnAdClicked += () => Write("App open ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => Write("App open ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            Write("App open ad full screen content closed.");
+            if (!IsDestroyed) LoadAd();
+        };
+        ad.OnAdFullScreenContentFailed += e =>
+        {
+            Write("App open ad failed to open full screen content with error : " + e);
+            if (!IsDestroyed) LoadAd();
+        };
+    }
+
+    protected override void OnDestroy()
+    {
+        appOpenAd?.Destroy();
+        appOpenAd = null;
+    }
+
+    private void Write(string text) => Logger?.Invoke(text);
+}
