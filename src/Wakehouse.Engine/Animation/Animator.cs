@@ -6,6 +6,9 @@ public sealed class AnimatorState
     public string name = "";
     public AnimationClip? clip;
     public float speed = 1f;
+
+    // The playhead for this state's clip, made once so switching states every so often costs nothing.
+    internal AnimationState? Playhead;
 }
 
 /// <summary>
@@ -63,7 +66,8 @@ public sealed class Animator : Component, IAnimated, IPlayhead
     {
         generation++;
         current = s;
-        playhead = s.clip == null ? null : new AnimationState(s.name, s.clip);
+        if (s.clip != null && (s.Playhead == null || s.Playhead.clip != s.clip)) s.Playhead = new AnimationState(s.name, s.clip);
+        playhead = s.clip == null ? null : s.Playhead;
         if (playhead != null)
         {
             playhead.Rewind();
