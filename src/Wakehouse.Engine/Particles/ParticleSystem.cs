@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Wakehouse.Engine;
+
+/// <summary>
+/// Flames, sparks and dust: particles born at the object at <see cref="emissionRate"/> per second (plus a
+/// <see cref="burst"/> at the start of every cycle), flying off in a cone around the object's up axis, each
+/// living <see cref="startLifetime"/> seconds while its colour and size move from start to end values.
+/// Emission runs in cycles of <see cref="duration"/> seconds; with <see cref="loop"/> on a new cycle follows,
+/// with it off (or after <see cref="Stop"/>) nothing new is born and what is alive runs out.
+/// Drawn as camera-facing quads, added onto the scene's light (fire) or alpha-blended (smoke).
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private static readonly List<ParticleSystem> all = new();
+
+    public bool loop = true;
+    public float duration = 5f;
+    public bool playOnAwake = true;
+
+    public float emissionRate = 20f;
+    public int burst;
+    public int maxParticles = 400;
+
+    public float startLifetime = 1.2f;
+    public float startSpeed = 1f;
+
+    /// <summary>Each particle's speed and lifetime vary by up to this fraction.</summary>
+    public float randomness = 0.3f;
+
+    public float startSize = 0.25f;
+    public float endSize = 0.05f;
+    public Color startColor = new(1f, 0.75f, 0.3f, 1f);
+    public Color endColor = new(0.8f, 0.1f, 0f, 0f);
+
+    /// <summary>Half-angle in degrees of the cone particles leave in, around the object's up axis.</summary>
+    public float spreadAngle = 20f;
+
+    /// <summary>Particles are born anywhere inside this radius around the object.</summary>
+    public float radius = 0.1f;
+
+    /// <summary>Acceleration in metres per second²: negative Y makes sparks fall, positive makes flames rise.</summary>
+    public Vector3 gravity = Vector3.Zero;
+
+    public BlendMode blend = BlendMode.Additive;
+
+    /// <summary>The particle's picture; null means a soft round dot.</summary>
+    public Texture? texture;
+
+    public int randomSeed;
+
+    internal readonly List<Particle> Particles = new();
+    internal Random Random = null!;
+    internal float CycleTime;
+    internal float EmitDebt;
+    internal bool Playing;
+    internal bool Emitting;
+    internal bool BurstDone;
+    internal Mesh? DrawMesh;
+    internal Material? DrawMaterial;
+
+    internal struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Lifetime;
+    }
+
+    /// <summary>Playing: emitting, or with particles still alive from a cycle that ended by itself.</summary>
+    public bool isPlaying => Playing;
+
+    public bool isEmitting => Playing && Emitting;
+
+    public int particleCount => Particles.Count;
+
+    /// <summary>The main settings, as code that works with particle modules expects to reach them.</summary>
+    public MainModule main => new(this);
+
+    public readonly struct MainModule
+    {
+        private readonly ParticleSystem system;
+        internal MainModule(ParticleSystem system) => this.system = system;
+
+        public bool loop { get => system.loop; set => system.loop = value; }
+        public float duration { get => system.duration; set => system.duration = value; }
+        public float startLifetime { get => system.startLifetime; set => system.startLifetime = value; }
+        public float startSpeed { get => system.startSpeed; set => system.startSpeed = value; }
+        public float startSize { get => system.startSize; set => system.startSize = value; }
+        public Color startColor { get => system.startColor; set => system.startColor = value; }
+    }
+
+    public static IReadOnlyList<ParticleSystem> All => all;
+
+    /// <summary>Starts emitting from the beginning of a cycle (particles still alive stay).</summary>
+    public void Play()
+    {
+        Playing = true;
+        Emitting = true;
+        CycleTime = 0f;
+        EmitDebt = 0f;
+        BurstDone = false;
+    }
+
+    /// <summary>Stops emitting; particles alive run out.</summary>
+    public void Stop()
+    {
+        Emitting = false;
+        Playing = false;
+    }
+
+    /// <summary>Removes every living particle.</summary>
+    public void Clear() => Particles.Clear();
+
+    /// <summary>Runs the system forward by <paramref name="seconds"/> in steps of at most 1/30 s.</summary>
+    public void Simulate(float seconds)
+    {
+        while (seconds > 1e-6f)
+        {
+            float dt = MathF.Min(seconds, 1f / 30f);
+            ParticleSimulator.Step(this, dt);
+            seconds -= dt;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        Random = new Random(randomSeed != 0 ? randomSeed : StringComparer.Ordinal.GetHashCode(SceneObject.Path));
+        if (playOnAwake) Play();
+    }
+
+    protected internal override void OnEnable()
+    {
+        all.Add(this);
+        var runtime = Runtime.Require();
+        runtime.GetSystem<ParticleSimulator>();
+        runtime.GetSystem<RenderSystem>();
+    }
+
+    protected internal override void OnDisable() => all.Remove(this);
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Wakehouse.Engine;
+
+/// <summary>
+/// The drawing device a backend offers (<see cref="IBackend.GetService{T}"/>). Everything passed in is
+/// in the engine's frame: left-handed world, +Z forward, screen pixels from the bottom-left. The device
+/// converts to its graphics API at its own boundary.
+/// </summary>
+public interface IRenderDevice
+{
+    /// <summary>Draws one camera's view: clear, then the draws in the order given (solids first, then blended far to near).</summary>
+    void RenderView(RenderView view);
+
+    /// <summary>Draws the UI over everything, in the order given.</summary>
+    void RenderUI(IReadOnlyList<UIDrawCommand> commands);
+
+    /// <summary>Width in pixels of a run of text at a size; the UI lays text out with it.</summary>
+    float MeasureText(FontAsset? font, float size, ReadOnlySpan<char> text);
+
+    /// <summary>Frees the device's copy of a mesh that will not be drawn again.</summary>
+    void Release(Mesh mesh);
+}
+
+/// <summary>A light as the shader sees it: colour already times intensity.</summary>
+public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Range, float CosOuter, float CosInner);
+
+/// <summary>The fog of a view. <see cref="Density"/> above 0 means exponential-squared fog, else linear from Start to End.</summary>
+public readonly record struct FogData(bool Enabled, Color Color, float Start, float End, float Density);
+
+/// <summary>One mesh to draw: its world matrix, material, and the property-block overrides already resolved.</summary>
+public struct DrawItem
+{
+    public Mesh Mesh;
+    public Material Material;
+    public Matrix4x4 World;
+    public Texture? Texture;
+    public Color Color;
+
+    /// <summary>Built for this frame only (flares, particles): the device may stream it instead of keeping a copy.</summary>
+    public bool Transient;
+
+    /// <summary>Distance from the camera, for ordering blended draws.</summary>
+    public float Distance;
+
+    /// <summary>Where the draw came from, for the headless recorder and debugging.</summary>
+    public string Source;
+}
+
+/// <summary>What one camera draws this frame.</summary>
+public sealed class RenderView
+{
+    public Camera? Camera;
+
+    /// <summary>World to camera space (x right, y up, z forward).</summary>
+    public Matrix4x4 View;
+    public Vector3 CameraPosition;
+    public float FieldOfView = 60f;
+    public float Near = 0.1f;
+    public float Far = 200f;
+
+    /// <summary>Pixel rectangle on screen, origin bottom-left.</summary>
+    public Rect Viewport;
+
+    /// <summary>The first view of the frame clears the whole colour buffer; later ones draw over it.</summary>
+    public bool First;
+    public Color ClearColor;
+    public Color Ambient;
+    public FogData Fog;
+    public readonly List<LightData> Lights = new();
+    public readonly List<DrawItem> Draws = new();
+
+    /// <summary>Renderers skipped because they were outside the view this frame.</summary>
+    public int Culled;
+
+    public float Aspect => Viewport.height <= 0 ? 1f : Viewport.width / Viewport.height;
+}
+
+public enum UIDrawKind
+{
+    /// <summary>A filled rectangle, or a picture when <see cref="UIDrawCommand.Texture"/> is set.</summary>
+    Quad,
+    /// <summary>One run of text in one colour, its baseline box at <see cref="UIDrawCommand.Rect"/>.</summary>
+    Text,
+}
+
+/// <summary>One thing the UI draws, in screen pixels from the bottom-left.</summary>
+public struct UIDrawCommand
+{
+    public UIDrawKind Kind;
+    public Rect Rect;
+    public Color Color;
+    public Texture? Texture;
+
+    /// <summary>Part of the picture, in texture coordinates 0..1 (v up).</summary>
+    public Rect Uv;
+
+    public string? Text;
+    public FontAsset? Font;
+    public float FontSize;
+
+    /// <summary>Object the command came from (for tests and hit debugging).</summary>
+    public SceneObject? Source;
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Wakehouse.Engine;
+
+public enum LightType
+{
+    Point,
+    Spot,
+    Directional,
+}
+
+/// <summary>
+/// A light on its object: a point light (lamps), a spot light shining along the object's forward axis
+/// (the flashlight) or a directional light (moonlight through windows). A light is lit while the
+/// component is enabled and its object active; hiding the object switches it off.
+/// </summary>
+public sealed class Light : Component
+{
+    private static readonly List<Light> all = new();
+
+    public LightType type = LightType.Point;
+    public Color color = Color.White;
+    public float intensity = 1f;
+
+    /// <summary>Metres; light falls to nothing at this distance.</summary>
+    public float range = 10f;
+
+    /// <summary>Full angle of a spot light's cone in degrees.</summary>
+    public float spotAngle = 30f;
+
+    /// <summary>Full angle of the spot's bright core in degrees; below 0 means three quarters of the cone.</summary>
+    public float innerSpotAngle = -1f;
+
+    /// <summary>Kept on even when many other lights are closer to the camera (the flashlight).</summary>
+    public bool important;
+
+    public static IReadOnlyList<Light> All => all;
+
+    protected internal override void OnEnable()
+    {
+        all.Add(this);
+        Runtime.Require().GetSystem<RenderSystem>();
+    }
+    protected internal override void OnDisable() => all.Remove(this);
+}
+
+/// <summary>
+/// The look of a scene's darkness: ambient light and distance fog. One per scene; with none the
+/// scene is drawn with a faint ambient light and no fog.
+/// </summary>
+public sealed class RenderSettings : Component
+{
+    private static readonly List<RenderSettings> all = new();
+
+    public Color ambientLight = new(0.05f, 0.05f, 0.06f, 1f);
+
+    public bool fog;
+    public Color fogColor = new(0.02f, 0.02f, 0.025f, 1f);
+
+    /// <summary>Linear fog: clear up to the start distance, fully fogged at the end distance (metres).</summary>
+    public float fogStartDistance = 2f;
+    public float fogEndDistance = 18f;
+
+    /// <summary>When above 0, exponential-squared fog of this density instead of linear fog.</summary>
+    public float fogDensity;
+
+    /// <summary>The settings in force: the active scene's, else any loaded one's, else null.</summary>
+    public static RenderSettings? Current
+    {
+        get
+        {
+            RenderSettings? any = null;
+            var active = Runtime.Current?.ActiveScene;
+            foreach (var s in all)
+            {
+                if (!s.IsActiveAndEnabled) continue;
+                if (s.SceneObject.Scene == active) return s;
+                any ??= s;
+            }
+            return any;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        all.Add(this);
+        Runtime.Require().GetSystem<RenderSystem>();
+    }
+    protected internal override void OnDisable() => all.Remove(this);
+}

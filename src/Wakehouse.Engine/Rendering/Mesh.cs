@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Wakehouse.Engine;
+
+/// <summary>An axis-aligned box: a centre and half its size on each axis.</summary>
+public struct Bounds
+{
+    public Vector3 center;
+    public Vector3 extents;
+
+    public Bounds(Vector3 center, Vector3 size)
+    {
+        this.center = center;
+        extents = size * 0.5f;
+    }
+
+    public readonly Vector3 size => extents * 2f;
+    public readonly Vector3 min => center - extents;
+    public readonly Vector3 max => center + extents;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    public void Encapsulate(Bounds other)
+    {
+        var lo = Vector3.Min(min, other.min);
+        var hi = Vector3.Max(max, other.max);
+        center = (lo + hi) * 0.5f;
+        extents = (hi - lo) * 0.5f;
+    }
+
+    public readonly bool Contains(Vector3 p) =>
+        MathF.Abs(p.X - center.X) <= extents.X && MathF.Abs(p.Y - center.Y) <= extents.Y && MathF.Abs(p.Z - center.Z) <= extents.Z;
+
+    /// <summary>The box that holds this box after a transform (rotations make it grow).</summary>
+    public readonly Bounds Transformed(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(center, m);
+        var e = new Vector3(
+            MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
+            MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
+            MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
+        return new Bounds { center = c, extents = e };
+    }
+}
+
+/// <summary>
+/// Triangles with per-vertex positions, normals, texture coordinates and colours. Triangles wind
+/// clockwise as seen from their front side (the side the camera draws). A change to any array bumps
+/// <see cref="Version"/> so the render device uploads the mesh again.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] vertexArray = Array.Empty<Vector3>();
+    private Vector3[] normalArray = Array.Empty<Vector3>();
+    private Vector2[] uvArray = Array.Empty<Vector2>();
+    private Color[] colorArray = Array.Empty<Color>();
+    private int[] triangleArray = Array.Empty<int>();
+
+    public string name = "";
+
+    public Vector3[] vertices { get => vertexArray; set { vertexArray = value ?? Array.Empty<Vector3>(); Changed(); RecalculateBounds(); } }
+    public Vector3[] normals { get => normalArray; set { normalArray = value ?? Array.Empty<Vector3>(); Changed(); } }
+    public Vector2[] uv { get => uvArray; set { uvArray = value ?? Array.Empty<Vector2>(); Changed(); } }
+
+    /// <summary>Per-vertex colours; empty means white.</summary>
+    public Color[] colors { get => colorArray; set { colorArray = value ?? Array.Empty<Color>(); Changed(); } }
+
+    public int[] triangles { get => triangleArray; set { triangleArray = value ?? Array.Empty<int>(); Changed(); } }
+
+    public int vertexCount => vertexArray.Length;
+
+    public Bounds bounds { get; set; }
+
+    /// <summary>Bumped on every change.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The render device's copy of this mesh.</summary>
+    public object? DeviceHandle { get; set; }
+
+    public void SetVertices(List<Vector3> list) => vertices = list.ToArray();
+    public void SetNormals(List<Vector3> list) => normals = list.ToArray();
+    public void SetUVs(int channel, List<Vector2> list) => uv = list.ToArray();
+    public void SetUVs(List<Vector2> list) => uv = list.ToArray();
+    public void SetColors(List<Color> list) => colors = list.ToArray();
+    public void SetTriangles(List<int> list, int submesh = 0) => triangles = list.ToArray();
+    public void SetTriangles(int[] list, int submesh = 0) => triangles = list;
+
+    public void Clear()
+    {
+        vertexArray = Array.Empty<Vector3>();
+        normalArray = Array.Empty<Vector3>();
+        uvArray = Array.Empty<Vector2>();
+        colorArray = Array.Empty<Color>();
+        triangleArray = Array.Empty<int>();
+        bounds = default;
+        Changed();
+    }
+
+    public void MarkChanged() => Changed();
+
+    private void Changed() => Version++;
+
+    public void RecalculateBounds()
+    {
+        if (vertexArray.Length == 0) { bounds = default; return; }
+        var lo = vertexArray[0];
+        var hi = lo;
+        foreach (var v in vertexArray)
+        {
+            lo = Vector3.Min(lo, v);
+            hi = Vector3.Max(hi, v);
+        }
+        bounds = Bounds.FromMinMax(lo, hi);
+    }
+
+    /// <summary>Smooth normals from the triangles (clockwise fronts in our left-handed frame).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertexArray.Length];
+        for (int i = 0; i + 2 < triangleArray.Length; i += 3)
+        {
+            int a = triangleArray[i], b = triangleArray[i + 1], c = triangleArray[i + 2];
+            var face = Vector3.Cross(vertexArray[b] - vertexArray[a], vertexArray[c] - vertexArray[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+    }
+}

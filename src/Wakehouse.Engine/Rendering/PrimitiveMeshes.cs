@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Wakehouse.Engine;
+
+/// <summary>
+/// The primitive shapes scene files build rooms and props from, centred on the object's origin. Box
+/// and plane texture coordinates run one unit per metre, so a material's tiling means repeats per
+/// metre and a long wall does not stretch its wallpaper. Meshes are shared per shape and size.
+/// </summary>
+public static class PrimitiveMeshes
+{
+    private static readonly Dictionary<(string, Vector3), Mesh> shared = new();
+
+    public static readonly string[] Names = { "box", "cube", "plane", "quad", "cylinder", "sphere", "capsule" };
+
+    /// <summary>The shared mesh of a named primitive at a size; null for an unknown name.</summary>
+    public static Mesh? Get(string shape, Vector3 size)
+    {
+        var key = (shape.ToLowerInvariant(), size);
+        lock (shared)
+        {
+            if (shared.TryGetValue(key, out var m)) return m;
+            m = key.Item1 switch
+            {
+                "box" or "cube" => Box(size),
+                "plane" => Plane(new Vector2(size.X, size.Z == 0 ? size.Y : size.Z)),
+                "quad" => Quad(new Vector2(size.X, size.Y)),
+                "cylinder" => Cylinder(size),
+                "sphere" => Sphere(size),
+                "capsule" => Capsule(size),
+                _ => null,
+            };
+            if (m != null) shared[key] = m;
+            return m;
+        }
+    }
+
+    public static Mesh Box(Vector3 size)
+    {
+        var b = new Builder();
+        var h = size * 0.5f;
+        // Each face: its centre, the right and up axes a viewer in front of it sees (Cross(up, right) = outward).
+        b.Face(new Vector3(0, 0, -h.Z), Vector3.UnitX, Vector3.UnitY, h.X, h.Y);
+        b.Face(new Vector3(0, 0, h.Z), -Vector3.UnitX, Vector3.UnitY, h.X, h.Y);
+        b.Face(new Vector3(h.X, 0, 0), Vector3.UnitZ, Vector3.UnitY, h.Z, h.Y);
+        b.Face(new Vector3(-h.X, 0, 0), -Vector3.UnitZ, Vector3.UnitY, h.Z, h.Y);
+        b.Face(new Vector3(0, h.Y, 0), Vector3.UnitX, Vector3.UnitZ, h.X, h.Z);
+        b.Face(new Vector3(0, -h.Y, 0), Vector3.UnitX, -Vector3.UnitZ, h.X, h.Z);
+        return b.Build("box");
+    }
+
+    /// <summary>A floor-like square facing up (+Y).</summary>
+    public static Mesh Plane(Vector2 size)
+    {
+        var b = new Builder();
+        b.Face(Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, size.X * 0.5f, size.Y * 0.5f);
+        return b.Build("plane");
+    }
+
+    /// <summary>A square facing -Z, towards a camera that looks along +Z; texture coordinates 0..1.</summary>
+    public static Mesh Quad(Vector2 size)
+    {
+        var b = new Builder();
+        b.Face(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, size.X * 0.5f, size.Y * 0.5f, unitUv: true);
+        return b.Build("quad");
+    }
+
+    public static Mesh Cylinder(Vector3 size, int segments = 20)
+    {
+        var b = new Builder();
+        float rx = size.X * 0.5f, rz = size.Z * 0.5f, hy = size.Y * 0.5f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var p0 = new Vector3(d0.X * rx, 0, d0.Z * rz);
+            var p1 = new Vector3(d1.X * rx, 0, d1.Z * rz);
+            float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
+            int v0 = b.Vertex(p0 - Vector3.UnitY * hy, d0, new Vector2(u0, 0));
+            int v1 = b.Vertex(p0 + Vector3.UnitY * hy, d0, new Vector2(u0, 1));
+            int v2 = b.Vertex(p1 + Vector3.UnitY * hy, d1, new Vector2(u1, 1));
+            int v3 = b.Vertex(p1 - Vector3.UnitY * hy, d1, new Vector2(u1, 0));
+            b.Triangle(v0, v1, v2, (d0 + d1));
+            b.Triangle(v0, v2, v3, (d0 + d1));
+            // Caps as fans.
+            int ct = b.Vertex(Vector3.UnitY * hy, Vector3.UnitY, new Vector2(0.5f, 0.5f));
+            int t0 = b.Vertex(p0 + Vector3.UnitY * hy, Vector3.UnitY, new Vector2(0.5f + d0.X * 0.5f, 0.5f + d0.Z * 0.5f));
+            int t1 = b.Vertex(p1 + Vector3.UnitY * hy, Vector3.UnitY, new Vector2(0.5f + d1.X * 0.5f, 0.5f + d1.Z * 0.5f));
+            b.Triangle(ct, t0, t1, Vector3.UnitY);
+            int cb = b.Vertex(-Vector3.UnitY * hy, -Vector3.UnitY, new Vector2(0.5f, 0.5f));
+            int b0 = b.Vertex(p0 - Vector3.UnitY * hy, -Vector3.UnitY, new Vector2(0.5f + d0.X * 0.5f, 0.5f + d0.Z * 0.5f));
+            int b1 = b.Vertex(p1 - Vector3.UnitY * hy, -Vector3.UnitY, new Vector2(0.5f + d1.X * 0.5f, 0.5f + d1.Z * 0.5f));
+            b.Triangle(cb, b0, b1, -Vector3.UnitY);
+        }
+        return b.Build("cylinder");
+    }
+
+    public static Mesh Sphere(Vector3 size, int rings = 12, int segments = 20) =>
+        Rounded(size * 0.5f, 0f, rings, segments, "sphere");
+
+    /// <summary>A capsule standing along Y: total height size.Y, diameter size.X.</summary>
+    public static Mesh Capsule(Vector3 size, int rings = 12, int segments = 20)
+    {
+        float r = size.X * 0.5f;
+        float straight = MathF.Max(0f, size.Y - 2f * r) * 0.5f;
+        return Rounded(new Vector3(r, r, size.Z == 0 ? r : size.Z * 0.5f), straight, rings, segments, "capsule");
+    }
+
+    /// <summary>A latitude-longitude sphere of radii <paramref name="radii"/>, its halves pulled apart by ±<paramref name="halfStraight"/> on Y.</summary>
+    private static Mesh Rounded(Vector3 radii, float halfStraight, int rings, int segments, string name)
+    {
+        var b = new Builder();
+        // Rings from the south pole to the north; an extra seam ring at the equator when it is split.
+        var rows = new List<(float Lat, float Shift)>();
+        for (int i = 0; i <= rings; i++)
+        {
+            float lat = -MathF.PI / 2 + MathF.PI * i / rings;
+            if (halfStraight > 0 && i == rings / 2)
+            {
+                rows.Add((lat, -halfStraight));
+                rows.Add((lat, halfStraight));
+                continue;
+            }
+            rows.Add((lat, lat < 0 ? -halfStraight : halfStraight));
+        }
+        var index = new int[rows.Count, segments + 1];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (lat, shift) = rows[i];
+            for (int j = 0; j <= segments; j++)
+            {
+                float lon = MathF.Tau * j / segments;
+                var n = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
+                var p = n * radii + new Vector3(0, shift, 0);
+                var normal = Vector3.Normalize(n / Vector3.Max(radii, new Vector3(1e-6f)));
+                index[i, j] = b.Vertex(p, normal, new Vector2((float)j / segments, (float)i / (rows.Count - 1)));
+            }
+        }
+        for (int i = 0; i + 1 < rows.Count; i++)
+            for (int j = 0; j < segments; j++)
+            {
+                int a = index[i, j], c = index[i + 1, j], d = index[i + 1, j + 1], e = index[i, j + 1];
+                b.Triangle(a, c, d, null);
+                b.Triangle(a, d, e, null);
+            }
+        return b.Build(name);
+    }
+
+    /// <summary>Collects vertices and turns every triangle to face outwards.</summary>
+    private sealed class Builder
+    {
+        private readonly List<Vector3> positions = new();
+        private readonly List<Vector3> normals = new();
+        private readonly List<Vector2> uvs = new();
+        private readonly List<int> indices = new();
+
+        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        {
+            positions.Add(p);
+            normals.Add(n);
+            uvs.Add(uv);
+            return positions.Count - 1;
+        }
+
+        /// <summary>Adds a triangle, flipped if needed so its front faces <paramref name="outward"/> (the vertex normals when null).</summary>
+        public void Triangle(int a, int b, int c, Vector3? outward)
+        {
+            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            if (face.LengthSquared() < 1e-18f) return; // degenerate (a pole)
+            var o = outward ?? normals[a] + normals[b] + normals[c];
+            if (Vector3.Dot(face, o) < 0) (b, c) = (c, b);
+            indices.Add(a); indices.Add(b); indices.Add(c);
+        }
+
+        public void Face(Vector3 centre, Vector3 right, Vector3 up, float hw, float hh, bool unitUv = false)
+        {
+            var n = Vector3.Cross(up, right);
+            float uw = unitUv ? 1f : hw * 2f, uh = unitUv ? 1f : hh * 2f;
+            int v0 = Vertex(centre - right * hw - up * hh, n, new Vector2(0, 0));
+            int v1 = Vertex(centre - right * hw + up * hh, n, new Vector2(0, uh));
+            int v2 = Vertex(centre + right * hw + up * hh, n, new Vector2(uw, uh));
+            int v3 = Vertex(centre + right * hw - up * hh, n, new Vector2(uw, 0));
+            Triangle(v0, v1, v2, n);
+            Triangle(v0, v2, v3, n);
+        }
+
+        public Mesh Build(string name)
+        {
+            var m = new Mesh { name = name };
+            m.vertices = positions.ToArray();
+            m.normals = normals.ToArray();
+            m.uv = uvs.ToArray();
+            m.triangles = indices.ToArray();
+            return m;
+        }
+    }
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Wakehouse.Engine;
+
+/// <summary>
+/// Draws the 3D world every frame: for each enabled camera (by depth) it picks the lights, culls the
+/// renderers and static batches against the view, adds this frame's one-off meshes and particles, orders
+/// everything (solids grouped by material, then blended draws far to near) and hands the view to the
+/// backend's <see cref="IRenderDevice"/>. Without a device it does the bookkeeping and draws nothing.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    /// <summary>The shader's light slots.</summary>
+    public const int MaxLights = 8;
+
+    private readonly List<OneFrameDraw> oneFrame = new();
+    private readonly List<DrawItem> transient = new();
+    private readonly Dictionary<(Material, (int, int, int)), StaticBatch> batches = new();
+    private readonly HashSet<MeshRenderer> unbatchable = new();
+    private readonly List<RenderView> lastViews = new();
+
+    public override int Order => 100;
+
+    /// <summary>Edge of a static batch's cell in metres: about a room.</summary>
+    public float BatchCellSize { get; set; } = 12f;
+
+    public IEnumerable<StaticBatch> Batches => batches.Values;
+
+    /// <summary>The views drawn last frame (kept for tests and tools).</summary>
+    public IReadOnlyList<RenderView> LastViews => lastViews;
+
+    internal void Submit(in OneFrameDraw draw) => oneFrame.Add(draw);
+
+    /// <summary>Adds a mesh made for this frame (particles) to every view.</summary>
+    internal void SubmitTransient(DrawItem item) => transient.Add(item);
+
+    private IRenderDevice? Device => Runtime.Backend.GetService<IRenderDevice>();
+
+    public override void Render()
+    {
+        var device = Device;
+        UpdateBatches(device);
+        lastViews.Clear();
+        var cameras = Camera.AllCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.depth).ToList();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var view = BuildView(cameras[i], first: i == 0);
+            lastViews.Add(view);
+            device?.RenderView(view);
+        }
+        oneFrame.Clear();
+        transient.Clear();
+    }
+
+    public override void SceneUnloading(Scene scene)
+    {
+        var device = Device;
+        foreach (var (key, batch) in batches.ToList())
+        {
+            if (batch.Scene != scene) continue;
+            foreach (var m in batch.Meshes) device?.Release(m);
+            foreach (var r in batch.Sources) r.Batch = null;
+            batches.Remove(key);
+        }
+        unbatchable.RemoveWhere(r => r.IsDestroyed || r.SceneObject.Scene == scene);
+    }
+
+    public override void Shutdown()
+    {
+        var device = Device;
+        foreach (var b in batches.Values)
+            foreach (var m in b.Meshes) device?.Release(m);
+        batches.Clear();
+    }
+
+    // ---- static batches ----
+
+    private (int, int, int) CellOf(Vector3 p)
+    {
+        float s = MathF.Max(0.5f, BatchCellSize);
+        return ((int)MathF.Floor(p.X / s), (int)MathF.Floor(p.Y / s), (int)MathF.Floor(p.Z / s));
+    }
+
+    /// <summary>
+    /// Keeps the batches true to their renderers: a static renderer that appears joins its cell's batch;
+    /// one that hides leaves it; one that moved or changed material or mesh leaves for good and is drawn
+    /// on its own. Batches that changed are merged again.
+    /// </summary>
+    private void UpdateBatches(IRenderDevice? device)
+    {
+        foreach (var batch in batches.Values)
+        {
+            for (int i = batch.Sources.Count - 1; i >= 0; i--)
+            {
+                var r = batch.Sources[i];
+                if (batch.StillMatches(r)) continue;
+                batch.Sources.RemoveAt(i);
+                r.Batch = null;
+                batch.Dirty = true;
+                // Hidden is fine (it rejoins when shown); moved or re-materialed means it is not really static.
+                if (!r.IsDestroyed && r.IsActiveAndEnabled) unbatchable.Add(r);
+            }
+        }
+        var all = MeshRenderer.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.isStatic || r.Batch != null || unbatchable.Contains(r)) continue;
+            var material = r.sharedMaterial;
+            var mesh = r.sharedMesh;
+            if (material == null || mesh == null) continue;
+            if (mesh.vertexCount > StaticBatch.MaxVertices) { unbatchable.Add(r); continue; }
+            var key = (material, CellOf(r.bounds.center));
+            if (!batches.TryGetValue(key, out var batch))
+                batches[key] = batch = new StaticBatch(material, key.Item2, r.SceneObject.Scene);
+            batch.Sources.Add(r);
+            r.Batch = batch;
+            batch.Dirty = true;
+        }
+        foreach (var (key, batch) in batches.ToList())
+        {
+            if (!batch.Dirty) continue;
+            if (batch.Sources.Count == 0)
+            {
+                foreach (var m in batch.Meshes) device?.Release(m);
+                batches.Remove(key);
+                continue;
+            }
+            batch.Rebuild(device);
+        }
+    }
+
+    // ---- one view ----
+
+    private RenderView BuildView(Camera camera, bool first)
+    {
+        var settings = RenderSettings.Current;
+        var pr = camera.pixelRect;
+        var view = new RenderView
+        {
+            Camera = camera,
+            View = camera.worldToCameraMatrix,
+            CameraPosition = camera.Transform.Position,
+            FieldOfView = camera.fieldOfView,
+            Near = camera.nearClipPlane,
+            Far = camera.farClipPlane,
+            Viewport = new Rect(pr.X, pr.Y, pr.Z, pr.W),
+            First = first,
+            ClearColor = camera.backgroundColor,
+            Ambient = settings?.ambientLight ?? new Color(0.08f, 0.08f, 0.09f),
+            Fog = settings is { fog: true }
+                ? new FogData(true, settings.fogColor, settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity)
+                : default,
+        };
+        var frustum = Frustum.Of(camera);
+        PickLights(view, frustum);
+
+        int mask = camera.cullingMask;
+        var eye = view.CameraPosition;
+        var renderers = MeshRenderer.All;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Batch != null) continue;
+            if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var material = r.sharedMaterial;
+            var mesh = r.sharedMesh;
+            if (material == null || mesh == null || mesh.vertexCount == 0) continue;
+            var b = r.bounds;
+            if (!frustum.Intersects(b)) { view.Culled++; continue; }
+            view.Draws.Add(new DrawItem
+            {
+                Mesh = mesh, Material = material, World = r.Transform.LocalToWorld,
+                Texture = material.mainTexture, Color = material.color,
+                Distance = Vector3.Distance(eye, b.center), Source = r.SceneObject.Path,
+            });
+        }
+        foreach (var batch in batches.Values)
+        {
+            if (batch.Sources.Count == 0) continue;
+            var layer = batch.Sources[0].SceneObject.Layer;
+            if ((mask & (1 << layer)) == 0) continue;
+            foreach (var (mesh, bounds) in batch.Chunks)
+            {
+                if (!frustum.Intersects(bounds)) { view.Culled++; continue; }
+                view.Draws.Add(new DrawItem
+                {
+                    Mesh = mesh, Material = batch.Material, World = Matrix4x4.Identity,
+                    Texture = batch.Material.mainTexture, Color = batch.Material.color,
+                    Distance = Vector3.Distance(eye, bounds.center), Source = mesh.name,
+                });
+            }
+        }
+        foreach (var d in oneFrame)
+        {
+            if (d.Camera != null && d.Camera != camera) continue;
+            if ((mask & (1 << d.Layer)) == 0) continue;
+            view.Draws.Add(new DrawItem
+            {
+                Mesh = d.Mesh, Material = d.Material, World = d.Matrix, Texture = d.Texture, Color = d.Color,
+                Transient = true, Distance = Vector3.Distance(eye, d.Matrix.Translation), Source = "DrawMesh",
+            });
+        }
+        foreach (var t in transient)
+        {
+            var item = t;
+            item.Distance = Vector3.Distance(eye, t.World.Translation + t.Mesh.bounds.center);
+            view.Draws.Add(item);
+        }
+
+        // Solids first, grouped by material and picture to spare state changes; then blended, far to near.
+        view.Draws.Sort(static (a, b) =>
+        {
+            bool ta = a.Material.IsTransparent, tb = b.Material.IsTransparent;
+            if (ta != tb) return ta ? 1 : -1;
+            if (ta) return b.Distance.CompareTo(a.Distance);
+            int c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.Material).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Material));
+            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        });
+        return view;
+    }
+
+    /// <summary>
+    /// Up to <see cref="MaxLights"/> lights: directional and important ones first (the flashlight must
+    /// never drop out), then the ones whose reach is nearest the camera. Lights out of view are skipped.
+    /// </summary>
+    private static void PickLights(RenderView view, Frustum frustum)
+    {
+        var eye = view.CameraPosition;
+        var candidates = new List<(float Score, LightData Data)>();
+        foreach (var l in Light.All)
+        {
+            if (!l.IsActiveAndEnabled || l.intensity <= 0f) continue;
+            var t = l.Transform;
+            var pos = t.Position;
+            float score;
+            if (l.type == LightType.Directional) score = -2e9f;
+            else
+            {
+                if (!frustum.Intersects(pos, l.range)) continue;
+                score = Vector3.Distance(eye, pos) - l.range;
+                if (l.important) score -= 1e9f;
+            }
+            float outer = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f;
+            float inner = l.innerSpotAngle >= 0 ? Math.Min(l.innerSpotAngle * 0.5f, outer) : outer * 0.75f;
+            var data = new LightData(l.type, pos, Vector3.Normalize(t.Forward), l.color * l.intensity, MathF.Max(0.01f, l.range),
+                                     MathF.Cos(outer * MathEx.Deg2Rad), MathF.Cos(inner * MathEx.Deg2Rad));
+            candidates.Add((score, data));
+        }
+        candidates.Sort((a, b) => a.Score.CompareTo(b.Score));
+        for (int i = 0; i < candidates.Count && i < MaxLights; i++) view.Lights.Add(candidates[i].Data);
+    }
+}

@@ -1,0 +1,65 @@
+namespace Wakehouse.Engine;
+
+/// <summary>Something a canvas draws. It is drawn, and can take the pointer, while enabled and its object active.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.White;
+
+    /// <summary>Takes the pointer: a tap on it goes to the UI, not to the world behind it.</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>The button tint (hover, pressed, disabled) multiplies the colour while drawing; the colour itself stays.</summary>
+    internal Color Tint = Color.White;
+
+    public RectTransform? rectTransform => GetComponent<RectTransform>();
+
+    protected internal override void OnEnable() => Runtime.Require().GetSystem<UISystem>();
+}
+
+/// <summary>A picture, or a filled rectangle of its colour when it has none (panels, fades, overlays).</summary>
+public sealed class Image : Graphic
+{
+    public Texture? picture;
+
+    /// <summary>Part of the picture shown, in texture coordinates (0..1, v up).</summary>
+    public Rect uvRect = new(0, 0, 1, 1);
+
+    /// <summary>Fits the picture inside the rectangle without stretching it.</summary>
+    public bool preserveAspect;
+}
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A text label. With <see cref="richText"/> (the default) it reads colour markup:
+/// <c>&lt;color=green&gt;…&lt;/color&gt;</c> and <c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c>, nested; any other tag,
+/// and a colour tag left open, is shown as written. Labels do not take the pointer unless told to, so a
+/// caption over the view never swallows a tap meant for the house.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public Text() => raycastTarget = false;
+
+    public string text = "";
+
+    /// <summary>The TTF font; null means DejaVu Sans from assets/Fonts.</summary>
+    public FontAsset? font;
+
+    /// <summary>In canvas units.</summary>
+    public float fontSize = 24f;
+
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    /// <summary>Breaks lines at spaces to fit the width.</summary>
+    public bool wrap = true;
+
+    public bool richText = true;
+
+    /// <summary>Multiplies the line height (1.2 × size).</summary>
+    public float lineSpacing = 1f;
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace Wakehouse.Engine;
+
+/// <summary>The pointer as the UI sees it: where it is (screen pixels, bottom-left origin) and whether it is held.</summary>
+public readonly record struct UIPointer(Vector2 Position, bool Down);
+
+/// <summary>
+/// Draws the canvases over the 3D view and routes the pointer to buttons. Canvases go in sorting order,
+/// then hierarchy order; inside a canvas, parents before children and children in order, so later
+/// siblings cover earlier ones. Hit testing walks the same order backwards: the topmost graphic that
+/// takes the pointer wins, and the world only gets the taps the UI does not take.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    private readonly List<UIDrawCommand> commands = new();
+    private readonly List<(Graphic Graphic, Rect Pixels)> hitOrder = new();
+    private Button? pressed;
+    private Button? hovered;
+    private bool wasDown;
+    private UIPointer? manual;
+
+    public override int Order => 200;
+
+    /// <summary>Where the pointer comes from each frame; null means no pointer (headless runs).</summary>
+    public Func<UIPointer>? PointerSource { get; set; }
+
+    /// <summary>Sets the pointer by hand (tests, bots); it stays until changed. Overrides <see cref="PointerSource"/>.</summary>
+    public void SetPointer(Vector2 position, bool down) => manual = new UIPointer(position, down);
+
+    public void ClearPointer() => manual = null;
+
+    /// <summary>What the UI drew last frame.</summary>
+    public IReadOnlyList<UIDrawCommand> LastCommands => commands;
+
+    // ---- pointer ----
+
+    public override void FrameStart()
+    {
+        var p = manual ?? PointerSource?.Invoke();
+        if (p == null) return;
+        var pointer = p.Value;
+        var hovered = ButtonAt(pointer.Position);
+        if (this.hovered != hovered)
+        {
+            if (this.hovered != null) this.hovered.IsHovered = false;
+            this.hovered = hovered;
+        }
+        if (hovered != null) hovered.IsHovered = true;
+
+        if (pointer.Down && !wasDown)
+        {
+            pressed = hovered;
+            if (pressed != null) pressed.IsPressed = true;
+        }
+        else if (!pointer.Down && wasDown)
+        {
+            var b = pressed;
+            pressed = null;
+            if (b != null)
+            {
+                b.IsPressed = false;
+                // A click is a press and a release over the same button.
+                if (b == hovered) b.Click();
+            }
+        }
+        wasDown = pointer.Down;
+    }
+
+    /// <summary>True when a graphic that takes the pointer lies under this screen point.</summary>
+    public bool IsPointerOverUI(Vector2 screen) => GraphicAt(screen) != null;
+
+    /// <summary>The topmost graphic that takes the pointer at a screen point, or null.</summary>
+    public Graphic? GraphicAt(Vector2 screen)
+    {
+        Collect(drawing: false);
+        for (int i = hitOrder.Count - 1; i >= 0; i--)
+            if (hitOrder[i].Pixels.Contains(screen)) return hitOrder[i].Graphic;
+        return null;
+    }
+
+    /// <summary>The button a press at this point would hit: the nearest button above the topmost graphic there.</summary>
+    public Button? ButtonAt(Vector2 screen)
+    {
+        var g = GraphicAt(screen);
+        for (var o = g?.SceneObject; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<Button>();
+            if (b != null && b.IsActiveAndEnabled) return b.interactable ? b : null;
+        }
+        return null;
+    }
+
+    // ---- drawing ----
+
+    public override void Render()
+    {
+        Collect(drawing: true);
+        Runtime.Backend.GetService<IRenderDevice>()?.RenderUI(commands);
+    }
+
+    private IRenderDevice? Device => Runtime.Backend.GetService<IRenderDevice>();
+
+    private void Collect(bool drawing)
+    {
+        if (drawing) commands.Clear();
+        hitOrder.Clear();
+        var canvases = new List<(Canvas Canvas, int Index)>();
+        int n = 0;
+        foreach (var c in Canvas.All)
+            if (c.IsActiveAndEnabled && c.IsRoot) canvases.Add((c, n++));
+        canvases.Sort((a, b) =>
+        {
+            int s = a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder);
+            return s != 0 ? s : CompareTreeOrder(a.Canvas.SceneObject, b.Canvas.SceneObject);
+        });
+        foreach (var (canvas, _) in canvases)
+        {
+            float k = canvas.scaleFactor;
+            Walk(canvas.SceneObject, canvas.CanvasRect, k, drawing, isRoot: true);
+        }
+    }
+
+    private void Walk(SceneObject obj, Rect parentRect, float k, bool drawing, bool isRoot)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var rect = parentRect;
+        if (!isRoot && obj.GetComponent<RectTransform>() is RectTransform rt) rect = rt.Place(parentRect);
+        var pixels = new Rect(rect.x * k, rect.y * k, rect.width * k, rect.height * k);
+
+        var button = obj.GetComponent<Button>();
+        foreach (var c in obj.Components)
+        {
+            if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
+            g.Tint = Color.White;
+            if (button != null && button.IsActiveAndEnabled && button.Target == g) g.Tint = button.CurrentTint;
+            if (g.raycastTarget) hitOrder.Add((g, pixels));
+            if (!drawing) continue;
+            if (g is Image img) EmitImage(img, pixels);
+            else if (g is Text txt) EmitText(txt, pixels, k);
+        }
+        foreach (var child in obj.Children) Walk(child, rect, k, drawing, isRoot: false);
+    }
+
+    private int CompareTreeOrder(SceneObject a, SceneObject b)
+    {
+        // The active scene's canvases first, then the ones that survive loads (popups, fades).
+        List<int> Key(SceneObject o)
+        {
+            var key = new List<int>();
+            for (var x = o; x != null; x = x.Parent) key.Insert(0, x.SiblingIndex);
+            key.Insert(0, o.Scene == Runtime.PersistentScene ? 1 : 0);
+            return key;
+        }
+        var ka = Key(a);
+        var kb = Key(b);
+        for (int i = 0; i < Math.Min(ka.Count, kb.Count); i++)
+            if (ka[i] != kb[i]) return ka[i].CompareTo(kb[i]);
+        return ka.Count.CompareTo(kb.Count);
+    }
+
+    private void EmitImage(Image img, Rect pixels)
+    {
+        var color = img.color * img.Tint;
+        if (color.a <= 0f) return;
+        var r = pixels;
+        if (img.preserveAspect && img.picture != null && img.picture.Height > 0 && r.height > 0)
+        {
+            float pa = img.picture.Width * img.uvRect.width / (img.picture.Height * img.uvRect.height);
+            float ra = r.width / r.height;
+            if (pa > ra) { float h = r.width / pa; r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h); }
+            else { float w = r.height * pa; r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height); }
+        }
+        commands.Add(new UIDrawCommand { Kind = UIDrawKind.Quad, Rect = r, Color = color, Texture = img.picture, Uv = img.uvRect, Source = img.SceneObject });
+    }
+
+    private void EmitText(Text t, Rect pixels, float k)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var baseColor = t.color * t.Tint;
+        var font = t.font ?? Fonts.Default;
+        float size = t.fontSize * k;
+        if (size < 1f) return;
+        var device = Device;
+        float Measure(ReadOnlySpan<char> s) => device?.MeasureText(font, size, s) ?? s.Length * size * 0.5f;
+        var runs = t.richText ? Markup.Parse(t.text) : new List<TextRun> { new(t.text, null) };
+        var lines = TextLayout.Lines(runs, pixels.width, t.wrap, Measure);
+        float lineHeight = size * 1.2f * t.lineSpacing;
+        float total = lines.Count * lineHeight;
+        int h = (int)t.alignment % 3, v = (int)t.alignment / 3;
+        // Top of the first line, counted down from the rectangle's top.
+        float top = v switch
+        {
+            0 => pixels.yMax,
+            1 => pixels.y + (pixels.height + total) * 0.5f,
+            _ => pixels.y + total,
+        };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float x = h switch
+            {
+                0 => pixels.x,
+                1 => pixels.x + (pixels.width - line.Width) * 0.5f,
+                _ => pixels.xMax - line.Width,
+            };
+            float y = top - (i + 1) * lineHeight;
+            foreach (var (text, color, width) in line.Runs)
+            {
+                var c = color.HasValue ? new Color(color.Value.r, color.Value.g, color.Value.b, color.Value.a * baseColor.a) : baseColor;
+                if (c.a > 0f && text.Trim().Length > 0)
+                    commands.Add(new UIDrawCommand { Kind = UIDrawKind.Text, Rect = new Rect(x, y, width, lineHeight), Color = c, Text = text, Font = font, FontSize = size, Source = t.SceneObject });
+                x += width;
+            }
+        }
+    }
+}
