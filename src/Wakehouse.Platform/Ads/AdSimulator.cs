@@ -42,9 +42,6 @@ public sealed class AdSimulator : EngineSystem
     /// <summary>The dice for fill and show failures; seeded so a run can be repeated.</summary>
     public Random Dice { get; set; } = new(20240611);
 
-    /// <summary>Local wall clock, for the app-open ad's expiry; tests set their own.</summary>
-    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
-
     /// <summary>The ad on screen, or null.</summary>
     public AdPresentation? Showing { get; private set; }
 

@@ -32,7 +32,7 @@ public sealed class AppOpenAdController : Behaviour
 
     /// <summary>An ad is held, not yet shown and not past its four hours.</summary>
     public bool IsAdAvailable =>
-        appOpenAd != null && appOpenAd.CanShowAd() && AdSimulator.Current.Clock() < expireTime;
+        appOpenAd != null && appOpenAd.CanShowAd() && DeviceClock.Now < expireTime;
 
     protected override void Awake()
     {
@@ -71,7 +71,7 @@ public sealed class AppOpenAdController : Behaviour
                 return;
             }
             Write("App open ad loaded with response : " + ad.GetResponseInfo());
-            expireTime = AdSimulator.Current.Clock() + Lifetime;
+            expireTime = DeviceClock.Now + Lifetime;
             appOpenAd = ad;
             Register(ad);
         });
