@@ -1,0 +1,192 @@
+using Wakehouse.Ads;
+using Wakehouse.Audio;
+using Wakehouse.Engine;
+using Wakehouse.Platform;
+
+namespace Wakehouse.Frontend;
+
+/// <summary>
+/// Runs the main menu: the five menu buttons, chapter selection with locked, unlocked and reached
+/// pictures, the start button that fades into the loading scene, the sound and music toggles, the three
+/// link buttons, and the back key (Escape), which asks whether to quit and requests an interstitial.
+/// Everything it touches is set in the scene.
+/// </summary>
+public sealed class MainMenu : Behaviour
+{
+    private static readonly Color LabelColor = new(0.7019608f, 0.5843138f, 0.4313726f, 1f);
+    private static readonly Color ChosenLabelColor = new(1f, 0f, 0f, 1f);
+
+    private SceneObject MainMenuPanel = null!;
+    private SceneObject SelectionPanel = null!;
+    private SceneObject SettingPannel = null!;
+    private Button[] MenuButtons = Array.Empty<Button>();
+    private Button[] LevelsButton = Array.Empty<Button>();
+    private Texture UnlockSprite = null!;
+    private Texture LockSprite = null!;
+    private Texture SelectedSprite = null!;
+    private Button? EscapeButton = null;
+    private Button? SoundButton = null;
+    private Button? MusicButton = null;
+    private Button? FbButton = null;
+    private Button? InstaButton = null;
+    private Button? WebButton = null;
+    private Button? SettingClose = null;
+
+    protected override void Start()
+    {
+        Log.Info(Prefs.GetInt("Selected").ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 0; i <= 4; i++)
+        {
+            int value = i;
+            MenuButtons[i]?.onClick.AddListener(() => ButtonsCalled(value));
+        }
+        EscapeButton?.onClick.AddListener(Escape);
+        SoundButton?.onClick.AddListener(Sound);
+        MusicButton?.onClick.AddListener(Music);
+        FbButton?.onClick.AddListener(FB);
+        InstaButton?.onClick.AddListener(Insta);
+        WebButton?.onClick.AddListener(Web);
+        SettingClose?.onClick.AddListener(ShowAd);
+    }
+
+    protected override void Update()
+    {
+        // The phone's back button arrives as Escape; every press asks again, even with the popup open.
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            PopUpManager.instance?.displayApplicationQuitPopup();
+            AdController.Instance?.ShowInterstitialAds();
+        }
+    }
+
+    private void ButtonsCalled(int Value)
+    {
+        foreach (var button in MenuButtons)
+        {
+            button.SceneObject.GetChild(0).SetActive(false);
+            button.SceneObject.GetChild(1).GetComponent<Text>()!.color = LabelColor;
+        }
+        if ((uint)Value < (uint)MenuButtons.Length)
+        {
+            MenuButtons[Value].SceneObject.GetChild(0).SetActive(true);
+            MenuButtons[Value].SceneObject.GetChild(1).GetComponent<Text>()!.color = ChosenLabelColor;
+        }
+        switch (Value)
+        {
+            case 0:
+                SelectionPanel.SetActive(true);
+                MainMenuPanel.SetActive(false);
+                LevelLockedChecked();
+                break;
+            case 1:
+                SettingPannel.SetActive(true);
+                break;
+            case 2:
+                AdController.Instance.RateUs();
+                break;
+            case 3:
+                AdController.Instance.MoreGames();
+                break;
+            case 4:
+                AdController.Instance.PrivacyPolicy();
+                break;
+        }
+        Click();
+    }
+
+    private void LevelLockedChecked()
+    {
+        for (int i = 0; i < LevelsButton.Length; i++)
+        {
+            int n = i + 1;
+            var button = LevelsButton[i];
+            button?.onClick.AddListener(() => SelectedLevel(n));
+            if (Prefs.GetInt("lock" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)) != 0)
+            {
+                button!.image!.picture = LockSprite;
+            }
+            else
+            {
+                button!.image!.picture = UnlockSprite;
+                button.SceneObject.GetChild(0).GetComponent<Animation>()!.Play("netfinish");
+            }
+        }
+        int s = Prefs.GetInt("Selected");
+        LevelsButton[s - 1].image!.picture = SelectedSprite;
+    }
+
+    private void SelectedLevel(int num)
+    {
+        Click();
+        // Not saved here: the loading scene reads it in this run.
+        Prefs.SetInt("Checkpiont", num);
+        if (EscapeButton != null) EscapeButton.interactable = true;
+    }
+
+    private void Escape()
+    {
+        Click();
+        SceneFade.Fade("GameLoading", new Color(0, 0, 0, 1), 2.5f);
+    }
+
+    private void Sound()
+    {
+        if (Prefs.GetInt("Sound") != 0)
+        {
+            ShowToggle(SoundButton, on: true);
+            Prefs.SetInt("Sound", 0);
+        }
+        else
+        {
+            ShowToggle(SoundButton, on: false);
+            Prefs.SetInt("Sound", 1);
+        }
+        Prefs.Save();
+        // After the write: the click is heard only when effects were just switched on.
+        Click();
+    }
+
+    private void Music()
+    {
+        var source = MusicManager.instance!.GetComponent<AudioSource>()!;
+        if (source.mute)
+        {
+            source.mute = false;
+            ShowToggle(MusicButton, on: true);
+        }
+        else
+        {
+            source.mute = true;
+            ShowToggle(MusicButton, on: false);
+        }
+    }
+
+    private static void ShowToggle(Button? toggle, bool on)
+    {
+        if (toggle == null) return;
+        toggle.SceneObject.GetChild(0).SetActive(on);
+        toggle.SceneObject.GetChild(1).SetActive(!on);
+    }
+
+    private void FB()
+    {
+        LinkOpener.Open(BuildConfig.Current.Links.Facebook);
+        Click();
+    }
+
+    private void Insta()
+    {
+        LinkOpener.Open(BuildConfig.Current.Links.Instagram);
+        Click();
+    }
+
+    private void Web()
+    {
+        LinkOpener.Open(BuildConfig.Current.Links.Website);
+        Click();
+    }
+
+    private void ShowAd() => AdController.Instance.ShowInterstitialAds();
+
+    private static void Click() => Soundmanager.Instance?.PlayAudio("Click");
+}
