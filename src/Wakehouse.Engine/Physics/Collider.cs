@@ -9,6 +9,8 @@ namespace Wakehouse.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    internal enum ShapeChange { None, Reshaped, Moved }
+
     private static long nextSerial;
 
     /// <summary>A trigger volume reports crossings and does not block movement.</summary>
@@ -20,6 +22,7 @@ public abstract class Collider : Component
     internal bool ShapeStale = true;
     internal int WorldSlot = -1;
     internal int DynamicSlot = -1;
+    internal bool Settled;
     internal PhysicsWorld? World;
     internal Rigidbody? Body;
 
@@ -33,8 +36,15 @@ public abstract class Collider : Component
     internal virtual bool MovesByDesign => attachedRigidbody != null;
 
     /// <summary>World-space corners of the box around the volume.</summary>
-    public Vector3 BoundsMin { get { Refresh(); return Shape.Min; } }
-    public Vector3 BoundsMax { get { Refresh(); return Shape.Max; } }
+    public Vector3 BoundsMin { get { UpToDate(); return Shape.Min; } }
+    public Vector3 BoundsMax { get { UpToDate(); return Shape.Max; } }
+
+    // Through the world while registered, so it sees this collider move too.
+    private void UpToDate()
+    {
+        if (World != null) World.Sync();
+        else Refresh();
+    }
 
     protected internal sealed override void OnEnable()
     {
@@ -54,21 +64,22 @@ public abstract class Collider : Component
 
     internal abstract WorldShape BuildShape();
 
-    /// <summary>Brings the world shape up to date with the transform; true when it moved or changed.</summary>
-    internal bool Refresh()
+    /// <summary>Brings the world shape up to date with the transform: whether it moved, changed shape, or neither.</summary>
+    internal ShapeChange Refresh()
     {
         int v = Transform.Version;
-        if (v == ShapeVersion && !ShapeStale) return false;
+        if (v == ShapeVersion && !ShapeStale) return ShapeChange.None;
+        var change = v != ShapeVersion ? ShapeChange.Moved : ShapeChange.Reshaped;
         ShapeVersion = v;
         ShapeStale = false;
         Shape = BuildShape();
-        return true;
+        return change;
     }
 
     /// <summary>The point of the volume nearest to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
-        Refresh();
+        UpToDate();
         if (Shape.Kind == ShapeKind.Box) return Geometry.ClosestOnBox(Shape, point);
         var c = Geometry.ClosestOnSegment(point, Shape.P0, Shape.P1);
         var d = point - c;
@@ -79,7 +90,7 @@ public abstract class Collider : Component
     /// <summary>Casts a ray against this collider alone.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
-        Refresh();
+        UpToDate();
         hit = default;
         float len = ray.direction.Length();
         if (len < 1e-12f) return false;

@@ -15,6 +15,7 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Collider> dynamics = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> scratch = new();
+    private readonly List<Collider> fresh = new();
     private readonly List<Component> dispatchScratch = new();
     private HashSet<Pair> previous = new();
     private HashSet<Pair> current = new();
@@ -39,7 +40,9 @@ public sealed class PhysicsWorld : EngineSystem
         c.WorldSlot = all.Count;
         all.Add(c);
         c.ShapeStale = true;
+        c.Settled = false;
         c.Refresh();
+        fresh.Add(c);
         if (c.MovesByDesign) MakeDynamic(c);
         else treeDirty = true;
     }
@@ -53,6 +56,7 @@ public sealed class PhysicsWorld : EngineSystem
         all[slot].WorldSlot = slot;
         all.RemoveAt(last);
         c.WorldSlot = -1;
+        fresh.Remove(c);
         if (c.DynamicSlot >= 0)
         {
             int ds = c.DynamicSlot, dl = dynamics.Count - 1;
@@ -74,17 +78,20 @@ public sealed class PhysicsWorld : EngineSystem
     internal void AddBody(Rigidbody b) { if (!bodies.Contains(b)) bodies.Add(b); }
     internal void RemoveBody(Rigidbody b) => bodies.Remove(b);
 
-    /// <summary>Brings every world shape up to date; a static collider that moved becomes a moving one.</summary>
+    /// <summary>
+    /// Brings every world shape up to date. A static collider that moves becomes a moving one, except while
+    /// it is still being placed: changes before the first physics step after it was added (code that adds a
+    /// box, then sizes and positions it) leave it static.
+    /// </summary>
     internal void Sync()
     {
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.Refresh() && c.DynamicSlot < 0)
-            {
-                MakeDynamic(c);
-                treeDirty = true;
-            }
+            var change = c.Refresh();
+            if (change == Collider.ShapeChange.None || c.DynamicSlot >= 0) continue;
+            if (change == Collider.ShapeChange.Moved && c.Settled) MakeDynamic(c);
+            treeDirty = true;
         }
         if (treeDirty)
         {
@@ -174,6 +181,8 @@ public sealed class PhysicsWorld : EngineSystem
     {
         for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyMoves(dt);
         Sync();
+        foreach (var c in fresh) c.Settled = true;
+        fresh.Clear();
         DetectTriggers();
     }
 
