@@ -214,8 +214,9 @@ public sealed class SceneFileLoader
         {
             if (IsComment(k)) continue;
             if (k == "enabled") { comp.Enabled = ReadBool(v, file, path + ".enabled"); continue; }
-            if (FindMember(comp.Type, k) == null) throw new SceneFileException(file, $"{path}.{k}", $"{comp.Type.Name} has no field '{k}'");
-            comp.Fields[k] = new FieldSpec(v?.DeepClone(), file, $"{path}.{k}");
+            var field = k.StartsWith('@') ? k[1..] : k;
+            if (FindMember(comp.Type, field) == null) throw new SceneFileException(file, $"{path}.{k}", $"{comp.Type.Name} has no field '{field}'");
+            comp.Fields[field] = new FieldSpec(v?.DeepClone(), file, $"{path}.{k}");
         }
     }
 
@@ -230,8 +231,10 @@ public sealed class SceneFileLoader
         {
             if (key == "type" || IsComment(key)) continue;
             if (key == "enabled") { spec.Enabled = ReadBool(value, file, path + ".enabled"); continue; }
-            if (FindMember(type, key) == null) throw new SceneFileException(file, $"{path}.{key}", $"{type.Name} has no field '{key}'");
-            spec.Fields[key] = new FieldSpec(value?.DeepClone(), file, $"{path}.{key}");
+            // "@type" and "@enabled" set a component's own fields of those names (a light's type).
+            var field = key.StartsWith('@') ? key[1..] : key;
+            if (FindMember(type, field) == null) throw new SceneFileException(file, $"{path}.{key}", $"{type.Name} has no field '{field}'");
+            spec.Fields[field] = new FieldSpec(value?.DeepClone(), file, $"{path}.{key}");
         }
         return spec;
     }
