@@ -1,0 +1,44 @@
+using Wakehouse.Engine;
+
+namespace Wakehouse.World;
+
+/// <summary>
+/// A tap target on a cabinet with one fixed role: hide the player inside (the cabinet's camera goes live,
+/// the player's object is hidden, so the enemy cannot catch it) or bring the player out, which asks the
+/// enemy whether it is looking right now.
+/// </summary>
+public sealed class CabentHide : Behaviour
+{
+    private const int Live = 100;
+    private const int Standby = 10;
+
+    private VirtualCamera PlayerCam = null!;
+    private VirtualCamera CabenetCam = null!;
+    private Animation HideAni = null!;
+    private bool InsideOrOutside = false;
+    private SceneObject Player = null!;
+
+    protected override void OnTapped()
+    {
+        HideAni = SceneObject.Parent!.GetComponent<Animation>()!;
+        var enemy = SceneObject.FindObjectOfType<EnemyAi>()!;
+        if (InsideOrOutside)
+        {
+            PlayerCam.Priority = Standby;
+            CabenetCam.Priority = Live;
+            HideAni.PlayQueued("CabenetHideIn");
+            Player.SetActive(false);
+            enemy.InsideCabenet = false;
+        }
+        else
+        {
+            PlayerCam.Priority = Live;
+            CabenetCam.Priority = Standby;
+            // The cabinet has one clip for both ways.
+            HideAni.PlayQueued("CabenetHideIn");
+            Player.SetActive(true);
+            enemy.InsideCabenet = true;
+            enemy.Cabinet();
+        }
+    }
+}
