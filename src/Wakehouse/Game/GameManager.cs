@@ -1,0 +1,197 @@
+using System.Collections;
+using Wakehouse.Ads;
+using Wakehouse.Audio;
+using Wakehouse.Engine;
+using Wakehouse.Platform;
+
+namespace Wakehouse.Game;
+
+/// <summary>
+/// Runs one play-through of the house. On creation it puts the player at the stored chapter's spawn point,
+/// sets the chapter up and, after a moment, hands the controls over; it handles death, chapter completion
+/// and the progress it stores, the result buttons, the pause and map commands, the flashlight buttons and
+/// the cage the player has to leave in chapter 1. The inventory, the chapter table and the hints live in
+/// the other files of this class.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    private Button[] WinLoseButtons = Array.Empty<Button>();
+    private SceneObject FlashOnButtion = null!;
+    private SceneObject FlashOffButtion = null!;
+    private SceneObject PausePanel = null!;
+    private SceneObject ButtionPanel = null!;
+    private SceneObject PlayerCap = null!;
+    private SceneObject CheckPointGame = null!;
+    private SceneObject MapView = null!;
+    private SceneObject DisableHint = null!;
+    private Transform[] SpawnPositions = Array.Empty<Transform>();
+    private PlayableDirector StartAnimation = null!;
+    private SceneObject[] BlockLevel = Array.Empty<SceneObject>();
+    private SceneObject DeadPanel = null!;
+    private SceneObject ChapterCompletePanel = null!;
+    private Animator SplashAnimation = null!;
+    private SceneObject HintButton = null!;
+    private Text HintRewardText = null!;
+    private Button RewardedYesButton = null!;
+
+    private static readonly Color FadeBlack = new(0f, 0f, 0f, 1f);
+
+    protected override void Awake()
+    {
+        int c = StoredChapter();
+        if (c > 3) HintButton.SetActive(false);
+        PlayerCap.Transform.Position = SpawnPositions[c - 1].Position;
+        OnLevel(c);
+        StartCoroutine(StartUp());
+        HintRewardText.text = Prefs.GetInt("HintNumber").ToString();
+        if (c == 1) HintRewardText.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The chapter the stored "Checkpiont" names. Completing chapter 5 while the progression is behind
+    /// stores 6, which has no spawn point or set-up; such a value plays chapter 1 rather than breaking the
+    /// scene. The key itself is left as it is.
+    /// </summary>
+    private static int StoredChapter()
+    {
+        int c = Prefs.GetInt("Checkpiont");
+        if (c is >= 1 and <= 5) return c;
+        Log.Info($"Checkpiont {c} is no chapter; playing chapter 1");
+        return 1;
+    }
+
+    protected override void Start()
+    {
+        SplashAnimation.Play("MainMenuStart");
+        for (int i = 0; i < 5; i++)
+        {
+            int value = i;
+            WinLoseButtons[i].onClick.AddListener(() => ButtonsCalled(value));
+        }
+        WinLoseButtons[5].onClick.AddListener(() => { });
+        RewardedYesButton.onClick.AddListener(RewardYes);
+    }
+
+    private IEnumerator StartUp()
+    {
+        yield return new WaitForSeconds(0.5f);
+        // Only now the player stands at the spawn point, so the controller cannot drag them back.
+        EnablePlayerController();
+        yield return new WaitForSeconds(1f);
+        CheckPointGame.SetActive(true);
+    }
+
+    public void Dead()
+    {
+        DeadPanel.SetActive(true);
+        SceneObject.FindObjectOfType<Loading>()!.callLoad("MainMenu");
+        RequestInterstitial();
+    }
+
+    public void ChapterComplete(int Chapter)
+    {
+        int s = Prefs.GetInt("Selected");
+        if (s == 5)
+        {
+            // The progression wraps after the last chapter: no panel, no ad.
+            Prefs.SetInt("Selected", 1);
+            Prefs.Save();
+            return;
+        }
+        Log.Info(SaveManager.Instance?.SlectedChapter ?? 0);
+        Prefs.SetInt("Checkpiont", Prefs.GetInt("Checkpiont") + 1);
+        ChapterCompletePanel.SetActive(true);
+        Prefs.SetInt("lock" + (s + 1), 0);
+        Prefs.SetInt("Selected", s + 1);
+        Prefs.Save();
+        RequestInterstitial();
+    }
+
+    /// <summary>The ad controller outlives this scene, so the delayed request still runs after a fade.</summary>
+    private static void RequestInterstitial() => AdController.Instance?.Invoke("ShowInterstitialAds", 2f);
+
+    private void ButtonsCalled(int Value)
+    {
+        switch (Value)
+        {
+            case 0:
+            case 1:
+            case 3:
+                SceneFade.Fade("GameLoading", FadeBlack, 2f);
+                break;
+            case 2:
+            case 4:
+                SceneFade.Fade("MainMenu", FadeBlack, 2f);
+                break;
+        }
+    }
+
+    public void Menu(string Name)
+    {
+        switch (Name)
+        {
+            case "Pause":
+                PausePanel.SetActive(true);
+                break;
+            case "Resume":
+                Log.Info("resume");
+                PausePanel.SetActive(false);
+                break;
+            case "OpenMap":
+                MapView.SetActive(true);
+                DisableHint.SetActive(false);
+                break;
+            case "Close":
+                MapView.SetActive(false);
+                break;
+            case "Menu":
+                SceneFade.Fade("MainMenu", FadeBlack, 2f);
+                break;
+            case "BackToMenu":
+                SceneFade.Fade("GameLoading", FadeBlack, 2f);
+                break;
+            case "WakeAnimation":
+                StartAnimation.Play();
+                break;
+            case "rewarded":
+                HintPressed();
+                break;
+        }
+        PlayCue("Click");
+    }
+
+    public void FlashLight(int No)
+    {
+        if (No != 0 && No != 1) return;
+        bool on = No == 1;
+        var light = SceneObject.FindWithTag("FlashLight")!.GetChild(0).GetChild(0);
+        light.SetActive(on);
+        FlashOffButtion.SetActive(on);
+        FlashOnButtion.SetActive(!on);
+        PlayCue("torch");
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != "PlayerCap") return;
+        SetMember(Enemy(), "BoolPlayerInsideCage", false);
+        Log.Info("InsideTheCage");
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.Tag != "PlayerCap") return;
+        Log.Info("PlayerOusudeTheCage");
+        var enemy = Enemy();
+        // The enemy's reaction reads the flag, so it is set first.
+        SetMember(enemy, "BoolPlayerInsideCage", true);
+        Call(enemy, "PlayerOutOfCage");
+    }
+
+    public void PauseStartTimeline() => StartAnimation.Pause();
+
+    public void PlayEnableButtions() => ButtionPanel.SetActive(true);
+
+    /// <summary>The persistent sound player is found in the scene, like every game-scene caller does.</summary>
+    private static void PlayCue(string cue) => SceneObject.FindObjectOfType<Soundmanager>()?.PlayAudio(cue);
+}

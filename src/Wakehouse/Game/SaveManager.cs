@@ -1,0 +1,25 @@
+using Wakehouse.Engine;
+
+namespace Wakehouse.Game;
+
+/// <summary>
+/// A record for the whole run that outlives scene loads; its values are set in the scene and are gone
+/// when the application ends.
+/// </summary>
+public sealed class SaveManager : Behaviour
+{
+    public static SaveManager? Instance { get; private set; }
+
+    public int SlectedChapter;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+}
