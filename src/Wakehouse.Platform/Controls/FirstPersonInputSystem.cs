@@ -4,20 +4,35 @@ using Wakehouse.Engine;
 namespace Wakehouse.Platform;
 
 /// <summary>
-/// Fills the live input records at the start of every frame, before any behaviour runs, so the
-/// controller reads one settled value per frame whatever order the behaviours run in. An on-screen
-/// control that is being touched wins over the devices; otherwise the devices decide.
+/// Fills the live input records at the start of every frame, right after the devices are polled and
+/// before any behaviour runs, so the controller reads one settled value per frame whatever order the
+/// behaviours run in. On-screen controls are read first; a control a finger is on wins over the devices.
 /// </summary>
+/// <remarks>
+/// On the desktop a click on the game view (not on a button) captures the pointer for mouse look and
+/// Escape lets it go. When the last record goes away (the scene changed to the menu) a captured pointer
+/// is released, so the menu can be clicked.
+/// </remarks>
 public sealed class FirstPersonInputSystem : EngineSystem
 {
     private readonly List<FirstPersonInput> records = new();
+    private readonly List<OnScreenControl> controls = new();
+    private bool captured;
+    private bool justCaptured;
 
-    // Before the engine's own systems, which poll nothing the records need.
+    // After the input system has polled the devices (-1000), before everything that reads the records.
     public override int Order => -100;
 
-    public static FirstPersonInputSystem Of(Runtime runtime) => runtime.GetSystem<FirstPersonInputSystem>();
+    public static FirstPersonInputSystem Of(Runtime runtime)
+    {
+        runtime.GetSystem<InputSystem>(); // the devices must be polled for there to be anything to read
+        return runtime.GetSystem<FirstPersonInputSystem>();
+    }
 
     public IReadOnlyList<FirstPersonInput> Records => records;
+
+    /// <summary>True while this kit holds the pointer captured for mouse look.</summary>
+    public bool PointerCaptured => captured;
 
     internal void Add(FirstPersonInput record)
     {
@@ -26,14 +41,145 @@ public sealed class FirstPersonInputSystem : EngineSystem
 
     internal void Remove(FirstPersonInput record) => records.Remove(record);
 
-    public override void FrameStart()
+    internal void Add(OnScreenControl control)
     {
-        for (int i = 0; i < records.Count; i++) Fill(records[i]);
+        if (!controls.Contains(control)) controls.Add(control);
     }
 
-    private static void Fill(FirstPersonInput record)
+    internal void Remove(OnScreenControl control) => controls.Remove(control);
+
+    public override void FrameStart()
     {
-        record.move = record.screenMove;
-        record.look = record.screenLook;
+        var device = Runtime.Backend.GetService<IInputDevice>();
+        UpdateCapture(device);
+
+        // A captured pointer is the mouse steering the view; its button is not a finger on the controls.
+        bool fingers = !(captured && device is { HasMouse: true });
+        foreach (var control in controls.ToArray())
+            if (control.IsActiveAndEnabled) control.Track(fingers ? Input.Touches : Array.Empty<Touch>());
+
+        float dt = Time.UnscaledDeltaTime;
+        foreach (var record in records.ToArray()) Fill(record, device, dt);
+        justCaptured = false;
+    }
+
+    private bool AnyDesktopRecord()
+    {
+        foreach (var r in records)
+            if (r.desktopDevices) return true;
+        return false;
+    }
+
+    private void UpdateCapture(IInputDevice? device)
+    {
+        if (device is not { HasMouse: true })
+        {
+            captured = false;
+            return;
+        }
+        if (captured && device.CursorLockState != CursorLockMode.Locked) captured = false; // someone else let go
+        if (!AnyDesktopRecord())
+        {
+            if (captured) Release(device);
+            return;
+        }
+        if (captured && device.HasKeyboard && device.GetKeyDown(Key.Escape))
+        {
+            Release(device);
+        }
+        else if (!captured && device.GetMouseButtonDown(MouseButton.Left) && !OverUI(device.MousePosition))
+        {
+            device.CursorLockState = CursorLockMode.Locked;
+            device.CursorVisible = false;
+            captured = true;
+            justCaptured = true; // the jump of the pointer to the centre is not a turn of the head
+        }
+    }
+
+    private bool OverUI(Vector2 screen) =>
+        Runtime.FindSystem<UISystem>()?.IsPointerOverUI(screen) == true || Taps.IsPointerOverUI?.Invoke(screen) == true;
+
+    private void Release(IInputDevice device)
+    {
+        device.CursorLockState = CursorLockMode.None;
+        device.CursorVisible = true;
+        captured = false;
+    }
+
+    private void Fill(FirstPersonInput r, IInputDevice? d, float dt)
+    {
+        var deviceMove = Vector2.Zero;
+        var deviceLook = Vector2.Zero;
+        if (r.desktopDevices && d != null)
+        {
+            deviceMove = KeyboardMove(d);
+            if (deviceMove == Vector2.Zero && d.HasGamepad) deviceMove = DeadZone(d.LeftStick, r.gamepadDeadZone);
+
+            float up = r.invertY ? 1f : -1f; // positive pitch looks down, so pushing up must pitch negative
+            if (captured && !justCaptured && dt > 0f)
+            {
+                // Pixels this frame into degrees per second: the controller multiplies by the frame time again.
+                var m = d.MouseDelta * (r.mouseSensitivity / dt);
+                deviceLook += new Vector2(m.X, m.Y * up);
+            }
+            if (d.HasGamepad)
+            {
+                var s = DeadZone(d.RightStick, r.gamepadDeadZone) * r.gamepadLookSpeed;
+                deviceLook += new Vector2(s.X, s.Y * up);
+            }
+
+            // Buttons write on their edges only, so an on-screen button or the controller clearing the
+            // jump after take-off is not overwritten by a key that is merely not held.
+            if (WentDown(d, jumpKeys, jumpPad)) r.jump = true;
+            else if (WentUp(d, jumpKeys, jumpPad) && !AnyHeld(d, jumpKeys, jumpPad)) r.jump = false;
+            if (WentDown(d, sprintKeys, sprintPad)) r.sprint = true;
+            else if (WentUp(d, sprintKeys, sprintPad) && !AnyHeld(d, sprintKeys, sprintPad)) r.sprint = false;
+        }
+        r.move = r.screenMove != Vector2.Zero ? r.screenMove : deviceMove;
+        r.look = r.screenLook != Vector2.Zero ? r.screenLook : deviceLook;
+    }
+
+    private static readonly Key[] jumpKeys = { Key.Space };
+    private static readonly GamepadButton[] jumpPad = { GamepadButton.South };
+    private static readonly Key[] sprintKeys = { Key.LeftShift, Key.RightShift };
+    private static readonly GamepadButton[] sprintPad = { GamepadButton.LeftStickPress, GamepadButton.LeftShoulder };
+
+    private static Vector2 KeyboardMove(IInputDevice d)
+    {
+        if (!d.HasKeyboard) return Vector2.Zero;
+        float x = (d.GetKey(Key.D) || d.GetKey(Key.RightArrow) ? 1f : 0f) - (d.GetKey(Key.A) || d.GetKey(Key.LeftArrow) ? 1f : 0f);
+        float y = (d.GetKey(Key.W) || d.GetKey(Key.UpArrow) ? 1f : 0f) - (d.GetKey(Key.S) || d.GetKey(Key.DownArrow) ? 1f : 0f);
+        var v = new Vector2(x, y);
+        return v == Vector2.Zero ? v : Vector2.Normalize(v); // a diagonal is no faster than straight ahead
+    }
+
+    /// <summary>Ignores tilts inside the dead zone and rescales the rest to start from zero at its rim.</summary>
+    internal static Vector2 DeadZone(Vector2 stick, float deadZone)
+    {
+        float length = stick.Length();
+        if (length <= deadZone || length <= 0f) return Vector2.Zero;
+        float scaled = Math.Min(1f, (length - deadZone) / (1f - deadZone));
+        return stick / length * scaled;
+    }
+
+    private static bool WentDown(IInputDevice d, Key[] keys, GamepadButton[] pad)
+    {
+        if (d.HasKeyboard) foreach (var k in keys) if (d.GetKeyDown(k)) return true;
+        if (d.HasGamepad) foreach (var b in pad) if (d.GetGamepadButtonDown(b)) return true;
+        return false;
+    }
+
+    private static bool WentUp(IInputDevice d, Key[] keys, GamepadButton[] pad)
+    {
+        if (d.HasKeyboard) foreach (var k in keys) if (d.GetKeyUp(k)) return true;
+        if (d.HasGamepad) foreach (var b in pad) if (d.GetGamepadButtonUp(b)) return true;
+        return false;
+    }
+
+    private static bool AnyHeld(IInputDevice d, Key[] keys, GamepadButton[] pad)
+    {
+        if (d.HasKeyboard) foreach (var k in keys) if (d.GetKey(k)) return true;
+        if (d.HasGamepad) foreach (var b in pad) if (d.GetGamepadButton(b)) return true;
+        return false;
     }
 }

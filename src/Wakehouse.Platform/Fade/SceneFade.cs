@@ -17,7 +17,11 @@ public sealed class SceneFade : Behaviour
 
     private static SceneFade? running;
 
+    /// <summary>The veil's canvas order: above everything else on screen.</summary>
+    public const int SortingOrder = 30000;
+
     private Scene? sceneBeforeLoad;
+    private Image? image;
 
     /// <summary>The scene this transition loads.</summary>
     public string SceneName { get; private set; } = "";
@@ -58,7 +62,12 @@ public sealed class SceneFade : Behaviour
         }
         var veil = new SceneObject("Scene fade");
         SceneObject.DontDestroyOnLoad(veil);
+        // Over every other canvas, popups and ad cards included; it also swallows clicks while it runs.
+        veil.AddComponent<Canvas>().sortingOrder = SortingOrder;
+        var image = veil.AddComponent<Image>();
+        image.color = Color.Clear;
         var fade = veil.AddComponent<SceneFade>();
+        fade.image = image;
         fade.SceneName = sceneName;
         fade.Color = color;
         fade.Multiplier = multiplier;
@@ -86,6 +95,7 @@ public sealed class SceneFade : Behaviour
                 if (Opacity <= 0f) Finish();
                 break;
         }
+        if (image != null) image.color = DrawColor;
     }
 
     private void StartLoad()

@@ -86,6 +86,11 @@ public sealed class SceneFadeTests : IDisposable
         var c = SceneFade.Current!.DrawColor;
         Assert.Equal((0.2f, 0.1f, 0f), (c.r, c.g, c.b));
         Assert.Equal(0.25f, c.a, 2);
+
+        // Drawn over the whole view, on top of everything else the UI draws.
+        var last = world.Runtime.GetSystem<UISystem>().LastCommands[^1];
+        Assert.Equal(new Rect(0, 0, 1280, 720), last.Rect);
+        Assert.Equal(c, last.Color);
     }
 
     [Fact]

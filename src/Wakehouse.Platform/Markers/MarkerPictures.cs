@@ -1,0 +1,74 @@
+using System.Numerics;
+using Wakehouse.Engine;
+
+namespace Wakehouse.Platform;
+
+/// <summary>
+/// The marker's pictures, painted in white so the marker's colour tints them: a ringed pin for the icon and
+/// an arrowhead per direction for the edge (the UI draws upright rectangles, so each direction is its own
+/// picture). Edges are anti-aliased by distance, so they stay clean at any size the HUD scales them to.
+/// </summary>
+internal static class MarkerPictures
+{
+    public static Texture Pin(int size)
+    {
+        return Paint(size, p =>
+        {
+            float r = p.Length();
+            float ring = Coverage(MathF.Abs(r - 0.72f) - 0.14f, size); // a thick ring
+            float dot = Coverage(r - 0.3f, size);                     // and a dot in its middle
+            float glow = MathF.Max(0f, 1f - r) * 0.35f;               // a faint halo that reads on dark walls
+            return MathF.Max(MathF.Max(ring, dot), glow * Coverage(r - 0.98f, size));
+        });
+    }
+
+    /// <summary>An arrowhead pointing <paramref name="angle"/> degrees counter-clockwise from right.</summary>
+    public static Texture Arrow(int size, float angle)
+    {
+        float a = angle * MathEx.Deg2Rad;
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        // A triangle pointing along +x in its own frame: tip at (0.9, 0), base corners at (-0.6, ±0.7).
+        var tip = new Vector2(0.9f, 0f);
+        var left = new Vector2(-0.6f, 0.7f);
+        var right = new Vector2(-0.6f, -0.7f);
+        return Paint(size, p =>
+        {
+            var q = new Vector2(p.X * c + p.Y * s, -p.X * s + p.Y * c); // into the arrow's frame
+            float d = MathF.Max(MathF.Max(EdgeDistance(q, tip, left), EdgeDistance(q, left, right)), EdgeDistance(q, right, tip));
+            return Coverage(d, size);
+        });
+    }
+
+    /// <summary>Signed distance to the line a→b; negative on the triangle's inside (corners counter-clockwise).</summary>
+    private static float EdgeDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var e = b - a;
+        var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
+        return Vector2.Dot(p - a, n);
+    }
+
+    /// <summary>Opacity of a pixel at a signed distance (picture units −1..1) from a shape's edge.</summary>
+    private static float Coverage(float distance, int size)
+    {
+        float pixel = 2f / size;
+        return Math.Clamp(0.5f - distance / pixel, 0f, 1f);
+    }
+
+    private static Texture Paint(int size, Func<Vector2, float> alphaAt)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                // Rows run top to bottom in the picture; the shape's frame has y up.
+                var p = new Vector2((x + 0.5f) / size * 2f - 1f, 1f - (y + 0.5f) / size * 2f);
+                float alpha = Math.Clamp(alphaAt(p), 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(alpha * 255f);
+            }
+        }
+        return new Texture(size, size, px) { Repeat = false };
+    }
+}
