@@ -19,6 +19,9 @@ public sealed class Light : Component
     private static readonly List<Light> all = new();
 
     public LightType type = LightType.Point;
+
+    /// <summary>The light's <see cref="type"/> as scene files name it ("type" there names the component).</summary>
+    public LightType lightType { get => type; set => type = value; }
     public Color color = Color.White;
     public float intensity = 1f;
 

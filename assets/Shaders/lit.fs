@@ -1,0 +1,93 @@
+#version 330
+// Wakehouse surface shader, fragment stage: per-pixel light from up to eight point, spot and
+// directional lights, ambient light, emission, the picture, vertex colours and distance fog.
+// The house is meant to be dark: most of what the player sees is the flashlight's cone, so the
+// spot's edge is soft and its light falls off with distance instead of ending at a wall.
+
+#define MAX_LIGHTS 8
+
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec2 fragUv;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec4 uTint;
+uniform vec3 uEmission;
+uniform float uUnlit;       // 1: ignore lights
+uniform float uAdditive;    // 1: fog fades it to nothing instead of to the fog colour
+uniform float uFogOn;       // the material takes fog
+uniform float uDoubleSided;
+
+uniform vec3 uAmbient;
+uniform vec3 uCamPos;
+uniform vec4 uFogColor;     // rgb, a = 1 when the scene has fog
+uniform vec3 uFogParams;    // start, end, density (density > 0: exponential squared)
+
+uniform int uLightCount;
+uniform vec4 uLightPos[MAX_LIGHTS];    // xyz position, w type (0 point, 1 spot, 2 directional)
+uniform vec4 uLightDir[MAX_LIGHTS];    // xyz direction the light shines, w range
+uniform vec4 uLightColor[MAX_LIGHTS];  // rgb colour times intensity
+uniform vec4 uLightCone[MAX_LIGHTS];   // x cos(outer half-angle), y cos(inner half-angle)
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 tex = texture(texture0, fragUv);
+    vec4 base = tex * uTint * fragColor;
+    if (base.a <= 0.002) discard;
+
+    vec3 color;
+    if (uUnlit > 0.5) {
+        color = base.rgb;
+    } else {
+        vec3 n = normalize(fragNormal);
+        vec3 toEye = normalize(uCamPos - fragWorld);
+        if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+        vec3 light = uAmbient;
+        vec3 spec = vec3(0.0);
+        for (int i = 0; i < MAX_LIGHTS; i++) {
+            if (i >= uLightCount) break;
+            int type = int(uLightPos[i].w + 0.5);
+            vec3 l;
+            float att = 1.0;
+            if (type == 2) {
+                l = -normalize(uLightDir[i].xyz);
+            } else {
+                vec3 d = uLightPos[i].xyz - fragWorld;
+                float dist = length(d);
+                l = d / max(dist, 1e-4);
+                float range = uLightDir[i].w;
+                float x = dist / range;
+                float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
+                att = window * window / (1.0 + 0.09 * dist * dist);
+                if (type == 1) {
+                    float c = dot(-l, normalize(uLightDir[i].xyz));
+                    float cone = smoothstep(uLightCone[i].x, uLightCone[i].y, c);
+                    att *= cone;
+                }
+            }
+            float ndl = max(dot(n, l), 0.0);
+            vec3 h = normalize(l + toEye);
+            float s = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
+            light += uLightColor[i].rgb * att * ndl;
+            spec += uLightColor[i].rgb * att * s;
+        }
+        color = base.rgb * light + spec;
+    }
+    color += uEmission;
+
+    if (uFogColor.a > 0.5 && uFogOn > 0.5) {
+        float dist = length(uCamPos - fragWorld);
+        float f;
+        if (uFogParams.z > 0.0) {
+            float k = uFogParams.z * dist;
+            f = exp(-k * k);
+        } else {
+            f = clamp((uFogParams.y - dist) / max(uFogParams.y - uFogParams.x, 1e-3), 0.0, 1.0);
+        }
+        color = uAdditive > 0.5 ? color * f : mix(uFogColor.rgb, color, f);
+    }
+    finalColor = vec4(color, base.a);
+}

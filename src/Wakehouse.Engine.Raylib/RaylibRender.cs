@@ -1,0 +1,322 @@
+using System.Numerics;
+using Raylib_cs;
+using Wakehouse.Engine;
+using RL = Raylib_cs.Raylib;
+using EColor = Wakehouse.Engine.Color;
+using EMesh = Wakehouse.Engine.Mesh;
+using ETexture = Wakehouse.Engine.Texture;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+
+namespace Wakehouse.Engine.Raylib;
+
+public sealed partial class RaylibBackend
+{
+    private RaylibRenderDevice? renderDevice;
+
+    partial void InitRender()
+    {
+        renderDevice = new RaylibRenderDevice(this);
+        AddService<IRenderDevice>(renderDevice);
+    }
+
+    partial void ShutdownRender()
+    {
+        renderDevice?.Dispose();
+        renderDevice = null;
+    }
+}
+
+/// <summary>
+/// Draws the engine's views with OpenGL through Raylib. This is the one place the engine's frame meets
+/// GL's: matrices stay in the engine's row-vector, left-handed form and the shader multiplies points
+/// from the left; the projection maps camera depth to GL's -1..1; since the picture on screen keeps the
+/// engine's handedness, front faces (clockwise on screen) are the ones GL calls back faces, so GL culls
+/// its "front". Screen rectangles count from the bottom-left, like glViewport; the UI flips y for Raylib's
+/// 2D calls. Textures and meshes are uploaded on first use and again when their version changes.
+/// </summary>
+internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDisposable
+{
+    private readonly RaylibBackend backend;
+    private RShader shader;
+    private bool shaderTried;
+    private RMaterial material;
+    private readonly List<GpuMesh> frameTransients = new();
+    private readonly Dictionary<string, int> locs = new();
+    private Texture2D white;
+
+    public RaylibRenderDevice(RaylibBackend backend) => this.backend = backend;
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+    }
+
+    private sealed class GpuMesh
+    {
+        public readonly List<RMesh> Parts = new();
+        public int Version;
+    }
+
+    // ---- resources ----
+
+    private bool EnsureShader()
+    {
+        if (shaderTried) return shader.Id != 0;
+        shaderTried = true;
+        var assets = Runtime.Current?.Assets ?? new AssetLocator();
+        string vs = assets.PathOf("Shaders/lit.vs"), fs = assets.PathOf("Shaders/lit.fs");
+        if (!File.Exists(vs) || !File.Exists(fs))
+        {
+            Log.Error($"The lighting shader is missing ({vs}, {fs}); the 3D view will not be drawn. Reinstall the game's assets folder.");
+            return false;
+        }
+        shader = RL.LoadShader(vs, fs);
+        if (!RL.IsShaderValid(shader))
+        {
+            Log.Error("The lighting shader did not compile on this GPU; the 3D view will not be drawn (see the GL log above).");
+            shader = default;
+            return false;
+        }
+        material = RL.LoadMaterialDefault();
+        material.Shader = shader;
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return true;
+    }
+
+    private int Loc(string name)
+    {
+        if (!locs.TryGetValue(name, out int l)) locs[name] = l = RL.GetShaderLocation(shader, name);
+        return l;
+    }
+
+    internal Texture2D TextureOf(ETexture? t)
+    {
+        if (t == null) return white;
+        if (t.DeviceHandle is GpuTexture g && g.Version == t.Version) return g.Texture;
+        if (t.DeviceHandle is GpuTexture old) RL.UnloadTexture(old.Texture);
+        Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        if (IsPowerOfTwo(t.Width) && IsPowerOfTwo(t.Height))
+        {
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        t.DeviceHandle = new GpuTexture { Texture = tex, Version = t.Version };
+        return tex;
+    }
+
+    private static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
+
+    private GpuMesh Upload(EMesh m)
+    {
+        var gpu = new GpuMesh { Version = m.Version };
+        var v = m.vertices;
+        var tris = m.triangles;
+        if (v.Length <= 65535) gpu.Parts.Add(Part(m, Enumerable.Range(0, v.Length).ToArray(), tris));
+        else
+        {
+            // 16-bit indices: cut the triangles into parts of fewer than 65536 vertices each.
+            var map = new Dictionary<int, int>();
+            var order = new List<int>();
+            var idx = new List<int>();
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                if (order.Count > 65535 - 3)
+                {
+                    gpu.Parts.Add(Part(m, order.ToArray(), idx.ToArray()));
+                    map.Clear(); order.Clear(); idx.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = tris[i + k];
+                    if (!map.TryGetValue(src, out int dst)) { dst = order.Count; map[src] = dst; order.Add(src); }
+                    idx.Add(dst);
+                }
+            }
+            if (idx.Count > 0) gpu.Parts.Add(Part(m, order.ToArray(), idx.ToArray()));
+        }
+        return gpu;
+    }
+
+    /// <summary>One GPU mesh from the source vertices listed in <paramref name="vertices"/> and triangles over them.</summary>
+    private static RMesh Part(EMesh m, int[] vertices, int[] triangles)
+    {
+        var pos = m.vertices;
+        var nrm = m.normals;
+        var uv = m.uv;
+        var col = m.colors;
+        int n = vertices.Length;
+        var mesh = new RMesh(n, triangles.Length / 3);
+        mesh.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
+        mesh.Indices = (ushort*)RL.MemAlloc((uint)(triangles.Length / 3 * 3 * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            int s = vertices[i];
+            var p = pos[s];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            var q = s < nrm.Length ? nrm[s] : Vector3.UnitY;
+            mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
+            var t = s < uv.Length ? uv[s] : Vector2.Zero;
+            mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+            var c = s < col.Length ? col[s] : EColor.White;
+            mesh.Colors[i * 4] = Byte(c.r); mesh.Colors[i * 4 + 1] = Byte(c.g); mesh.Colors[i * 4 + 2] = Byte(c.b); mesh.Colors[i * 4 + 3] = Byte(c.a);
+        }
+        for (int i = 0; i < triangles.Length / 3 * 3; i++) mesh.Indices[i] = (ushort)triangles[i];
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    internal static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private GpuMesh MeshOf(EMesh m, bool transient)
+    {
+        if (transient)
+        {
+            var t = Upload(m);
+            frameTransients.Add(t);
+            return t;
+        }
+        if (m.DeviceHandle is GpuMesh g && g.Version == m.Version) return g;
+        if (m.DeviceHandle is GpuMesh old) Unload(old);
+        var fresh = Upload(m);
+        m.DeviceHandle = fresh;
+        return fresh;
+    }
+
+    private static void Unload(GpuMesh g)
+    {
+        foreach (var p in g.Parts) RL.UnloadMesh(p);
+        g.Parts.Clear();
+    }
+
+    public void Release(EMesh mesh)
+    {
+        if (mesh.DeviceHandle is GpuMesh g) Unload(g);
+        mesh.DeviceHandle = null;
+    }
+
+    // ---- drawing a view ----
+
+    /// <summary>Camera space to GL clip space: depth near..far to -1..1, w = distance in front.</summary>
+    private static Matrix4x4 Projection(RenderView view)
+    {
+        float f = 1f / MathF.Tan(view.FieldOfView * MathEx.Deg2Rad / 2f);
+        float n = view.Near, fa = view.Far;
+        return new Matrix4x4(
+            f / view.Aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (fa + n) / (fa - n), 1,
+            0, 0, -2f * fa * n / (fa - n), 0);
+    }
+
+    public void RenderView(RenderView view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (view.First)
+        {
+            var c = view.ClearColor;
+            Rlgl.ClearColor(Byte(c.r), Byte(c.g), Byte(c.b), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        if (!EnsureShader()) return;
+        var vp = view.Viewport;
+        Rlgl.Viewport((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        SetVec3("uAmbient", view.Ambient);
+        SetVec3("uCamPos", view.CameraPosition);
+        var fog = view.Fog;
+        SetVec4("uFogColor", new Vector4(fog.Color.r, fog.Color.g, fog.Color.b, fog.Enabled ? 1 : 0));
+        SetVec3("uFogParams", new Vector3(fog.Start, fog.End, fog.Density));
+        int count = Math.Min(view.Lights.Count, RenderSystem.MaxLights);
+        var lp = new Vector4[RenderSystem.MaxLights];
+        var ld = new Vector4[RenderSystem.MaxLights];
+        var lc = new Vector4[RenderSystem.MaxLights];
+        var lk = new Vector4[RenderSystem.MaxLights];
+        for (int i = 0; i < count; i++)
+        {
+            var l = view.Lights[i];
+            lp[i] = new Vector4(l.Position, (int)l.Type);
+            ld[i] = new Vector4(l.Direction, l.Range);
+            lc[i] = new Vector4(l.Color.r, l.Color.g, l.Color.b, 1);
+            lk[i] = new Vector4(l.CosOuter, l.CosInner, 0, 0);
+        }
+        RL.SetShaderValue(shader, Loc("uLightCount"), count, ShaderUniformDataType.Int);
+        RL.SetShaderValueV(shader, Loc("uLightPos"), lp, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
+        RL.SetShaderValueV(shader, Loc("uLightDir"), ld, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
+        RL.SetShaderValueV(shader, Loc("uLightColor"), lc, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
+        RL.SetShaderValueV(shader, Loc("uLightCone"), lk, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
+
+        var viewProj = view.View * Projection(view);
+        BlendMode? blend = null;
+        bool? cull = null;
+        foreach (var d in view.Draws)
+        {
+            var m = d.Material;
+            var mode = m.blend;
+            if (blend != mode)
+            {
+                blend = mode;
+                Rlgl.SetBlendMode(mode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                if (mode == Engine.BlendMode.Opaque) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            }
+            if (cull != !m.doubleSided)
+            {
+                cull = !m.doubleSided;
+                if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+                else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+            }
+            var world = d.World;
+            Matrix4x4.Invert(world, out var inv);
+            RL.SetShaderValueMatrix(shader, Loc("uMVP"), world * viewProj);
+            RL.SetShaderValueMatrix(shader, Loc("uModel"), world);
+            RL.SetShaderValueMatrix(shader, Loc("uNormalMat"), Matrix4x4.Transpose(inv));
+            SetVec4("uTint", new Vector4(d.Color.r, d.Color.g, d.Color.b, d.Color.a));
+            SetVec3("uEmission", m.emission);
+            SetVec4("uTiling", new Vector4(m.tiling, m.offset.X, m.offset.Y));
+            SetFloat("uUnlit", m.unlit ? 1 : 0);
+            SetFloat("uAdditive", mode == Engine.BlendMode.Additive ? 1 : 0);
+            SetFloat("uFogOn", m.fog ? 1 : 0);
+            SetFloat("uDoubleSided", m.doubleSided ? 1 : 0);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(d.Texture);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            var gpu = MeshOf(d.Mesh, d.Transient);
+            foreach (var part in gpu.Parts) RL.DrawMesh(part, material, Matrix4x4.Identity);
+        }
+        foreach (var t in frameTransients) Unload(t);
+        frameTransients.Clear();
+
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.Viewport(0, 0, backend.Width, backend.Height);
+    }
+
+    private void SetFloat(string name, float v) => RL.SetShaderValue(shader, Loc(name), v, ShaderUniformDataType.Float);
+    private void SetVec3(string name, Vector3 v) => RL.SetShaderValue(shader, Loc(name), v, ShaderUniformDataType.Vec3);
+    private void SetVec3(string name, EColor c) => SetVec3(name, new Vector3(c.r, c.g, c.b));
+    private void SetVec4(string name, Vector4 v) => RL.SetShaderValue(shader, Loc(name), v, ShaderUniformDataType.Vec4);
+
+    public void Dispose()
+    {
+        foreach (var f in fonts.Values) RL.UnloadFont(f);
+        fonts.Clear();
+        if (shader.Id != 0) RL.UnloadShader(shader);
+        shader = default;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Raylib_cs;
+using Wakehouse.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Wakehouse.Engine.Raylib;
+
+/// <summary>The UI half of the render device: pictures, filled rectangles and text in screen pixels.</summary>
+internal sealed unsafe partial class RaylibRenderDevice
+{
+    // The font is rasterised at a few sizes and the nearest larger one is scaled down, so text stays sharp
+    // at any canvas scale without a texture per size.
+    private static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112 };
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly Dictionary<(string, int), Font> fonts = new();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193 });
+        return list.ToArray();
+    }
+
+    private Font? FontFor(FontAsset? asset, float size)
+    {
+        var file = asset?.File ?? Fonts.Default?.File;
+        if (file == null) return null;
+        int bucket = Sizes.FirstOrDefault(s => s >= size);
+        if (bucket == 0) bucket = Sizes[^1];
+        if (fonts.TryGetValue((file, bucket), out var f)) return f;
+        f = RL.LoadFontEx(file, bucket, Codepoints, Codepoints.Length);
+        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        fonts[(file, bucket)] = f;
+        return f;
+    }
+
+    public float MeasureText(FontAsset? font, float size, ReadOnlySpan<char> text)
+    {
+        var f = FontFor(font, size);
+        if (f == null) return text.Length * size * 0.5f;
+        return RL.MeasureTextEx(f.Value, text.ToString(), size, 0f).X;
+    }
+
+    public void RenderUI(IReadOnlyList<UIDrawCommand> commands)
+    {
+        float h = backend.Height;
+        foreach (var c in commands)
+        {
+            var col = new Raylib_cs.Color(Byte(c.Color.r), Byte(c.Color.g), Byte(c.Color.b), Byte(c.Color.a));
+            // Screen rectangles count up from the bottom; Raylib's 2D calls count down from the top.
+            var dest = new Rectangle(c.Rect.x, h - c.Rect.y - c.Rect.height, c.Rect.width, c.Rect.height);
+            if (c.Kind == UIDrawKind.Quad)
+            {
+                if (c.Texture == null) { RL.DrawRectangleRec(dest, col); continue; }
+                var tex = TextureOf(c.Texture);
+                var uv = c.Uv.width == 0 && c.Uv.height == 0 ? new Engine.Rect(0, 0, 1, 1) : c.Uv;
+                var src = new Rectangle(uv.x * tex.Width, (1f - uv.y - uv.height) * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
+                RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, col);
+            }
+            else if (c.Text != null)
+            {
+                var f = FontFor(c.Font, c.FontSize);
+                if (f == null) continue;
+                float top = dest.Y + (c.Rect.height - c.FontSize) * 0.5f;
+                RL.DrawTextEx(f.Value, c.Text, new Vector2(MathF.Round(c.Rect.x), MathF.Round(top)), c.FontSize, 0f, col);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+}
