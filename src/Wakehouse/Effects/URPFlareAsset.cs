@@ -1,0 +1,62 @@
+using Wakehouse.Engine;
+
+namespace Wakehouse.Effects;
+
+/// <summary>
+/// One flare, as the art makes it: a sprite sheet and the blocks cut from it, each with its own size,
+/// tint and place on the line from the screen centre to the light. Several lights may share one asset;
+/// nothing here changes while the game runs.
+/// </summary>
+public sealed class URPFlareAsset
+{
+    /// <summary>The sheet the flare meshes are drawn with; its name also picks the copy a launcher sizes its quads from.</summary>
+    public Texture? flareSprite;
+
+    /// <summary>Shrink the quads towards half size as the flare fades out.</summary>
+    public bool fadeWithScale;
+
+    /// <summary>Dim colour and alpha with the fade level.</summary>
+    public bool fadeWithAlpha;
+
+    /// <summary>The elements of the flare, drawn in this order.</summary>
+    public List<SpriteData> spriteBlocks = new();
+
+    /// <summary>Layout family of the sheet, for whoever cuts the blocks; the game never reads it.</summary>
+    public FlareTexModel flareTexModel;
+}
+
+/// <summary>One element of a flare: a rectangle of the sprite sheet and how it is drawn.</summary>
+public record struct SpriteData
+{
+    /// <summary>Tint the block with the light's colour.</summary>
+    public bool useLightColor;
+
+    /// <summary>Turn the block's quad with the light's angle around the screen centre.</summary>
+    public bool useRotation;
+
+    /// <summary>Kept for whoever cuts the blocks; the game never reads it.</summary>
+    public int index;
+
+    /// <summary>The block's area of the sheet in texture coordinates (0..1, from the top-left).</summary>
+    public Rect block;
+
+    /// <summary>At 1 the block is drawn one texel per screen pixel.</summary>
+    public float scale;
+
+    /// <summary>Where on the line the block sits: 0 the screen centre, 1 the light, negative past the centre.
+    /// Blocks far from the light are fainter too.</summary>
+    public float offset;
+
+    /// <summary>Tint and base alpha.</summary>
+    public Color color;
+}
+
+/// <summary>How a flare sprite sheet is laid out.</summary>
+public enum FlareTexModel
+{
+    _2x2 = 0,
+    _4x4 = 1,
+    _Mega = 2,
+    _1L4S = 3,
+    _1L2M8S = 4,
+}
