@@ -13,11 +13,11 @@ namespace Wakehouse.Tests.Ads;
 /// </summary>
 internal sealed class AdWorld : IDisposable
 {
-    public AdWorld(BuildConfig? config = null)
+    public AdWorld(BuildConfig? config = null, PreferenceStore? store = null)
     {
         Log.Echo = false;
         Log.Clear();
-        Runtime = new Runtime(new HeadlessBackend());
+        Runtime = new Runtime(new HeadlessBackend(), store);
         GameSetup.Register(Runtime);
         BuildConfig.Use(config ?? Config());
         Simulator = AdSimulator.Current;
