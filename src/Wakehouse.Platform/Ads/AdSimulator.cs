@@ -71,6 +71,7 @@ public sealed class AdSimulator : EngineSystem
         Showing = ad;
         timeScaleBeforeAd = Time.TimeScale;
         Time.TimeScale = 0f;
+        AdOverlay.Open(ad);
         Opened?.Invoke(ad);
         return true;
     }

@@ -81,6 +81,31 @@ public sealed class AdNetworkStandInTests
         Assert.Null(w.Simulator.Showing);
     }
 
+    [Fact]
+    public void The_overlay_offers_skip_then_claim_for_a_rewarded_video_and_goes_when_it_ends()
+    {
+        using var w = new AdWorld();
+        RewardedAd? ad = null;
+        RewardedAd.Load(MobileAds.TestRewardedUnit, new AdRequest(), (a, _) => ad = a);
+        w.Seconds(1);
+        int rewards = 0;
+        ad!.Show(_ => rewards++);
+        w.Frames(1);
+        var overlay = SceneObject.FindObjectOfType<AdOverlay>()!;
+        SceneObject Control(string name) => overlay.SceneObject.FindChild("Card/" + name)!;
+        Assert.Equal("Advertisement", overlay.SceneObject.FindChild("Card/Advertisement")!.GetComponent<Text>()!.text);
+        Assert.StartsWith("Reward in", overlay.SceneObject.FindChild("Card/Countdown")!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.True(Control("Skip").ActiveSelf);
+        Assert.False(Control("Complete").ActiveSelf);
+        w.Seconds(w.Simulator.RewardedSeconds); // runs on unscaled time while play is paused
+        Assert.False(Control("Skip").ActiveSelf);
+        Control("Complete").GetComponent<Button>()!.Click();
+        w.Frames(2);
+        Assert.Equal(1, rewards);
+        Assert.Null(SceneObject.FindObjectOfType<AdOverlay>());
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
