@@ -11,7 +11,11 @@ public sealed class Loading : Behaviour
 {
     private string SceneName = "";
 
-    protected override void Start() => StartCoroutine(loading(SceneName));
+    protected override void Start()
+    {
+        // The game scene's loader has no scene of its own: it only waits for a death to call it.
+        if (SceneName.Length > 0) StartCoroutine(loading(SceneName));
+    }
 
     public void callLoad(string SceneName) => StartCoroutine(loading(SceneName));
 
