@@ -27,17 +27,22 @@ internal static class MarkerPictures
     {
         float a = angle * MathEx.Deg2Rad;
         float c = MathF.Cos(a), s = MathF.Sin(a);
-        // A triangle pointing along +x in its own frame: tip at (0.9, 0), base corners at (-0.6, ±0.7).
-        var tip = new Vector2(0.9f, 0f);
-        var left = new Vector2(-0.6f, 0.7f);
-        var right = new Vector2(-0.6f, -0.7f);
+        // A notched arrowhead pointing along +x in its own frame, made of two triangles that share the line
+        // from the tip to the notch; the notch keeps it from reading as a plain triangle at odd angles.
+        var tip = new Vector2(0.95f, 0f);
+        var left = new Vector2(-0.55f, 0.6f);
+        var right = new Vector2(-0.55f, -0.6f);
+        var notch = new Vector2(-0.25f, 0f);
         return Paint(size, p =>
         {
             var q = new Vector2(p.X * c + p.Y * s, -p.X * s + p.Y * c); // into the arrow's frame
-            float d = MathF.Max(MathF.Max(EdgeDistance(q, tip, left), EdgeDistance(q, left, right)), EdgeDistance(q, right, tip));
-            return Coverage(d, size);
+            return MathF.Max(Coverage(Triangle(q, tip, left, notch), size), Coverage(Triangle(q, tip, notch, right), size));
         });
     }
+
+    /// <summary>Signed distance-like value to a triangle with corners counter-clockwise; negative inside.</summary>
+    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c) =>
+        MathF.Max(MathF.Max(EdgeDistance(p, a, b), EdgeDistance(p, b, c)), EdgeDistance(p, c, a));
 
     /// <summary>Signed distance to the line a→b; negative on the triangle's inside (corners counter-clockwise).</summary>
     private static float EdgeDistance(Vector2 p, Vector2 a, Vector2 b)

@@ -114,6 +114,38 @@ public sealed class NavigationMarkerTests : IDisposable
         Assert.Single(MarkerDraws("Door (1)"), c => c.Kind == UIDrawKind.Quad);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -8f)]   // behind: down
+    [InlineData(-6f, 0f, -8f)]  // behind, left
+    [InlineData(6f, -4f, -8f)]  // behind, right and below
+    [InlineData(40f, 30f, 10f)] // ahead, far up and right
+    public void The_edge_arrow_picture_points_the_way_to_the_object(float x, float y, float z)
+    {
+        var (marker, _) = Door(new Vector3(x, y, z));
+        world.Frame();
+        var placement = marker.Placement!.Value;
+        var arrow = MarkerDraws("Door (1)").Single(c => c.Kind == UIDrawKind.Quad && c.Source!.Name == "Arrow");
+
+        // The arrow's tip is its farthest opaque pixel from the picture's middle.
+        var t = arrow.Texture!;
+        var tip = Vector2.Zero;
+        for (int py = 0; py < t.Height; py++)
+            for (int px = 0; px < t.Width; px++)
+            {
+                if (t.Pixels[(py * t.Width + px) * 4 + 3] < 128) continue;
+                var p = new Vector2(px + 0.5f - t.Width / 2f, t.Height / 2f - py - 0.5f); // rows run down, y runs up
+                if (p.LengthSquared() > tip.LengthSquared()) tip = p;
+            }
+        float pictureAngle = MathF.Atan2(tip.Y, tip.X) * 180f / MathF.PI;
+        float off = MathF.Abs(((pictureAngle - placement.ArrowAngle) % 360f + 540f) % 360f - 180f);
+        Assert.True(off < 12f, $"the arrow points at {pictureAngle:0}°, the object lies at {placement.ArrowAngle:0}°");
+
+        // And it sits on the side of the icon that faces the object.
+        var icon = MarkerDraws("Door (1)").Single(c => c.Kind == UIDrawKind.Quad && c.Source!.Name == "Icon");
+        var side = arrow.Rect.center - icon.Rect.center;
+        Assert.True(Vector2.Dot(Vector2.Normalize(side), new Vector2(MathF.Cos(placement.ArrowAngle * MathF.PI / 180f), MathF.Sin(placement.ArrowAngle * MathF.PI / 180f))) > 0.95f);
+    }
+
     [Fact]
     public void Destroying_the_object_removes_its_marker_and_a_new_scene_starts_clean()
     {
