@@ -1,0 +1,72 @@
+using Wakehouse.Audio;
+using Wakehouse.Engine;
+using Wakehouse.Frontend;
+using Wakehouse.Platform;
+using Wakehouse.Tests.Ads;
+using Wakehouse.Tests.Audio;
+
+namespace Wakehouse.Tests.Frontend;
+
+public sealed class SettingsAndCaptionsTests
+{
+    [Fact]
+    public void The_panel_steps_and_toggles_within_bounds_under_keys_of_its_own_and_applies_them()
+    {
+        using var w = new AdWorld();
+        SettingsPanel panel = null!;
+        FirstPersonInput view = null!;
+        Text master = null!;
+        w.Runtime.BuildBatch(() =>
+        {
+            view = new SceneObject("Player").AddComponent<FirstPersonInput>();
+            var o = new SceneObject("Settings");
+            master = new SceneObject("Master").AddComponent<Text>();
+            panel = o.AddComponent<SettingsPanel>();
+            AdWorld.Set(panel, "MasterVolumeLabel", master);
+        });
+        Assert.Equal("100 %", master.text);
+        panel.Step("MasterVolume+"); // already full
+        panel.Step("MasterVolume-");
+        panel.Step("MouseSensitivity+");
+        panel.Toggle("InvertY");
+        panel.Toggle("Captions");
+        panel.Step("Checkpiont+");  // not a setting: nothing
+        panel.Toggle("Sound");
+        Assert.Equal("90 %", master.text);
+        Assert.Equal(0.9f, AudioListener.volume, 3);
+        Assert.Equal(0.15f * 1.1f, view.mouseSensitivity, 4);
+        Assert.True(view.invertY);
+        Assert.False(DesktopSettings.Captions);
+        var keys = w.Runtime.Prefs.Ints.Keys.ToList();
+        Assert.All(keys, k => Assert.StartsWith("desktop.", k, StringComparison.Ordinal));
+        Assert.Equal(4, keys.Count);
+    }
+
+    [Fact]
+    public void Every_cue_has_a_caption_that_shows_for_two_seconds_and_not_when_captions_are_off()
+    {
+        Assert.All(Soundmanager.CueTable.Keys, cue => Assert.NotNull(Captions.LineFor(cue)));
+
+        using var w = new AdWorld();
+        Soundmanager sound = null!;
+        Text label = null!;
+        w.Runtime.BuildBatch(() =>
+        {
+            sound = SoundmanagerTests.MakeManager();
+            var o = new SceneObject("Captions");
+            label = o.AddComponent<Text>();
+            AdWorld.Set(o.AddComponent<Captions>(), "captionText", label);
+        });
+        w.Frames(1);
+        sound.PlayAudio("GlassBreak");
+        Assert.Equal("[glass shatters]", label.text);
+        w.Seconds(1.9);
+        Assert.Equal("[glass shatters]", label.text);
+        w.Seconds(0.2);
+        Assert.Equal("", label.text);
+
+        DesktopSettings.Set(DesktopSettings.CaptionsKey, 0);
+        sound.PlayAudio("DoorOpen");
+        Assert.Equal("", label.text);
+    }
+}
