@@ -128,7 +128,7 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>Until a render device is installed, a title card shows the window works.</summary>
     private void DrawFallbackIfNothingRenders()
     {
-        if (services.Count > 0) return;
+        if (RenderedLastFrame) return;
         int w = Width, h = Height;
         RL.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(10, 10, 16, 255), new Raylib_cs.Color(40, 12, 12, 255));
         const string title = "WAKEHOUSE";

@@ -21,6 +21,9 @@ public sealed partial class RaylibBackend
         AddService<IRenderDevice>(renderDevice);
     }
 
+    /// <summary>The scene drew something (a view or UI) last frame, so the title card must not cover it.</summary>
+    private bool RenderedLastFrame => renderDevice != null && renderDevice.LastDrawFrame >= Time.FrameCount - 1;
+
     partial void ShutdownRender()
     {
         renderDevice?.Dispose();
@@ -47,6 +50,9 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private Texture2D white;
 
     public RaylibRenderDevice(RaylibBackend backend) => this.backend = backend;
+
+    /// <summary>The frame something was last drawn in; -10 before anything was.</summary>
+    internal long LastDrawFrame { get; private set; } = -10;
 
     private sealed class GpuTexture
     {
@@ -223,6 +229,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     public void RenderView(RenderView view)
     {
+        LastDrawFrame = Time.FrameCount;
         Rlgl.DrawRenderBatchActive();
         if (view.First)
         {

@@ -98,6 +98,18 @@ public static class TextLayout
                 }
             }
         }
+        // Spaces at a line's end take no room: alignment centres and right-aligns the visible words.
+        foreach (var line in lines)
+        {
+            if (line.Runs.Count == 0) continue;
+            var (text, color, width) = line.Runs[^1];
+            var trimmed = text.TrimEnd(' ');
+            if (trimmed.Length == text.Length) continue;
+            float cut = width - (trimmed.Length == 0 ? 0 : measure(trimmed));
+            line.Width -= cut;
+            if (trimmed.Length == 0) line.Runs.RemoveAt(line.Runs.Count - 1);
+            else line.Runs[^1] = (trimmed, color, width - cut);
+        }
         return lines;
     }
 

@@ -35,9 +35,13 @@ public sealed class UISystem : EngineSystem
 
     // ---- pointer ----
 
+    private static readonly Func<Vector2, bool> OverUI = p => Runtime.Current?.FindSystem<UISystem>()?.IsPointerOverUI(p) ?? false;
+
     public override void FrameStart()
     {
-        var p = manual ?? PointerSource?.Invoke();
+        // World taps ask us first, so a press on a button never also opens a door behind it.
+        Taps.IsPointerOverUI ??= OverUI;
+        var p = manual ?? PointerSource?.Invoke() ?? DevicePointer();
         if (p == null) return;
         var pointer = p.Value;
         var hovered = ButtonAt(pointer.Position);
@@ -65,6 +69,18 @@ public sealed class UISystem : EngineSystem
             }
         }
         wasDown = pointer.Down;
+    }
+
+    /// <summary>The mouse with its left button, else the first finger; null when there is neither.</summary>
+    private static UIPointer? DevicePointer()
+    {
+        var d = Input.Device;
+        if (d == null) return null;
+        if (d.HasMouse) return new UIPointer(d.MousePosition, d.GetMouseButton(MouseButton.Left));
+        var touches = d.Touches;
+        if (touches.Count == 0) return new UIPointer(Vector2.Zero, false);
+        var t = touches[0];
+        return new UIPointer(t.position, t.phase is not (TouchPhase.Ended or TouchPhase.Canceled));
     }
 
     /// <summary>True when a graphic that takes the pointer lies under this screen point.</summary>

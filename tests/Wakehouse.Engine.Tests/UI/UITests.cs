@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Wakehouse.Engine.Tests.UI;
+
+public sealed class MarkupTests
+{
+    private static readonly Color Green = new(0, 128 / 255f, 0);
+    private static readonly Color Red = new(1, 0, 0);
+    private static readonly Color Lime = new(0, 1, 0);
+
+    public static TheoryData<string, (string, Color?)[]> Cases => new()
+    {
+        { "<color=green>Access Granted</color>", new (string, Color?)[] { ("Access Granted", Green) } },
+        { "<color=red>Access Denied</color>", new (string, Color?)[] { ("Access Denied", Red) } },
+        { "a<color=#FF0000>b<color=#00FF00>c</color>d</color>e", new (string, Color?)[] { ("a", null), ("b", Red), ("c", Lime), ("d", Red), ("e", null) } },
+        { "<color=\"red\">q</color>", new (string, Color?)[] { ("q", Red) } },
+        { "<b>bold</b> and <size=3>big</size>", new (string, Color?)[] { ("<b>bold</b> and <size=3>big</size>", null) } },
+        { "<color=red>never closed", new (string, Color?)[] { ("<color=red>never closed", null) } },
+        { "stray</color> end", new (string, Color?)[] { ("stray</color> end", null) } },
+        { "<color=notacolour>x</color>", new (string, Color?)[] { ("<color=notacolour>x</color>", null) } },
+        { "<color=red>a</color><color=red>b</color>", new (string, Color?)[] { ("ab", Red) } },
+        { "7304", new (string, Color?)[] { ("7304", null) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Colour_tags_become_runs_and_everything_else_stays_as_written(string text, (string, Color?)[] expected)
+    {
+        var runs = Markup.Parse(text).Select(r => (r.Text, r.Color)).ToArray();
+        Assert.Equal(expected, runs);
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_spaces_and_keeps_colours_across_lines()
+    {
+        var runs = Markup.Parse("one two <color=red>three four</color>");
+        var lines = TextLayout.Lines(runs, maxWidth: 8, wrap: true, s => s.Length); // one unit per character
+        Assert.Equal(new[] { "one two", "three", "four" }, lines.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
+        Assert.All(lines.Skip(1).SelectMany(l => l.Runs), r => Assert.Equal(Red, r.Color));
+    }
+}
+
+public sealed class CanvasTests : IDisposable
+{
+    private readonly HeadlessBackend backend = new(2560, 1440);
+    private readonly Runtime runtime;
+    private readonly HeadlessRenderDevice device;
+    private readonly UISystem ui;
+    private readonly SceneObject canvas;
+
+    public CanvasTests()
+    {
+        Log.Echo = false;
+        runtime = new Runtime(backend);
+        device = HeadlessRenderDevice.Install(backend);
+        canvas = new SceneObject("Hud");
+        canvas.AddComponent<Canvas>(); // made for 1280×720, shown at twice that
+        ui = runtime.GetSystem<UISystem>();
+    }
+
+    public void Dispose() => runtime.Dispose();
+
+    private SceneObject Element(string name, SceneObject parent, string anchor, Vector2 size, Vector2 offset)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, worldPositionStays: false);
+        var rt = o.AddComponent<RectTransform>();
+        rt.anchor = anchor;
+        rt.size = size;
+        rt.offset = offset;
+        return o;
+    }
+
+    private (Button Button, List<string> Clicks) MakeButton(string name, string anchor, Vector2 size, Vector2 offset)
+    {
+        var o = Element(name, canvas, anchor, size, offset);
+        o.AddComponent<Image>();
+        var b = o.AddComponent<Button>();
+        var clicks = new List<string>();
+        b.onClick.AddListener(() => clicks.Add(name));
+        return (b, clicks);
+    }
+
+    private void Tap(Vector2 at, Vector2? releaseAt = null)
+    {
+        ui.SetPointer(at, down: true);
+        runtime.Step(1 / 60f);
+        ui.SetPointer(releaseAt ?? at, down: false);
+        runtime.Step(1 / 60f);
+    }
+
+    [Fact]
+    public void A_button_is_hit_where_it_is_drawn_on_a_scaled_window()
+    {
+        var (button, clicks) = MakeButton("Pause", "bottom-right", new Vector2(200, 100), new Vector2(-20, 20));
+        runtime.Step(1 / 60f);
+
+        // 200×100 canvas units 20 in from the corner are 400×200 pixels 40 in on a window twice the size.
+        Assert.Equal(new Rect(2120, 40, 400, 200), button.GetComponent<RectTransform>()!.PixelRect);
+        Tap(new Vector2(2130, 50));
+        Assert.Equal(new[] { "Pause" }, clicks);
+
+        Tap(new Vector2(1150, 70)); // where the button would be without the scale
+        Tap(new Vector2(2300, 100), releaseAt: new Vector2(1000, 700)); // pressed on it, released elsewhere
+        Assert.Single(clicks);
+        Assert.True(ui.IsPointerOverUI(new Vector2(2500, 230)));
+        Assert.False(ui.IsPointerOverUI(new Vector2(2000, 230)));
+    }
+
+    [Fact]
+    public void Hidden_covered_and_non_interactable_buttons_take_no_click()
+    {
+        var (hidden, hiddenClicks) = MakeButton("Hidden", "center", new Vector2(100, 100), new Vector2(-300, 0));
+        var (covered, coveredClicks) = MakeButton("Covered", "center", new Vector2(100, 100), Vector2.Zero);
+        var cover = Element("Cover", canvas, "center", new Vector2(300, 300), Vector2.Zero);
+        cover.AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
+        var (off, offClicks) = MakeButton("Off", "center", new Vector2(100, 100), new Vector2(300, 0));
+        off.interactable = false;
+        hidden.SceneObject.SetActive(false);
+        runtime.Step(1 / 60f);
+
+        var centre = new Vector2(1280, 720);
+        Tap(centre + new Vector2(-600, 0));
+        Tap(centre);
+        Tap(centre + new Vector2(600, 0));
+
+        Assert.Empty(hiddenClicks);
+        Assert.Empty(coveredClicks);
+        Assert.Empty(offClicks);
+        Assert.False(ui.IsPointerOverUI(centre + new Vector2(-600, 0)));
+        Assert.Equal(cover.GetComponent<Image>(), ui.GraphicAt(centre));
+        Assert.DoesNotContain(device.UI, c => c.Source == hidden.SceneObject);
+
+        // The label of a button does not stand in its way.
+        hidden.SceneObject.SetActive(true);
+        var label = Element("Label", hidden.SceneObject, "stretch", Vector2.Zero, Vector2.Zero);
+        label.AddComponent<Text>().text = "Go";
+        Tap(centre + new Vector2(-600, 0));
+        Assert.Equal(new[] { "Hidden" }, hiddenClicks);
+    }
+
+    [Fact]
+    public void Canvases_draw_in_sorting_order_and_children_over_their_parents()
+    {
+        var top = new SceneObject("Popups");
+        top.AddComponent<Canvas>().sortingOrder = 10;
+        var popup = Element("Popup", top, "stretch", Vector2.Zero, Vector2.Zero);
+        popup.AddComponent<Image>();
+        var panel = Element("Panel", canvas, "center", new Vector2(400, 200), Vector2.Zero);
+        panel.AddComponent<Image>();
+        var text = Element("Text", panel, "stretch", Vector2.Zero, Vector2.Zero).AddComponent<Text>();
+        text.text = "<color=green>Access Granted</color>";
+        runtime.Step(1 / 60f);
+
+        Assert.Equal(new[] { "Panel", "Text", "Popup" }, device.UI.Select(c => c.Source!.Name));
+        var run = Assert.Single(device.Texts);
+        Assert.Equal("Access Granted", run.Text);
+        Assert.Equal(48f, run.FontSize); // 24 canvas units at scale 2
+    }
+}
