@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Wakehouse.Engine;
+using Wakehouse.Game;
 using Wakehouse.Platform;
 using Wakehouse.Platform.Ads;
 
@@ -359,13 +360,7 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     /// <summary>Hands the reward to the game manager of the current scene; without one it is dropped.</summary>
     public void UserCompletedRewardedVideo()
     {
-        // Bound by name, as a scene binding would be, so the reward reaches whichever game manager the scene has.
-        foreach (var behaviour in SceneObject.FindObjectsOfType<Behaviour>())
-        {
-            if (behaviour.GetType().Name != "GameManager") continue;
-            new Binding(behaviour.SceneObject, "GameManager", "GiveRewards", null).Invoke();
-            return;
-        }
+        SceneObject.FindObjectOfType<GameManager>()?.GiveRewards();
     }
 
     private bool AdsEnabled() => Prefs.GetInt("RemoveAds") == 0 && allowAds;

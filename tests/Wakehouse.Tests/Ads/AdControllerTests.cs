@@ -1,20 +1,37 @@
 using Wakehouse.Ads;
 using Wakehouse.Engine;
 using Wakehouse.Platform.Ads;
+using Wakehouse.Tests.Game;
 
 namespace Wakehouse.Tests.Ads;
 
 public sealed class AdControllerTests
 {
-    /// <summary>A controller whose networks have both finished starting and loading.</summary>
-    private static (AdWorld World, AdController Ads, GameManager Game) Ready(params (string, object)[] settings)
+    /// <summary>Counts the hints rewards buy in a chapter-2 game scene: each sets the credit to 1 and spends it.</summary>
+    private sealed class Hints
     {
-        var w = new AdWorld();
-        GameManager game = null!;
-        w.Runtime.BuildBatch(() => game = new SceneObject("GameManager").AddComponent<GameManager>());
+        private readonly Runtime runtime;
+        public Hints(Runtime runtime) => this.runtime = runtime;
+
+        public int Rewards { get; private set; }
+
+        /// <summary>Call after each reward path: a reward leaves the credit at 0, from a marked 7.</summary>
+        public int Count()
+        {
+            if (runtime.Prefs.GetInt("HintNumber") == 0) Rewards++;
+            runtime.Prefs.SetInt("HintNumber", 7);
+            return Rewards;
+        }
+    }
+
+    /// <summary>A game scene at chapter 2 and a controller whose networks have both finished starting and loading.</summary>
+    private static (AdWorld World, AdController Ads, Hints Game) Ready(params (string, object)[] settings)
+    {
+        var (game, _) = GameScene.Load(2, hints: 7);
+        var w = new AdWorld(game.Runtime);
         var ads = w.MakeController(settings);
         w.Seconds(2.5); // initialise, then load
-        return (w, ads, game);
+        return (w, ads, new Hints(w.Runtime));
     }
 
     private static AdPresentation Showing(AdWorld w) => w.Simulator.Showing ?? throw new InvalidOperationException("no ad on screen");
@@ -138,7 +155,7 @@ public sealed class AdControllerTests
             ads.ShowRewardedVideo("Hint");
             Assert.Equal("primary", Showing(w).Network);
             Close(w);
-            Assert.Equal(1, game.Rewards);
+            Assert.Equal(1, game.Count());
             w.Seconds(3);
             Assert.Equal(1, AdWorld.Count("Loading the rewarded ad."));
             Assert.NotNull(AdWorld.Get<RewardedAd?>(ads, "rewardedAd")); // kept, though spent
@@ -150,7 +167,7 @@ public sealed class AdControllerTests
             w.Frames(1);
             card.Skip(); // a skipped video still pays out
             w.Frames(1);
-            Assert.Equal(2, game.Rewards);
+            Assert.Equal(2, game.Count());
             Assert.Contains("OnVantorAdsShowComplete: [Skipped]: RewardedVideo_Desktop", Log.Texts(LogLevel.Info));
             w.Seconds(1.5);
             Assert.Equal(2, AdWorld.Count("Load Success: RewardedVideo_Desktop"));
@@ -172,7 +189,7 @@ public sealed class AdControllerTests
             w.Frames(1);
             Assert.Contains(line, Log.Texts(LogLevel.Info));
             Assert.StartsWith("OnVantorAdsShowFailure: [VideoPlayerError]", Log.Texts(LogLevel.Info).Single(t => t.StartsWith("OnVantorAdsShowFailure", StringComparison.Ordinal)));
-            Assert.Equal(0, game.Rewards);
+            Assert.Equal(0, game.Count());
             w.Seconds(1.5);
             Assert.Equal(2, AdWorld.Count("Load Success: RewardedVideo_Desktop"));
         }
@@ -190,7 +207,7 @@ public sealed class AdControllerTests
             Assert.Null(w.Simulator.Showing);
             Assert.True(ads.isRewardedVideoAvailable());
             Assert.Equal("vantor", Showing(w).Network); // asking starts the second network's video
-            Assert.Equal(0, game.Rewards);
+            Assert.Equal(0, game.Count());
         }
     }
 

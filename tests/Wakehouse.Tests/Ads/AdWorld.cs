@@ -14,16 +14,28 @@ namespace Wakehouse.Tests.Ads;
 internal sealed class AdWorld : IDisposable
 {
     public AdWorld(BuildConfig? config = null, PreferenceStore? store = null)
+        : this(NewRuntime(store), config)
     {
-        Log.Echo = false;
-        Log.Clear();
-        Runtime = new Runtime(new HeadlessBackend(), store);
-        GameSetup.Register(Runtime);
+    }
+
+    /// <summary>Ads over a run that is already set up (a game scene built by its own fixture).</summary>
+    public AdWorld(Runtime runtime, BuildConfig? config = null)
+    {
+        Runtime = runtime;
         BuildConfig.Use(config ?? Config());
         Simulator = AdSimulator.Current;
         Simulator.LoadSeconds = 1f;
         Simulator.FailureRate = 0;
         Runtime.GetSystem<LinkOpener>().Launcher = info => { Opened.Add(info.ArgumentList.Single()); return true; };
+    }
+
+    private static Runtime NewRuntime(PreferenceStore? store)
+    {
+        Log.Echo = false;
+        Log.Clear();
+        var runtime = new Runtime(new HeadlessBackend(), store);
+        GameSetup.Register(runtime);
+        return runtime;
     }
 
     public Runtime Runtime { get; }
@@ -96,11 +108,4 @@ internal sealed class AdWorld : IDisposable
     public static int Count(string text) => Log.Texts(LogLevel.Info).Count(t => t == text);
 
     public void Dispose() => Runtime.Dispose();
-}
-
-/// <summary>Stands in for the game manager: the reward arrives here.</summary>
-public sealed class GameManager : Behaviour
-{
-    public int Rewards;
-    public void GiveRewards() => Rewards++;
 }
