@@ -15,11 +15,18 @@ internal sealed class EnemyRig : IDisposable
     public readonly SceneObject Countdown;
     public readonly Animator Animator;
 
-    public EnemyRig(float speed = 5f, Vector3? targetAt = null)
+    private readonly bool ownsRuntime;
+
+    /// <summary>On its own runtime, or beside a larger fixture on <paramref name="shared"/>.</summary>
+    public EnemyRig(float speed = 5f, Vector3? targetAt = null, Runtime? shared = null)
     {
-        Log.Echo = false;
-        Log.Clear();
-        Runtime = new Runtime(new HeadlessBackend());
+        ownsRuntime = shared == null;
+        if (ownsRuntime)
+        {
+            Log.Echo = false;
+            Log.Clear();
+        }
+        Runtime = shared ?? new Runtime(new HeadlessBackend());
         Directors = Enumerable.Range(0, 5).Select(i => WorldKit.Director("Timeline " + i)).ToArray();
         Target = new SceneObject("Player");
         Target.Transform.Position = targetAt ?? new Vector3(0, 0, 10);
@@ -45,7 +52,10 @@ internal sealed class EnemyRig : IDisposable
 
     public bool[] Playing => Directors.Select(d => d.Playing()).ToArray();
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        if (ownsRuntime) Runtime.Dispose();
+    }
 }
 
 public class EnemyAiTests

@@ -1,0 +1,117 @@
+using Wakehouse.Audio;
+using Wakehouse.Engine;
+using Wakehouse.Game;
+using Wakehouse.Platform;
+
+namespace Wakehouse.World;
+
+/// <summary>
+/// A door, vent, drawer, tool box or safe that opens with one item. It sits on the lock, a child of the body
+/// it opens; once opened it stays unlocked and every tap toggles the body open and closed, with the sounds
+/// and guidance markers of its kind.
+/// </summary>
+public sealed class LockedItem : Behaviour
+{
+    private string Key = "";
+    public string Dilog = "";
+    public string ObjName = "";
+    public bool Unlocked;
+    private bool IsOpend;
+    private bool RemoveKey;
+    private bool ChangePic;
+    public List<string> animations = new();
+    private GameManager GameManagerScript = null!;
+
+    private SceneObject Body => SceneObject.Parent!;
+
+    protected override void Awake()
+    {
+        GameManagerScript = SceneObject.FindObjectOfType<GameManager>()!;
+        // Names filled in the scene stay in front; the body's clips follow in the component's order.
+        foreach (var state in Body.GetComponent<Animation>()!)
+            animations.Add(state.name);
+    }
+
+    protected override void OnTapped()
+    {
+        // The chapter set-up's flag is consulted only when neither the key nor an earlier opening lets us in.
+        bool open = Key == GameManagerScript.ItemInUse || Unlocked || Body.GetComponent<IntracTible>()!.ObjUnlocked;
+        if (!open)
+        {
+            GameManagerScript.DilogHint(Dilog);
+            PlayCue(LockedCue(ObjName));
+            return;
+        }
+
+        Log.Info("Unlocked");
+        Unlocked = true;
+
+        if (!ChangePic)
+        {
+            GetComponent<MeshRenderer>()!.material!.mainTexture = Resources.Load<Texture>("ItemsImage/Unlocked");
+            GameManagerScript.RemoveRevodedItem(Body.Name);
+        }
+
+        var clips = Body.GetComponent<Animation>()!;
+        if (IsOpend)
+        {
+            clips.PlayQueued(animations[1]);
+            IsOpend = false;
+            Closing();
+        }
+        else
+        {
+            clips.PlayQueued(animations[0]);
+            IsOpend = true;
+            Opening();
+        }
+
+        if (RemoveKey)
+        {
+            if (Key == "ServentRoomKey") DisableMarker(Body);
+            GameManagerScript.RemoveItem(Key);
+        }
+    }
+
+    private static string? LockedCue(string kind) => kind switch
+    {
+        "Door" => "Door2Locked",
+        "SteelDoor" or "Went" or "ToolBox" => "DoorLocked",
+        "Safe" => "ToolBox",
+        _ => null,
+    };
+
+    private void Opening()
+    {
+        switch (ObjName)
+        {
+            case "Door": DisableMarker(Body); PlayCue("DoorOpen"); break;
+            case "SteelDoor": DisableMarker(SceneObject); PlayCue("OpenSteelDoor"); break;
+            case "Went": DisableMarker(Body); PlayCue("ToolBox"); break;
+            case "Daraz": PlayCue("DarazOpen"); break;
+            case "ToolBox": DisableMarker(Body); PlayCue("ToolBox"); break;
+            // The safe is the chapter's last objective: opening it ends the chapter, silently.
+            case "Safe": SceneObject.FindObjectOfType<GameManager>()!.ChapterComplete(4); break;
+        }
+    }
+
+    private void Closing()
+    {
+        switch (ObjName)
+        {
+            case "Door": DisableMarker(SceneObject); PlayCue("DoorClose"); break;
+            case "SteelDoor": DisableMarker(SceneObject); PlayCue("OpenSteelDoor"); break;
+            case "Went": DisableMarker(Body); PlayCue("ToolBox"); break;
+            case "Daraz": PlayCue("DarazClose"); break;
+            case "ToolBox": PlayCue("ToolBox"); break;
+            case "Safe": PlayCue("ToolBox"); break;
+        }
+    }
+
+    private static void DisableMarker(SceneObject holder) => holder.GetComponent<NavigationMarker>()!.Enabled = false;
+
+    private static void PlayCue(string? cue)
+    {
+        if (cue != null) SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio(cue);
+    }
+}
