@@ -47,6 +47,8 @@ public sealed class FirstPersonInput : Behaviour
     // erase a finger that is still on the joystick.
     internal Vector2 screenMove;
     internal Vector2 screenLook;
+    internal bool moveFromSource;
+    internal bool lookFromSource;
 
     public void MoveInput(Vector2 newMoveDirection) => screenMove = newMoveDirection;
 
@@ -68,5 +70,6 @@ public sealed class FirstPersonInput : Behaviour
         sprint = false;
         screenMove = Vector2.Zero;
         screenLook = Vector2.Zero;
+        moveFromSource = lookFromSource = false;
     }
 }

@@ -135,8 +135,17 @@ public sealed class FirstPersonInputSystem : EngineSystem
             if (WentDown(d, sprintKeys, sprintPad)) r.sprint = true;
             else if (WentUp(d, sprintKeys, sprintPad) && !AnyHeld(d, sprintKeys, sprintPad)) r.sprint = false;
         }
-        r.move = r.screenMove != Vector2.Zero ? r.screenMove : deviceMove;
-        r.look = r.screenLook != Vector2.Zero ? r.screenLook : deviceLook;
+        // A source writes while it is in use and once more, (0, 0), when it lets go; in between the fields
+        // are left alone, so a bot or a test that sets them directly is not overruled by idle devices.
+        bool moving = r.screenMove != Vector2.Zero || deviceMove != Vector2.Zero;
+        if (moving) r.move = r.screenMove != Vector2.Zero ? r.screenMove : deviceMove;
+        else if (r.moveFromSource) r.move = Vector2.Zero;
+        r.moveFromSource = moving;
+
+        bool looking = r.screenLook != Vector2.Zero || deviceLook != Vector2.Zero;
+        if (looking) r.look = r.screenLook != Vector2.Zero ? r.screenLook : deviceLook;
+        else if (r.lookFromSource) r.look = Vector2.Zero;
+        r.lookFromSource = looking;
     }
 
     private static readonly Key[] jumpKeys = { Key.Space };

@@ -148,6 +148,21 @@ public sealed class FirstPersonInputTests : IDisposable
     }
 
     [Fact]
+    public void Idle_devices_leave_a_direct_write_alone_and_a_device_that_lets_go_clears_once()
+    {
+        record.move = new Vector2(0.3f, 0.4f); // a bot steering the player
+        world.Frames(3);
+        Assert.Equal(new Vector2(0.3f, 0.4f), record.move);
+
+        input.SetKey(Key.D, true);
+        world.Frame();
+        Assert.Equal(new Vector2(1, 0), record.move);
+        input.SetKey(Key.D, false);
+        world.Frame();
+        Assert.Equal(Vector2.Zero, record.move);
+    }
+
+    [Fact]
     public void The_right_stick_turns_at_the_gamepad_look_speed()
     {
         input.SetRightStick(new Vector2(1f, 0f));
