@@ -53,10 +53,15 @@ using (backend)
         return 1;
     }
 
+    // Drivers play or measure the game from outside, the way a player would (the playthrough bot, the benchmark).
+    var drivers = new List<IFrameDriver>();
+    foreach (var make in FrameDrivers.For(options)) drivers.Add(make(runtime));
+
     var frameClock = Stopwatch.StartNew();
     double last = frameClock.Elapsed.TotalSeconds;
     long frame = 0;
     bool firstFrameReported = false;
+    int? driverExit = null;
     while (!backend.CloseRequested && !runtime.QuitRequested && (options.Frames == 0 || frame < options.Frames))
     {
         double now = frameClock.Elapsed.TotalSeconds;
@@ -65,14 +70,20 @@ using (backend)
         last = now;
         bool lastFrame = options.Frames != 0 && frame == options.Frames - 1;
         if (lastFrame && options.Screenshot != null && backend is RaylibBackend rb) rb.RequestScreenshot(options.Screenshot);
+        foreach (var d in drivers) d.BeforeFrame(frame);
         runtime.Step(dt);
+        foreach (var d in drivers) d.AfterFrame(frame);
         frame++;
         if (!firstFrameReported)
         {
             firstFrameReported = true;
-            if (options.Verbose) Log.Info($"first frame presented after {startClock.Elapsed.TotalMilliseconds:0} ms");
+            StartupTiming.FirstFrameMs = startClock.Elapsed.TotalMilliseconds;
+            if (options.Verbose) Log.Info($"first frame presented after {StartupTiming.FirstFrameMs:0} ms");
         }
+        var finished = drivers.FirstOrDefault(d => d.ExitCode != null);
+        if (finished != null) { driverExit = finished.ExitCode; break; }
     }
+    foreach (var d in drivers) d.Dispose();
 
     if (options.Screenshot != null)
     {
@@ -80,14 +91,45 @@ using (backend)
         if (!written)
         {
             Console.Error.WriteLine($"wakehouse: no screenshot written to {options.Screenshot} ({(backend.IsHeadless ? "the headless backend draws nothing" : "reading the frame back failed")})");
-            return backend.IsHeadless ? 0 : 1;
+            return backend.IsHeadless ? driverExit ?? 0 : 1;
         }
     }
+    if (driverExit is int code) return code;
 }
 return 0;
 
 namespace Wakehouse
 {
+    /// <summary>Something that drives the game loop from outside: called around every frame; a non-null exit code ends the run.</summary>
+    public interface IFrameDriver : IDisposable
+    {
+        void BeforeFrame(long frame);
+        void AfterFrame(long frame);
+        int? ExitCode { get; }
+    }
+
+    /// <summary>Which drivers a command line asks for. Each feature adds its own line here.</summary>
+    public static partial class FrameDrivers
+    {
+        public static IEnumerable<Func<Runtime, IFrameDriver>> For(LaunchOptions options)
+        {
+            var list = new List<Func<Runtime, IFrameDriver>>();
+            AddAutoplay(options, list);
+            AddBench(options, list);
+            return list;
+        }
+
+        // Implemented next to the playthrough bot and the benchmark.
+        static partial void AddAutoplay(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
+        static partial void AddBench(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
+    }
+
+    /// <summary>When the first frame was presented, for the start-up figure.</summary>
+    public static class StartupTiming
+    {
+        public static double FirstFrameMs { get; set; }
+    }
+
     /// <summary>The command line: what to run, for how long, and where to keep the preferences.</summary>
     public sealed record LaunchOptions
     {
@@ -98,6 +140,8 @@ namespace Wakehouse
         public string? PrefsPath { get; init; }
         public float? FixedDt { get; init; }
         public bool Verbose { get; init; }
+        public bool Autoplay { get; init; }
+        public float? BenchSeconds { get; init; }
         public bool ShowHelp { get; init; }
 
         public const string Usage = """
@@ -110,6 +154,8 @@ namespace Wakehouse
                                     $XDG_DATA_HOME/wakehouse/prefs.json)
               --fixed-dt SECONDS    step every frame by this much time instead of the real clock
               --verbose             print start-up timing
+              --autoplay            let the playthrough bot play from the main menu to the exit
+              --bench SECONDS       run the game scene for this long and print frame-time figures
               --help                this text
             """;
 
@@ -133,6 +179,10 @@ namespace Wakehouse
                         o = o with { FixedDt = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0 && dt <= 1 ? dt : throw new ArgumentException("--fixed-dt takes seconds between 0 and 1, e.g. 0.0166667") };
                         break;
                     case "--verbose": o = o with { Verbose = true }; break;
+                    case "--autoplay": o = o with { Autoplay = true }; break;
+                    case "--bench":
+                        o = o with { BenchSeconds = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var bs) && bs > 0 ? bs : throw new ArgumentException("--bench takes a number of seconds") };
+                        break;
                     case "--help" or "-h": o = o with { ShowHelp = true }; break;
                     default: throw new ArgumentException($"unknown option '{a}'");
                 }
