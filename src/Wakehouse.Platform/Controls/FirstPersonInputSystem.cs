@@ -96,8 +96,18 @@ public sealed class FirstPersonInputSystem : EngineSystem
         }
     }
 
-    private bool OverUI(Vector2 screen) =>
-        Runtime.FindSystem<UISystem>()?.IsPointerOverUI(screen) == true || Taps.IsPointerOverUI?.Invoke(screen) == true;
+    /// <summary>
+    /// Over a part of the HUD a click means something to: a button, a panel. The on-screen stick and look
+    /// area are part of the game view for this, so a click there captures like a click on the house.
+    /// </summary>
+    private bool OverUI(Vector2 screen)
+    {
+        var graphic = Runtime.FindSystem<UISystem>()?.GraphicAt(screen);
+        if (graphic == null) return Taps.IsPointerOverUI?.Invoke(screen) == true;
+        for (var o = graphic.SceneObject; o != null; o = o.Parent)
+            if (o.GetComponent<OnScreenControl>() != null) return false;
+        return true;
+    }
 
     private void Release(IInputDevice device)
     {

@@ -11,8 +11,18 @@ namespace Wakehouse.Platform;
 /// </summary>
 public sealed class LinkOpener : EngineSystem
 {
-    /// <summary>Starts a process; returns false when it could not be started. Tests swap it for a recorder.</summary>
-    public Func<ProcessStartInfo, bool> Launcher { get; set; } = StartProcess;
+    private Func<ProcessStartInfo, bool>? launcher;
+
+    /// <summary>
+    /// Starts a process; returns false when it could not be started. Tests swap it for a recorder. Until
+    /// it is swapped, a headless run (tests, CI, benchmarks) opens nothing, so no browser pops up on a
+    /// build machine; it logs the address instead.
+    /// </summary>
+    public Func<ProcessStartInfo, bool> Launcher
+    {
+        get => launcher ?? StartProcess;
+        set => launcher = value;
+    }
 
     /// <summary>Opens a configured address. Returns true when the desktop's opener was started.</summary>
     public static bool Open(string url) => Runtime.Require().GetSystem<LinkOpener>().OpenAddress(url, BuildConfig.Current);
@@ -45,6 +55,11 @@ public sealed class LinkOpener : EngineSystem
         if (start == null)
         {
             Log.Info($"This system has no known way to open {url}");
+            return false;
+        }
+        if (launcher == null && Runtime.Backend.IsHeadless)
+        {
+            Log.Info($"Headless run: not opening {url}");
             return false;
         }
         if (Launcher(start))

@@ -129,6 +129,14 @@ public sealed class LinkOpenerTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_opens_no_browser_unless_a_launcher_is_given()
+    {
+        using var bare = new PlatformWorld();
+        Assert.False(LinkOpener.Open(BuildConfig.Current.Links.Website));
+        Assert.Contains(Log.Texts(LogLevel.Info), t => t.Contains("Headless"));
+    }
+
+    [Fact]
     public void An_opener_that_will_not_start_is_logged_and_play_goes_on()
     {
         opener.Launcher = _ => false;

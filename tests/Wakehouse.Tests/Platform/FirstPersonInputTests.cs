@@ -142,7 +142,16 @@ public sealed class FirstPersonInputTests : IDisposable
         Click();
         Assert.False(System.PointerCaptured);
 
-        input.MoveMouseTo(new Vector2(640, 360));
+        // The look area is part of the game view, even when the scene gives it a see-through picture.
+        var look = new SceneObject("Look zone");
+        look.SetParent(hud, false);
+        var lookRect = look.AddComponent<RectTransform>();
+        lookRect.anchorMin = new Vector2(0.5f, 0f);
+        lookRect.anchorMax = new Vector2(1f, 0.8f);
+        lookRect.size = Vector2.Zero;
+        look.AddComponent<Image>().color = Color.Clear;
+        look.AddComponent<OnScreenLookZone>();
+        input.MoveMouseTo(new Vector2(900, 300));
         Click();
         Assert.True(System.PointerCaptured);
     }
