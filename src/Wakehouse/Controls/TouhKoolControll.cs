@@ -104,12 +104,19 @@ public class TouhKoolControll : Behaviour
         translation *= MathF.Pow(2.0f, boost);
         m_TargetCameraState.Translate(translation);
 
-        float positionLerpPct = 1f - MathF.Exp(LerpLn / positionLerpTime * Time.DeltaTime);
-        float rotationLerpPct = 1f - MathF.Exp(LerpLn / rotationLerpTime * Time.DeltaTime);
+        float positionLerpPct = LerpPct(positionLerpTime);
+        float rotationLerpPct = LerpPct(rotationLerpTime);
         m_InterpolatingCameraState.LerpTowards(m_TargetCameraState, positionLerpPct, rotationLerpPct);
 
         m_InterpolatingCameraState.UpdateTransform(Transform);
     }
+
+    /// <summary>
+    /// The share of the remaining way to cover this frame. A lerp time of zero or less set in a scene means
+    /// "no smoothing" rather than a camera that never moves (negative) or a pose of NaN (zero on a stopped clock).
+    /// </summary>
+    private static float LerpPct(float lerpTime) =>
+        lerpTime > 0f ? 1f - MathF.Exp(LerpLn / lerpTime * Time.DeltaTime) : 1f;
 
     private float GetBoostFactor() => boostFactorAction.ReadValue<Vector2>().Y * 0.01f;
 

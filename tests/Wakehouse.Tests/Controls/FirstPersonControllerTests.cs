@@ -25,7 +25,7 @@ internal sealed class PlayerRig : IDisposable
     public readonly CharacterController Body;
     public readonly FirstPersonInput Input;
 
-    public PlayerRig(Action<FirstPersonController>? configure = null)
+    public PlayerRig(Action<FirstPersonController>? configure = null, bool desktop = false)
     {
         Log.Echo = false;
         Log.Clear();
@@ -37,7 +37,7 @@ internal sealed class PlayerRig : IDisposable
         Body = Player.AddComponent<CharacterController>();
         Body.center = new Vector3(0, 1, 0);
         Input = Player.AddComponent<FirstPersonInput>();
-        Input.desktopDevices = false;
+        Input.desktopDevices = desktop;
         Target = new SceneObject("PlayerCameraRoot");
         Target.SetParent(Player, worldPositionStays: false);
         Target.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
@@ -64,6 +64,28 @@ internal sealed class PlayerRig : IDisposable
     /// <summary>A slab whose underside is 2.1 above the floor: inside the overhead sphere, just clear of a standing head.</summary>
     public SceneObject Ceiling(bool trigger = false, int layer = 0) =>
         Box("Ceiling", new Vector3(0, 2.35f, 0), new Vector3(4, 0.5f, 4), trigger, layer);
+
+    /// <summary>A sound manager with its three sources; returns the footstep source.</summary>
+    public AudioSource AddSoundmanager()
+    {
+        AudioSource walk = null!;
+        Runtime.BuildBatch(() =>
+        {
+            var manager = new SceneObject("Soundmanager");
+            for (int i = 0; i < 3; i++)
+            {
+                var child = new SceneObject($"Source {i}");
+                child.SetParent(manager);
+                var source = child.AddComponent<AudioSource>();
+                source.playOnAwake = false;
+                source.loop = true;
+                source.clip = new AudioClip(8000, 1, new short[8000]);
+                if (i == 2) walk = source;
+            }
+            manager.AddComponent<Soundmanager>();
+        });
+        return walk;
+    }
 
     public void Frames(int n, float dt = Dt)
     {
@@ -265,26 +287,36 @@ public sealed class FirstPersonControllerTests
     public void Footsteps_start_only_when_walking_faster_than_two(float moveSpeed, bool footsteps)
     {
         using var rig = new PlayerRig(c => c.MoveSpeed = moveSpeed);
-        AudioSource walk = null!;
-        rig.Runtime.BuildBatch(() =>
-        {
-            var manager = new SceneObject("Soundmanager");
-            for (int i = 0; i < 3; i++)
-            {
-                var child = new SceneObject($"Source {i}");
-                child.SetParent(manager);
-                var source = child.AddComponent<AudioSource>();
-                source.playOnAwake = false;
-                source.loop = true;
-                source.clip = new AudioClip(8000, 1, new short[8000]);
-                if (i == 2) walk = source;
-            }
-            manager.AddComponent<Soundmanager>();
-        });
-
+        var walk = rig.AddSoundmanager();
         if (moveSpeed > 0) rig.Input.MoveInput(new Vector2(0, 1));
         rig.Frames(60);
         Assert.Equal(footsteps, walk.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void On_the_desktop_W_and_the_captured_mouse_walk_and_turn_the_same_at_any_frame_rate(int fps)
+    {
+        using var rig = new PlayerRig(desktop: true);
+        var mouse = HeadlessInput.Install(rig.Runtime);
+        var walk = rig.AddSoundmanager();
+        float dt = 1f / fps;
+
+        mouse.SetMouseButton(MouseButton.Left, true); // a click captures the pointer
+        rig.Frames(1, dt);
+        mouse.SetMouseButton(MouseButton.Left, false);
+        mouse.SetKey(Key.W, true);
+        for (int i = 0; i < fps; i++)
+        {
+            mouse.AddMouseDelta(new Vector2(200f / fps, 0)); // 200 pixels right over one second
+            rig.Frames(1, dt);
+        }
+
+        // 200 px × 0.15 degrees a pixel, however the second was sliced.
+        Assert.Equal(30f, rig.Player.Transform.EulerAngles.Y, 1);
+        Assert.True(rig.Player.Transform.Position.Length() > 3f, $"walked to {rig.Player.Transform.Position}");
+        Assert.True(walk.isPlaying);
     }
 
     [Fact]

@@ -99,6 +99,21 @@ public sealed class TouhKoolControllTests
         Assert.Equal(Quaternion.Identity, rig.Pose.Rotation);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_lerp_time_of_zero_or_less_snaps_instead_of_freezing_or_breaking_the_pose(float lerpTime)
+    {
+        using var rig = new Rig();
+        rig.Controller.positionLerpTime = lerpTime;
+        rig.Frames(2, 0f);
+        Assert.Equal(Vector3.Zero, rig.Pose.Position);
+
+        rig.Input.SetKey(Key.W, true);
+        rig.Frames(1);
+        Assert.Equal(Speed * Dt, rig.Pose.Position.Z, 4);
+    }
+
     [Fact]
     public void Scroll_and_d_pad_change_boost_without_limit()
     {
