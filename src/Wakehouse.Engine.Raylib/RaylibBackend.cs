@@ -93,6 +93,15 @@ public sealed partial class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool IsFocused => RL.IsWindowFocused();
+
+    /// <summary>Puts the window in or out of fullscreen (the setting and F11 share this).</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on != RL.IsWindowFullscreen()) ToggleFullscreen();
+    }
+
     private static void ToggleFullscreen()
     {
         if (RL.IsWindowFullscreen())

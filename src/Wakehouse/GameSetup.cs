@@ -11,5 +11,6 @@ public static class GameSetup
         ComponentRegistry.AddAssembly(typeof(GameSetup).Assembly);
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (a.GetName().Name == "Wakehouse.Platform") ComponentRegistry.AddAssembly(a);
+        runtime.GetSystem<Scenes.SettingsApplier>();
     }
 }

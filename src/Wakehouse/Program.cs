@@ -39,6 +39,13 @@ using (backend)
     var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
     using var runtime = new Runtime(backend, new PreferenceStore(prefsPath));
     GameSetup.Register(runtime);
+    if (backend is RaylibBackend window)
+    {
+        // App-open ads wait for the window to come back into focus; the settings panel can go fullscreen.
+        Wakehouse.Platform.Ads.AppOpenAdController.FocusSource = () => window.IsFocused;
+        Wakehouse.Frontend.DesktopSettings.FullscreenChanged += window.SetFullscreen;
+        window.SetFullscreen(Wakehouse.Frontend.DesktopSettings.Fullscreen);
+    }
     runtime.Scenes.Source = new FileSceneSource(runtime);
     try
     {

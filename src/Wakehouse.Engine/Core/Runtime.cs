@@ -511,7 +511,7 @@ public sealed class Runtime : IDisposable
         builtRoots.RemoveRange(mark, builtRoots.Count - mark);
 
         var old = ActiveScene;
-        foreach (var s in systems) s.SceneUnloading(old);
+        foreach (var s in systems.ToArray()) s.SceneUnloading(old);
         foreach (var root in old.RootList.ToArray()) DestroyNow(root);
         old.IsLoaded = false;
         pendingDestroy.RemoveAll(o => o.IsDestroyed);
@@ -520,7 +520,7 @@ public sealed class Runtime : IDisposable
         ActiveScene = next;
         next.IsLoaded = true;
         WakeBuilt(roots.Where(r => !r.IsDestroyed).ToList());
-        foreach (var s in systems) s.SceneLoaded(next);
+        foreach (var s in systems.ToArray()) s.SceneLoaded(next); // a system may create another
     }
 
     public void Dispose()
@@ -528,7 +528,7 @@ public sealed class Runtime : IDisposable
         // Tear the scenes down properly so components unregister from anything static.
         foreach (var root in ActiveScene.RootList.ToArray()) DestroyNow(root);
         foreach (var root in PersistentScene.RootList.ToArray()) DestroyNow(root);
-        foreach (var s in systems) s.Shutdown();
+        foreach (var s in systems.ToArray()) s.Shutdown();
         Prefs.Save();
         if (current == this) current = null;
     }
