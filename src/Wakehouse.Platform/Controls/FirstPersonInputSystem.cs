@@ -10,8 +10,9 @@ namespace Wakehouse.Platform;
 /// </summary>
 /// <remarks>
 /// On the desktop a click on the game view (not on a button) captures the pointer for mouse look and
-/// Escape lets it go. When the last record goes away (the scene changed to the menu) a captured pointer
-/// is released, so the menu can be clicked.
+/// Escape lets it go; so does a panel opening over the middle of the view, or play stopping for an ad.
+/// When the last record goes away (the scene changed to the menu) a captured pointer is released, so the
+/// menu can be clicked.
 /// </remarks>
 public sealed class FirstPersonInputSystem : EngineSystem
 {
@@ -83,11 +84,14 @@ public sealed class FirstPersonInputSystem : EngineSystem
             if (captured) Release(device);
             return;
         }
-        if (captured && device.HasKeyboard && device.GetKeyDown(Key.Escape))
+        // Play stopped under a full-screen ad, or a panel (pause, death, chapter end) laid over the middle of
+        // the view: the player needs the pointer for its buttons.
+        bool panelUp = Time.TimeScale == 0f || OverUI(new Vector2(Runtime.Backend.Width * 0.5f, Runtime.Backend.Height * 0.5f));
+        if (captured && (panelUp || device.HasKeyboard && device.GetKeyDown(Key.Escape)))
         {
             Release(device);
         }
-        else if (!captured && device.GetMouseButtonDown(MouseButton.Left) && !OverUI(device.MousePosition))
+        else if (!captured && !panelUp && device.GetMouseButtonDown(MouseButton.Left) && !OverUI(device.MousePosition))
         {
             device.CursorLockState = CursorLockMode.Locked;
             device.CursorVisible = false;

@@ -172,6 +172,34 @@ public sealed class FirstPersonInputTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_over_the_view_or_play_stopped_for_an_ad_hands_the_pointer_back_and_clicks_then_do_not_capture()
+    {
+        Click();
+        Assert.True(System.PointerCaptured);
+
+        var hud = new SceneObject("HUD");
+        hud.AddComponent<Canvas>();
+        var panel = new SceneObject("DeadPanel");
+        panel.SetParent(hud, false);
+        panel.AddComponent<RectTransform>().anchor = "stretch";
+        panel.AddComponent<Image>().color = new Color(0, 0, 0, 0.7f);
+        world.Frame();
+        Assert.False(System.PointerCaptured);
+        Click();
+        Assert.False(System.PointerCaptured);
+
+        panel.SetActive(false);
+        Click();
+        Assert.True(System.PointerCaptured);
+
+        Time.TimeScale = 0f;
+        world.Frame();
+        Assert.False(System.PointerCaptured);
+        Click();
+        Assert.False(System.PointerCaptured);
+    }
+
+    [Fact]
     public void The_right_stick_turns_at_the_gamepad_look_speed()
     {
         input.SetRightStick(new Vector2(1f, 0f));
