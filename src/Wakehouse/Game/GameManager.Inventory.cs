@@ -125,7 +125,7 @@ public sealed partial class GameManager
     public void Unlock(string Name)
     {
         foreach (var target in itemshintsPos)
-            if (target.Name == Name) SetMember(ComponentNamed(target.GetChild(0), "LockedItem")!, "Unlocked", true);
+            if (target.Name == Name) SetMember(ComponentNamed(target.GetChild(0), LockType)!, "Unlocked", true);
     }
 
     private static void RemoveElement<T>(ref T[] arr, int index)

@@ -88,13 +88,13 @@ public sealed partial class GameManager
             case 4:
                 SceneObject.Find("Stuff_Lambert01_0.001")!.GetComponent<Animation>()!.PlayQueued("SafeOpen");
                 PickItem("FlashLight");
-                Call(FindComponentNamed("KeyPade")!, "CorrectCode");
+                Call(FindComponentNamed(KeypadType)!, "CorrectCode");
                 RemoveHintTargetsOf(4);
                 BlockLevel[2].SetActive(false);
                 BlockLevel[0].SetActive(true);
                 break;
             case 5:
-                SetMember(ComponentNamed(SceneObject.Find("Door (1)")!, "IntracTible")!, "ObjUnlocked", true);
+                SetMember(ComponentNamed(SceneObject.Find("Door (1)")!, DoorType)!, "ObjUnlocked", true);
                 PickItem("FlashLight");
                 PickItem("ExitDoorKey");
                 SceneObject.Destroy(SceneObject.FindWithTag("Fire"));

@@ -11,6 +11,13 @@ namespace Wakehouse.Game;
 /// </summary>
 public sealed partial class GameManager
 {
+    private const string ControllerType = "FirstPersonController";
+    private const string EnemyType = "EnemyAi";
+    private const string KeypadType = "KeyPade";
+    private const string DoorType = "IntracTible";
+    private const string LockType = "LockedItem";
+    private const string MarkerType = "NavigationMarker";
+
     private static Component? ComponentNamed(SceneObject obj, string typeName)
     {
         foreach (var c in obj.Components)
@@ -38,9 +45,9 @@ public sealed partial class GameManager
     private static void Call(Component target, string method) =>
         new Binding(target.SceneObject, target.GetType().Name, method, null).Invoke();
 
-    private void EnablePlayerController() => ComponentNamed(PlayerCap, "FirstPersonController")!.Enabled = true;
+    private void EnablePlayerController() => ComponentNamed(PlayerCap, ControllerType)!.Enabled = true;
 
-    private static Component Enemy() => FindComponentNamed("EnemyAi")!;
+    private static Component Enemy() => FindComponentNamed(EnemyType)!;
 
-    private static void EnableMarker(SceneObject holder) => ComponentNamed(holder, "NavigationMarker")!.Enabled = true;
+    private static void EnableMarker(SceneObject holder) => ComponentNamed(holder, MarkerType)!.Enabled = true;
 }
