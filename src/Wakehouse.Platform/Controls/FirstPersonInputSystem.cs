@@ -128,6 +128,7 @@ public sealed class FirstPersonInputSystem : EngineSystem
         {
             deviceMove = KeyboardMove(d);
             if (deviceMove == Vector2.Zero && d.HasGamepad) deviceMove = DeadZone(d.LeftStick, r.gamepadDeadZone);
+            if (deviceMove == Vector2.Zero && d.HasGamepad) deviceMove = DpadMove(d);
 
             float up = r.invertY ? 1f : -1f; // positive pitch looks down, so pushing up must pitch negative
             if (captured && !justCaptured && dt > 0f)
@@ -174,6 +175,14 @@ public sealed class FirstPersonInputSystem : EngineSystem
         float y = (d.GetKey(Key.W) || d.GetKey(Key.UpArrow) ? 1f : 0f) - (d.GetKey(Key.S) || d.GetKey(Key.DownArrow) ? 1f : 0f);
         var v = new Vector2(x, y);
         return v == Vector2.Zero ? v : Vector2.Normalize(v); // a diagonal is no faster than straight ahead
+    }
+
+    private static Vector2 DpadMove(IInputDevice d)
+    {
+        var v = new Vector2(
+            (d.GetGamepadButton(GamepadButton.DpadRight) ? 1f : 0f) - (d.GetGamepadButton(GamepadButton.DpadLeft) ? 1f : 0f),
+            (d.GetGamepadButton(GamepadButton.DpadUp) ? 1f : 0f) - (d.GetGamepadButton(GamepadButton.DpadDown) ? 1f : 0f));
+        return v == Vector2.Zero ? v : Vector2.Normalize(v);
     }
 
     /// <summary>Ignores tilts inside the dead zone and rescales the rest to start from zero at its rim.</summary>

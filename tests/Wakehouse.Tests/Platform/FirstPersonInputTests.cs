@@ -62,6 +62,11 @@ public sealed class FirstPersonInputTests : IDisposable
         input.SetKey(Key.A, true);
         world.Frame();
         Assert.Equal(new Vector2(-1f, 0f), record.move);
+
+        input.ReleaseAll();
+        input.SetGamepadButton(GamepadButton.DpadDown, true);
+        world.Frame();
+        Assert.Equal(new Vector2(0f, -1f), record.move);
     }
 
     [Fact]
