@@ -17,7 +17,6 @@ public sealed class MarkerSystem : EngineSystem
     private const int ArrowDirections = 36;
 
     private readonly List<NavigationMarker> live = new();
-    private readonly List<NavigationMarker> known = new();
     private SceneObject? canvasObject;
     private Texture? pin;
     private readonly Texture?[] arrows = new Texture?[ArrowDirections];
@@ -32,7 +31,6 @@ public sealed class MarkerSystem : EngineSystem
     internal void Add(NavigationMarker marker)
     {
         if (!live.Contains(marker)) live.Add(marker);
-        if (!known.Contains(marker)) known.Add(marker);
     }
 
     internal void Remove(NavigationMarker marker)
@@ -44,7 +42,6 @@ public sealed class MarkerSystem : EngineSystem
     internal void Forget(NavigationMarker marker)
     {
         live.Remove(marker);
-        known.Remove(marker);
         if (marker.View is { } view && view.Root.IsAlive) SceneObject.Destroy(view.Root);
         marker.View = null;
     }
@@ -170,7 +167,6 @@ public sealed class MarkerSystem : EngineSystem
     public override void Shutdown()
     {
         live.Clear();
-        known.Clear();
     }
 }
 
