@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Wakehouse.Engine;
 
 namespace Wakehouse.Effects;
@@ -23,6 +26,65 @@ public sealed class URPFlareAsset
 
     /// <summary>Layout family of the sheet, for whoever cuts the blocks; the game never reads it.</summary>
     public FlareTexModel flareTexModel;
+
+    // ---- in scene files ----
+
+    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, URPFlareAsset>> shared = new();
+
+    /// <summary>
+    /// A flare in a scene file is either written out in place (an object of the fields above) or named by a
+    /// resource path to a JSON file of the same shape ("Flares/HouseLamp" → Resources/Flares/HouseLamp.json).
+    /// A named flare is read once and shared by every launcher that names it, so the house's lamps are
+    /// tuned in one place.
+    /// </summary>
+    internal static URPFlareAsset FromScene(JsonNode node, ValueContext ctx)
+    {
+        if (node.GetValueKind() == JsonValueKind.String)
+        {
+            var runtime = Runtime.Require();
+            var path = node.GetValue<string>();
+            var cache = shared.GetOrCreateValue(runtime);
+            if (cache.TryGetValue(path, out var known)) return known;
+            var file = runtime.Resources.Resolve(path, new[] { ".json" })
+                       ?? throw ctx.Error($"no flare asset '{path}': write the flare in place, or put {path}.json under {runtime.Assets.ResourcesDir}");
+            JsonNode? root;
+            try
+            {
+                root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (JsonException e)
+            {
+                throw new SceneFileException(path + ".json", e.Path ?? "$", $"bad JSON: {e.Message}");
+            }
+            var asset = Read(root, new ValueContext(runtime.SceneFiles, null, null, path + ".json", "$"));
+            cache[path] = asset;
+            return asset;
+        }
+        return Read(node, ctx);
+    }
+
+    private static URPFlareAsset Read(JsonNode? node, ValueContext ctx)
+    {
+        if (node is not JsonObject o)
+            throw ctx.Error("a flare asset is a resource path or an object { flareSprite, fadeWithScale, fadeWithAlpha, spriteBlocks, flareTexModel }");
+        var asset = new URPFlareAsset();
+        foreach (var (key, value) in o)
+        {
+            if (key.StartsWith("//", StringComparison.Ordinal)) continue;
+            var field = typeof(URPFlareAsset).GetField(key)
+                        ?? throw new SceneFileException(ctx.File, $"{ctx.JsonPath}.{key}", $"a flare asset has no field '{key}' (it has flareSprite, fadeWithScale, fadeWithAlpha, spriteBlocks, flareTexModel)");
+            field.SetValue(asset, ctx.Convert(value, field.FieldType, $"{ctx.JsonPath}.{key}"));
+        }
+        return asset;
+    }
+
+#pragma warning disable CA2255 // scene files must know flare assets before the first scene is read
+    [ModuleInitializer]
+    internal static void RegisterConverter()
+#pragma warning restore CA2255
+    {
+        SceneFileLoader.RegisterConverter(typeof(URPFlareAsset), FromScene);
+    }
 }
 
 /// <summary>One element of a flare: a rectangle of the sprite sheet and how it is drawn.</summary>
