@@ -78,6 +78,37 @@ public class ZoneTests
     }
 
     [Fact]
+    public void A_teleport_spot_moves_the_player_holds_the_controls_off_and_goes_after_half_a_second()
+    {
+        using var world = new Runtime(new HeadlessBackend());
+        var player = new SceneObject("Player") { Tag = "Player" };
+        player.AddComponent<CharacterController>();
+        player.AddComponent<Wakehouse.Platform.FirstPersonInput>();
+        var controller = player.AddComponent<Wakehouse.Controls.FirstPersonController>();
+        var spark = new SceneObject("Spark") { Tag = "Spark" };
+        var flash = Clips.With(spark, "Sparl");
+        var destination = new SceneObject("Landing");
+        destination.Transform.Position = new Vector3(5, 1, 5);
+        var spot = new SceneObject("Teleport").AddComponent<PosSet>().Set("player", player).Set("SetPosition", destination);
+        var capsule = WorldKit.Visitor("PlayerCap");
+        world.Frames(1);
+
+        spot.Enter(capsule);
+        Assert.Equal(destination.Transform.Position, player.Transform.Position);
+        Assert.False(controller.Enabled);
+        Assert.True(flash.IsPlaying("Sparl"));
+
+        // Back in within the half second: moved and held again; the first sequence still ends it all.
+        world.Seconds(0.3);
+        player.Transform.Position = Vector3.Zero;
+        spot.Enter(capsule);
+        Assert.Equal(destination.Transform.Position, player.Transform.Position);
+        world.Seconds(0.25);
+        Assert.True(controller.Enabled);
+        Assert.True(spot.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
     public void A_follower_sits_on_the_main_cameras_projection_of_its_object()
     {
         using var world = new Runtime(new HeadlessBackend());
