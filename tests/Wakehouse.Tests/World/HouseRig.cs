@@ -1,5 +1,6 @@
 using System.Reflection;
 using Wakehouse.Audio;
+using Wakehouse.Controls;
 using Wakehouse.Engine;
 using Wakehouse.Game;
 using Wakehouse.Platform;
@@ -32,9 +33,11 @@ internal sealed class HouseRig : IDisposable
             SoundmanagerTests.MakeManager();
             var game = new SceneObject("GameManager").AddComponent<GameManager>();
             game.Set("ItemsUiList", Enumerable.Range(0, 6).Select(Slot).ToArray());
-            // The manager hands the controls over half a second in; the game tests' stand-in takes them.
+            // The manager hands the controls over half a second in.
             var capsule = new SceneObject("PlayerCapsule") { Tag = "PlayerCap" };
-            capsule.AddComponent<Wakehouse.Tests.Game.FirstPersonController>().Enabled = false;
+            capsule.AddComponent<CharacterController>();
+            capsule.AddComponent<FirstPersonInput>();
+            capsule.AddComponent<FirstPersonController>().Enabled = false;
             game.Set("PlayerCap", capsule);
             Furnish(game);
         });
