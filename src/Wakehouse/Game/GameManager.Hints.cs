@@ -1,6 +1,7 @@
 using System.Collections;
 using Wakehouse.Ads;
 using Wakehouse.Engine;
+using Wakehouse.Platform;
 
 namespace Wakehouse.Game;
 
@@ -52,7 +53,7 @@ public sealed partial class GameManager
         HintRewardText.text = Prefs.GetInt("HintNumber").ToString();
         var target = itemshintsPos[0];
         var holder = target.Name == "SteelGate1" ? target.GetChild(0) : target;
-        EnableMarker(holder);
+        holder.GetComponent<NavigationMarker>()!.Enabled = true;
     }
 
     private void RewardYes()

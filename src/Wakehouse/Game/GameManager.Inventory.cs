@@ -1,4 +1,5 @@
 using Wakehouse.Engine;
+using Wakehouse.World;
 
 namespace Wakehouse.Game;
 
@@ -125,7 +126,7 @@ public sealed partial class GameManager
     public void Unlock(string Name)
     {
         foreach (var target in itemshintsPos)
-            if (target.Name == Name) SetMember(ComponentNamed(target.GetChild(0), LockType)!, "Unlocked", true);
+            if (target.Name == Name) target.GetChild(0).GetComponent<LockedItem>()!.Unlocked = true;
     }
 
     private static void RemoveElement<T>(ref T[] arr, int index)

@@ -1,4 +1,5 @@
 using Wakehouse.Engine;
+using Wakehouse.World;
 
 namespace Wakehouse.Game;
 
@@ -88,13 +89,13 @@ public sealed partial class GameManager
             case 4:
                 SceneObject.Find("Stuff_Lambert01_0.001")!.GetComponent<Animation>()!.PlayQueued("SafeOpen");
                 PickItem("FlashLight");
-                Call(FindComponentNamed(KeypadType)!, "CorrectCode");
+                SceneObject.FindObjectOfType<KeyPade>()!.CorrectCode();
                 RemoveHintTargetsOf(4);
                 BlockLevel[2].SetActive(false);
                 BlockLevel[0].SetActive(true);
                 break;
             case 5:
-                SetMember(ComponentNamed(SceneObject.Find("Door (1)")!, DoorType)!, "ObjUnlocked", true);
+                SceneObject.Find("Door (1)")!.GetComponent<IntracTible>()!.ObjUnlocked = true;
                 PickItem("FlashLight");
                 PickItem("ExitDoorKey");
                 SceneObject.Destroy(SceneObject.FindWithTag("Fire"));

@@ -1,8 +1,10 @@
 using System.Collections;
 using Wakehouse.Ads;
 using Wakehouse.Audio;
+using Wakehouse.Controls;
 using Wakehouse.Engine;
 using Wakehouse.Platform;
+using Wakehouse.World;
 
 namespace Wakehouse.Game;
 
@@ -76,7 +78,7 @@ public sealed partial class GameManager : Behaviour
     {
         yield return new WaitForSeconds(0.5f);
         // Only now the player stands at the spawn point, so the controller cannot drag them back.
-        EnablePlayerController();
+        PlayerCap.GetComponent<FirstPersonController>()!.Enabled = true;
         yield return new WaitForSeconds(1f);
         CheckPointGame.SetActive(true);
     }
@@ -174,7 +176,7 @@ public sealed partial class GameManager : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != "PlayerCap") return;
-        SetMember(Enemy(), "BoolPlayerInsideCage", false);
+        SceneObject.FindObjectOfType<EnemyAi>()!.BoolPlayerInsideCage = false;
         Log.Info("InsideTheCage");
     }
 
@@ -182,10 +184,10 @@ public sealed partial class GameManager : Behaviour
     {
         if (other.Tag != "PlayerCap") return;
         Log.Info("PlayerOusudeTheCage");
-        var enemy = Enemy();
+        var enemy = SceneObject.FindObjectOfType<EnemyAi>()!;
         // The enemy's reaction reads the flag, so it is set first.
-        SetMember(enemy, "BoolPlayerInsideCage", true);
-        Call(enemy, "PlayerOutOfCage");
+        enemy.BoolPlayerInsideCage = true;
+        enemy.PlayerOutOfCage();
     }
 
     public void PauseStartTimeline() => StartAnimation.Pause();
