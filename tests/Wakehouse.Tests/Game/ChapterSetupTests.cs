@@ -67,10 +67,17 @@ public sealed class ChapterSetupTests
         var (w, g) = GameScene.Load(4);
         using var _ = w;
         Assert.True(g.Safe.GetComponent<Animation>()!.IsPlaying("SafeOpen"));
-        Assert.Equal(1, g.Keypad.CorrectCodeCalls);
+        Assert.Equal("<color=green>Access Granted</color>", g.CodeText.text);
         Assert.Equal(new[] { "FlashLight", "", "", "" }, g.SlotNames);
         Assert.False(g.BlockLevel[2].ActiveSelf);
         Assert.True(g.BlockLevel[0].ActiveSelf);
+
+        w.Seconds(1.45);
+        Assert.False(g.BookDoor.isPlaying);
+        w.Seconds(0.1);
+        Assert.True(g.BookDoor.IsPlaying("BookDoorOpen"));
+        w.Seconds(1.1); // the code is granted once: no second opening waits behind the first
+        Assert.False(g.BookDoor.isPlaying);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wakehouse.Ads;
 using Wakehouse.Audio;
+using Wakehouse.Controls;
 using Wakehouse.Engine;
 using Wakehouse.Platform;
 using Wakehouse.Tests.Ads;
@@ -195,21 +196,27 @@ public sealed class GameManagerTests
         var (w, g) = GameScene.Load(1);
         using var _ = w;
         w.Frames(1);
-        var capsule = g.PlayerCap.AddComponent<CapsuleCollider>();
+        var player = g.PlayerCap.GetComponent<CharacterController>()!;
         var other = new SceneObject("Crate").AddComponent<BoxCollider>();
+        // Armed and hunting, the enemy gives chase only if it reads the flag set when the player walks out.
+        g.Enemy.OpenTimeLinenTrigger();
+        var hunt = g.EnemyWalks[0];
+        hunt.Play();
 
         g.Enemy.BoolPlayerInsideCage = true;
-        g.Call("OnTriggerEnter", capsule);
+        g.Call("OnTriggerEnter", player);
         Assert.False(g.Enemy.BoolPlayerInsideCage);
         Assert.True(Log.Contains("InsideTheCage"));
 
         g.Call("OnTriggerExit", other);
         Assert.False(g.Enemy.BoolPlayerInsideCage);
-        Assert.Empty(g.Enemy.FlagWhenOutOfCage);
+        Assert.False(g.Enemy.Fllow);
+        Assert.Equal(PlayState.Playing, hunt.state);
 
-        g.Call("OnTriggerExit", capsule);
+        g.Call("OnTriggerExit", player);
         Assert.True(Log.Contains("PlayerOusudeTheCage"));
-        Assert.Equal(new[] { true }, g.Enemy.FlagWhenOutOfCage);
+        Assert.True(g.Enemy.Fllow);
+        Assert.Equal(PlayState.Paused, hunt.state);
     }
 
     [Fact]

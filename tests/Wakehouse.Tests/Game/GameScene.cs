@@ -1,32 +1,18 @@
 using System.Numerics;
 using System.Reflection;
+using Wakehouse.Controls;
 using Wakehouse.Engine;
 using Wakehouse.Game;
+using Wakehouse.Platform;
+using Wakehouse.World;
 
 namespace Wakehouse.Tests.Game;
 
-// Stand-ins for the world's behaviours, with only the members the game manager touches.
-// The manager reaches them by type name, so they stand in for the real ones here.
-public sealed class FirstPersonController : Behaviour { }
-public sealed class NavigationMarker : Behaviour { }
-public sealed class IntracTible : Behaviour { public bool ObjUnlocked; }
-public sealed class LockedItem : Behaviour { public bool Unlocked; }
-public sealed class KeyPade : Behaviour
-{
-    public int CorrectCodeCalls;
-    public void CorrectCode() => CorrectCodeCalls++;
-}
-public sealed class EnemyAi : Behaviour
-{
-    public bool BoolPlayerInsideCage;
-    public readonly List<bool> FlagWhenOutOfCage = new();
-    public void PlayerOutOfCage() => FlagWhenOutOfCage.Add(BoolPlayerInsideCage);
-}
-
 /// <summary>
 /// A small game scene built in code: the manager with every object it points to, four item slots, a hint
-/// list with every target the chapter table names (each with a guidance marker), the safe, the storage-room
-/// door, the keypad, the fire, the flashlight, the enemy and the death loader.
+/// list with every target the chapter table names (each with a guidance marker and a lock on its body), the
+/// safe, the storage-room door, the keypad with its panel and book door, the fire, the flashlight, the enemy
+/// with its five walks, and the death loader — the real behaviours, each with what its own hooks read.
 /// </summary>
 internal sealed class GameScene
 {
@@ -42,7 +28,10 @@ internal sealed class GameScene
     public PlayableDirector StartAnimation = null!;
     public Animator Splash = null!;
     public EnemyAi Enemy = null!;
+    public PlayableDirector[] EnemyWalks = null!;
     public KeyPade Keypad = null!;
+    public Text CodeText = null!;
+    public Animation BookDoor = null!;
     public IntracTible StorageDoor = null!;
     public readonly Dictionary<string, SceneObject> Targets = new();
     public Transform[] Spawns = null!;
@@ -56,6 +45,8 @@ internal sealed class GameScene
         "Stuff_Lambert01_0.001", "Water Bucket", "FirePit",
         "Basementmap", "HackSaw", "Door (3)", "ExitDoorKey",
     };
+
+    private const string SafeName = "Stuff_Lambert01_0.001";
 
     public static void Set(object target, string field, object? value) =>
         (target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
@@ -78,6 +69,15 @@ internal sealed class GameScene
 
     private static Text Label(string name, SceneObject? parent = null) => Obj(name, parent).AddComponent<Text>();
 
+    /// <summary>The clips a body opens and closes with, each a second long.</summary>
+    private static Animation Clips(SceneObject body, params string[] names)
+    {
+        var clips = body.AddComponent<Animation>();
+        clips.playAutomatically = false;
+        foreach (var name in names) clips.AddClip(new AnimationClip { name = name, length = 1f }, name);
+        return clips;
+    }
+
     /// <summary>Builds the scene's objects; the manager's creation runs when the batch wakes.</summary>
     public void Build(string[]? targets = null)
     {
@@ -89,6 +89,8 @@ internal sealed class GameScene
         ButtionPanel = Obj("ButtionPanel", hud, active: false);
         PlayerCap = Obj("PlayerCap");
         PlayerCap.Tag = "PlayerCap";
+        PlayerCap.AddComponent<CharacterController>();
+        PlayerCap.AddComponent<FirstPersonInput>();
         var controller = PlayerCap.AddComponent<FirstPersonController>();
         controller.Enabled = false;
         CheckPointGame = Obj("CheckPointGame", hud, active: false);
@@ -116,16 +118,24 @@ internal sealed class GameScene
             var holder = name == "SteelGate1" ? Obj("Lock", t) : t;
             holder.AddComponent<NavigationMarker>().Enabled = false;
             if (name != "SteelGate1") Obj("Lock", t);
+            // The lock takes its body's opening and closing clips when it is created.
+            if (name == SafeName) Clips(t, "SafeOpen", "SafeClose");
+            else Clips(t, "Open", "Close");
             t.GetChild(0).AddComponent<LockedItem>();
             Targets[name] = t;
         }
-        Safe = Targets.TryGetValue("Stuff_Lambert01_0.001", out var safe) ? safe : Obj("Stuff_Lambert01_0.001", house);
-        var safeAnimation = Safe.AddComponent<Animation>();
-        safeAnimation.playAutomatically = false;
-        safeAnimation.AddClip(new AnimationClip { name = "SafeOpen", length = 1f }, "SafeOpen");
+        Safe = Targets.TryGetValue(SafeName, out var safe) ? safe : Obj(SafeName, house);
+        if (Safe.GetComponent<Animation>() == null) Clips(Safe, "SafeOpen", "SafeClose");
         var door = Targets.TryGetValue("Door (1)", out var d) ? d : Obj("Door (1)", house);
+        if (door.ChildCount == 0) Obj("Lock", door); // the door's prompt, hidden on its first frame
         StorageDoor = door.AddComponent<IntracTible>();
-        Keypad = Obj("Keypad", house).AddComponent<KeyPade>();
+        var passwordPanel = Obj("PasswordPanel", hud, active: false);
+        CodeText = Label("CodeText", passwordPanel);
+        var bookcase = Obj("Bookcase", house);
+        Keypad = Obj("Keypad", bookcase).AddComponent<KeyPade>();
+        Set(Keypad, "PasswordPanel", passwordPanel);
+        Set(Keypad, "CodeText", CodeText);
+        BookDoor = Clips(Obj("BookDoor", bookcase), "BookDoorOpen");
         Fire = Obj("Fire", house);
         Fire.Tag = "Fire";
         Flashlight = Obj("Flashlight");
@@ -154,7 +164,25 @@ internal sealed class GameScene
         LevelHint = Obj("LevelHint", hud, active: false);
         LevelHintText = Label("LevelHintText", LevelHint);
         LevelHintText.SceneObject.AddComponent<TypingEffect>();
-        Enemy = Obj("Enemy").AddComponent<EnemyAi>();
+        var enemy = Obj("Enemy");
+        // Far from every spawn point, so it never catches the player the tests put there.
+        enemy.Transform.Position = new Vector3(0, 0, -50);
+        enemy.AddComponent<Rigidbody>();
+        var pose = enemy.AddComponent<Animator>();
+        pose.states.Add(new AnimatorState { name = "New State" });
+        pose.states.Add(new AnimatorState { name = "mixamo_com" });
+        EnemyWalks = Enumerable.Range(0, 5).Select(i =>
+        {
+            var walk = Obj($"EnemyWalk{i}", enemy).AddComponent<PlayableDirector>();
+            walk.playOnAwake = false;
+            walk.timeline = new TimelineAsset { duration = 20f };
+            return walk;
+        }).ToArray();
+        Enemy = enemy.AddComponent<EnemyAi>();
+        Set(Enemy, "Director", EnemyWalks);
+        Set(Enemy, "Target", PlayerCap.Transform);
+        Set(Enemy, "EnemyAnimation", pose);
+        Set(Enemy, "ButtensPanel", ButtionPanel);
         Obj("DeathLoader").AddComponent<Loading>();
 
         var gm = Obj("GameManager");

@@ -1,4 +1,5 @@
 using Wakehouse.Engine;
+using Wakehouse.World;
 
 namespace Wakehouse.Tests.Game;
 
