@@ -123,12 +123,14 @@ namespace Wakehouse
             var list = new List<Func<Runtime, IFrameDriver>>();
             AddAutoplay(options, list);
             AddBench(options, list);
+            AddInputScript(options, list);
             return list;
         }
 
-        // Implemented next to the playthrough bot and the benchmark.
+        // Implemented next to the playthrough bot, the benchmark and the input script player.
         static partial void AddAutoplay(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
         static partial void AddBench(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
+        static partial void AddInputScript(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
     }
 
     /// <summary>When the first frame was presented, for the start-up figure.</summary>
@@ -149,6 +151,7 @@ namespace Wakehouse
         public bool Verbose { get; init; }
         public bool Autoplay { get; init; }
         public float? BenchSeconds { get; init; }
+        public string? InputScript { get; init; }
         public bool ShowHelp { get; init; }
 
         public const string Usage = """
@@ -163,6 +166,7 @@ namespace Wakehouse
               --verbose             print start-up timing
               --autoplay            let the playthrough bot play from the main menu to the exit
               --bench SECONDS       run the game scene for this long and print frame-time figures
+              --input-script PATH   play the timed keys, clicks and mouse movement of a JSON file
               --help                this text
             """;
 
@@ -190,6 +194,7 @@ namespace Wakehouse
                     case "--bench":
                         o = o with { BenchSeconds = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var bs) && bs > 0 ? bs : throw new ArgumentException("--bench takes a number of seconds") };
                         break;
+                    case "--input-script": o = o with { InputScript = Value() }; break;
                     case "--help" or "-h": o = o with { ShowHelp = true }; break;
                     default: throw new ArgumentException($"unknown option '{a}'");
                 }

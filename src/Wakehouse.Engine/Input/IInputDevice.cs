@@ -83,6 +83,9 @@ public abstract class InputDeviceBase : IInputDevice
     private CursorLockMode lockState;
     private bool cursorVisible = true;
 
+    /// <summary>Scripted input merged over every sample, so a script can play into the live device.</summary>
+    public SyntheticInput Synthetic { get; } = new();
+
     /// <summary>Fills <paramref name="into"/> (cleared of nothing: it holds the previous sample) with the devices' state now.</summary>
     protected abstract void Sample(InputSample into);
 
@@ -93,6 +96,7 @@ public abstract class InputDeviceBase : IInputDevice
         now.MouseDelta = Vector2.Zero;
         now.MouseScroll = Vector2.Zero;
         Sample(now);
+        Synthetic.MergeInto(now);
         if (!now.HasKeyboard) Array.Clear(now.Keys);
         if (!now.HasMouse) { Array.Clear(now.MouseButtons); now.MouseDelta = now.MouseScroll = Vector2.Zero; }
         if (!now.HasGamepad)

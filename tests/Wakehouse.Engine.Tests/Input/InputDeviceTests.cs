@@ -101,4 +101,27 @@ public sealed class InputDeviceTests : IDisposable
         Assert.Contains(new Touch(3, new Vector2(6, 5), Vector2.Zero, TouchPhase.Ended), EngineInput.Touches);
         Assert.Contains(EngineInput.Touches, t => t.fingerId == 7 && t.phase == TouchPhase.Stationary);
     }
+
+    [Fact]
+    public void Synthetic_input_adds_to_the_real_devices_without_taking_anything_away()
+    {
+        var synthetic = input.Synthetic;
+        input.SetKey(Key.A, true);                  // the player's own hand on A
+        input.AddMouseDelta(new Vector2(3, 1));
+        synthetic.SetKey(Key.W, true);
+        synthetic.SetMouseButton(MouseButton.Left, true);
+        synthetic.AddMouseDelta(new Vector2(40, 0));
+        Frame();
+        Assert.True(EngineInput.GetKeyDown(Key.W) && EngineInput.GetKey(Key.A));
+        Assert.True(EngineInput.GetMouseButtonDown(0));
+        Assert.Equal(new Vector2(43, 1), EngineInput.MouseDelta);
+        Assert.Equal(TouchPhase.Began, EngineInput.GetTouch(0).phase); // a scripted click is a finger like a real one
+
+        input.SetKey(Key.W, true);                  // now both hold W
+        synthetic.ReleaseAll();
+        Frame();
+        Assert.True(EngineInput.GetKey(Key.W));     // the real W still holds it
+        Assert.True(EngineInput.GetMouseButtonUp(0));
+        Assert.Equal(Vector2.Zero, EngineInput.MouseDelta);
+    }
 }
