@@ -45,6 +45,15 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private RShader shader;
     private bool shaderTried;
     private RMaterial material;
+    private RShader depthShader;
+    private RMaterial depthMaterial;
+    private int depthMvp = -1, depthModel = -1;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0); }
+        """;
     private readonly List<GpuMesh> frameTransients = new();
     private readonly Dictionary<string, int> locs = new();
     private Texture2D white;
@@ -58,12 +67,16 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         public Texture2D Texture;
         public int Version;
+        /// <summary>Every pixel fully opaque, so a draw with it never shows what is behind.</summary>
+        public bool Sealed;
     }
 
     private sealed class GpuMesh
     {
         public readonly List<RMesh> Parts = new();
         public int Version;
+        /// <summary>Every vertex colour fully opaque.</summary>
+        public bool Sealed;
     }
 
     // ---- resources ----
@@ -88,6 +101,16 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
+        // The depth pass runs the same vertex stage, so its depths are exactly the ones the lit pass makes.
+        depthShader = RL.LoadShaderFromMemory(File.ReadAllText(vs), DepthFragment);
+        if (RL.IsShaderValid(depthShader))
+        {
+            depthMaterial = RL.LoadMaterialDefault();
+            depthMaterial.Shader = depthShader;
+            depthMvp = RL.GetShaderLocation(depthShader, "uMVP");
+            depthModel = RL.GetShaderLocation(depthShader, "uModel");
+        }
+        else depthShader = default;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return true;
     }
@@ -116,15 +139,24 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        t.DeviceHandle = new GpuTexture { Texture = tex, Version = t.Version };
+        t.DeviceHandle = new GpuTexture { Texture = tex, Version = t.Version, Sealed = AllOpaque(t.Pixels) };
         return tex;
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     private static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
 
     private GpuMesh Upload(EMesh m)
     {
-        var gpu = new GpuMesh { Version = m.Version };
+        var gpu = new GpuMesh { Version = m.Version, Sealed = true };
+        foreach (var c in m.colors)
+            if (c.a < 1f) { gpu.Sealed = false; break; }
         var v = m.vertices;
         var tris = m.triangles;
         if (v.Length <= 65535) gpu.Parts.Add(Part(m, Enumerable.Range(0, v.Length).ToArray(), tris));
@@ -249,36 +281,31 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         SetVec4("uFogColor", new Vector4(fog.Color.r, fog.Color.g, fog.Color.b, fog.Enabled ? 1 : 0));
         SetVec3("uFogParams", new Vector3(fog.Start, fog.End, fog.Density));
         int count = Math.Min(view.Lights.Count, RenderSystem.MaxLights);
-        var lp = new Vector4[RenderSystem.MaxLights];
-        var ld = new Vector4[RenderSystem.MaxLights];
-        var lc = new Vector4[RenderSystem.MaxLights];
-        var lk = new Vector4[RenderSystem.MaxLights];
-        for (int i = 0; i < count; i++)
-        {
-            var l = view.Lights[i];
-            lp[i] = new Vector4(l.Position, (int)l.Type);
-            ld[i] = new Vector4(l.Direction, l.Range);
-            lc[i] = new Vector4(l.Color.r, l.Color.g, l.Color.b, 1);
-            lk[i] = new Vector4(l.CosOuter, l.CosInner, 0, 0);
-        }
-        RL.SetShaderValue(shader, Loc("uLightCount"), count, ShaderUniformDataType.Int);
-        RL.SetShaderValueV(shader, Loc("uLightPos"), lp, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
-        RL.SetShaderValueV(shader, Loc("uLightDir"), ld, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
-        RL.SetShaderValueV(shader, Loc("uLightColor"), lc, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
-        RL.SetShaderValueV(shader, Loc("uLightCone"), lk, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
-
+        int lightsSet = -1;
         var viewProj = view.View * Projection(view);
+        int sealedCount = OrderForFill(view.Draws);
+        if (sealedCount > 0 && depthShader.Id != 0) DepthPass(sealedCount, viewProj);
+        bool depthDone = sealedCount > 0 && depthShader.Id != 0;
+
         BlendMode? blend = null;
         bool? cull = null;
-        foreach (var d in view.Draws)
+        bool? depthWrite = null;
+        for (int di = 0; di < ordered.Count; di++)
         {
+            var d = ordered[di];
             var m = d.Material;
             var mode = m.blend;
             if (blend != mode)
             {
                 blend = mode;
                 Rlgl.SetBlendMode(mode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                if (mode == Engine.BlendMode.Opaque) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            }
+            // Sealed solids found their depth in the depth pass already; writing it again changes nothing.
+            bool write = mode == Engine.BlendMode.Opaque && !(depthDone && di < sealedCount);
+            if (depthWrite != write)
+            {
+                depthWrite = write;
+                if (write) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
             }
             if (cull != !m.doubleSided)
             {
@@ -287,6 +314,14 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
             }
             var world = d.World;
+            // Only the lights that reach this mesh go to the shader: a lamp's light ends at its range, so
+            // the picture is the same, and every light skipped is a pass over the mesh's pixels saved.
+            int reaching = LightsReaching(view, count, d);
+            if (reaching != lightsSet)
+            {
+                SetLights(view, count, reaching);
+                lightsSet = reaching;
+            }
             Matrix4x4.Invert(world, out var inv);
             RL.SetShaderValueMatrix(shader, Loc("uMVP"), world * viewProj);
             RL.SetShaderValueMatrix(shader, Loc("uModel"), world);
@@ -314,6 +349,120 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.Viewport(0, 0, backend.Width, backend.Height);
     }
 
+    // ---- the order of the fill ----
+
+    private readonly List<DrawItem> ordered = new();
+    private readonly List<DrawItem> unsealed = new();
+    private static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
+
+    /// <summary>
+    /// Orders the view's draws for a software rasteriser, where the pixels are the cost: first the sealed
+    /// solids (opaque material, colour, picture and vertex colours all fully opaque) near to far, whatever
+    /// their material, so a near wall hides what is behind it before that is lit; then the other solids
+    /// and the blended draws in the order given. Sealed draws cover what is behind them in any order, so
+    /// the picture is the one the given order makes. Returns how many sealed draws lead the list.
+    /// </summary>
+    private int OrderForFill(List<DrawItem> draws)
+    {
+        ordered.Clear();
+        unsealed.Clear();
+        for (int i = 0; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            if (IsSealed(d)) ordered.Add(d); else unsealed.Add(d);
+        }
+        int sealedCount = ordered.Count;
+        ordered.Sort(NearFirst);
+        ordered.AddRange(unsealed);
+        return sealedCount;
+    }
+
+    private bool IsSealed(in DrawItem d)
+    {
+        if (d.Transient || d.Material.blend != Engine.BlendMode.Opaque || d.Color.a < 1f) return false;
+        if (d.Texture != null)
+        {
+            TextureOf(d.Texture);
+            if (d.Texture.DeviceHandle is not GpuTexture { Sealed: true }) return false;
+        }
+        return MeshOf(d.Mesh, transient: false).Sealed;
+    }
+
+    /// <summary>
+    /// Lays down the sealed solids' depth with a shader that lights nothing, so the lit pass shades each
+    /// pixel once: the depth test throws away every hidden fragment before the lights are summed for it.
+    /// </summary>
+    private void DepthPass(int sealedCount, Matrix4x4 viewProj)
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthMask();
+        bool? cull = null;
+        for (int i = 0; i < sealedCount; i++)
+        {
+            var d = ordered[i];
+            var m = d.Material;
+            if (cull != !m.doubleSided)
+            {
+                cull = !m.doubleSided;
+                if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+                else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+            }
+            RL.SetShaderValueMatrix(depthShader, depthMvp, d.World * viewProj);
+            RL.SetShaderValueMatrix(depthShader, depthModel, d.World);
+            var gpu = MeshOf(d.Mesh, transient: false);
+            foreach (var part in gpu.Parts) RL.DrawMesh(part, depthMaterial, Matrix4x4.Identity);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private readonly Vector4[] lightPos = new Vector4[RenderSystem.MaxLights];
+    private readonly Vector4[] lightDir = new Vector4[RenderSystem.MaxLights];
+    private readonly Vector4[] lightColor = new Vector4[RenderSystem.MaxLights];
+    private readonly Vector4[] lightCone = new Vector4[RenderSystem.MaxLights];
+
+    /// <summary>A bit per view light (in the view's order) whose reach touches the draw's bounds.</summary>
+    private static int LightsReaching(RenderView view, int count, in DrawItem d)
+    {
+        var local = d.Mesh.bounds;
+        var b = d.World.IsIdentity ? local : local.Transformed(d.World);
+        Vector3 lo = b.min, hi = b.max;
+        int mask = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var l = view.Lights[i];
+            if (l.Type != LightType.Directional)
+            {
+                var nearest = Vector3.Clamp(l.Position, lo, hi);
+                if (Vector3.DistanceSquared(nearest, l.Position) >= l.Range * l.Range) continue;
+            }
+            mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>Hands the shader the view's lights named by <paramref name="mask"/>, in the view's order.</summary>
+    private void SetLights(RenderView view, int count, int mask)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var l = view.Lights[i];
+            lightPos[n] = new Vector4(l.Position, (int)l.Type);
+            lightDir[n] = new Vector4(l.Direction, l.Range);
+            lightColor[n] = new Vector4(l.Color.r, l.Color.g, l.Color.b, 1);
+            lightCone[n] = new Vector4(l.CosOuter, l.CosInner, 0, 0);
+            n++;
+        }
+        for (int i = n; i < RenderSystem.MaxLights; i++) lightPos[i] = lightDir[i] = lightColor[i] = lightCone[i] = default;
+        RL.SetShaderValue(shader, Loc("uLightCount"), n, ShaderUniformDataType.Int);
+        RL.SetShaderValueV(shader, Loc("uLightPos"), lightPos, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
+        RL.SetShaderValueV(shader, Loc("uLightDir"), lightDir, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
+        RL.SetShaderValueV(shader, Loc("uLightColor"), lightColor, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
+        RL.SetShaderValueV(shader, Loc("uLightCone"), lightCone, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
+    }
+
     private void SetFloat(string name, float v) => RL.SetShaderValue(shader, Loc(name), v, ShaderUniformDataType.Float);
     private void SetVec3(string name, Vector3 v) => RL.SetShaderValue(shader, Loc(name), v, ShaderUniformDataType.Vec3);
     private void SetVec3(string name, EColor c) => SetVec3(name, new Vector3(c.r, c.g, c.b));
@@ -325,5 +474,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         fonts.Clear();
         if (shader.Id != 0) RL.UnloadShader(shader);
         shader = default;
+        if (depthShader.Id != 0) RL.UnloadShader(depthShader);
+        depthShader = default;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Wakehouse.Engine;
@@ -92,6 +93,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
+        long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
         current = this;
         Time.BeginFrame(dt);
         Backend.BeginFrame();
@@ -123,16 +125,23 @@ public sealed class Runtime : IDisposable
         Coroutines.ResumeEndOfFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].LateFrame();
 
+        long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
         Backend.BeginDraw();
         for (int i = 0; i < systems.Count; i++) systems[i].Render();
         Backend.EndDraw();
+        long t2 = Stopwatch.GetTimestamp(), a2 = GC.GetAllocatedBytesForCurrentThread();
 
         FlushDestroys();
         Scenes.EndOfFrame();
         updaters.Compact();
         fixedUpdaters.Compact();
         lateUpdaters.Compact();
+        long t3 = Stopwatch.GetTimestamp(), a3 = GC.GetAllocatedBytesForCurrentThread();
+        LastFrameTiming = new FrameTiming(t1 - t0 + (t3 - t2), t2 - t1, a1 - a0 + (a3 - a2), a2 - a1);
     }
+
+    /// <summary>Time and allocations of the last <see cref="Step"/>, update and draw apart (the benchmark reads it).</summary>
+    public FrameTiming LastFrameTiming { get; private set; }
 
     private void RunStarts()
     {

@@ -5,7 +5,11 @@ namespace Wakehouse.Engine;
 /// <summary>The six planes of a camera's view volume, for throwing away what it cannot see.</summary>
 public readonly struct Frustum
 {
-    private readonly Vector4[] planes;
+    // Held inline: a frustum is made per camera per frame, and must not cost a heap array each time.
+    private readonly Planes planes;
+
+    [System.Runtime.CompilerServices.InlineArray(6)]
+    private struct Planes { private Vector4 first; }
 
     /// <summary>From a world-to-clip matrix in the engine's row-vector form, with clip depth 0..w.</summary>
     public Frustum(Matrix4x4 m)
@@ -14,7 +18,8 @@ public readonly struct Frustum
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3 };
+        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2;
+        planes[3] = c4 - c2; planes[4] = c3; planes[5] = c4 - c3;
     }
 
     public static Frustum Of(Camera camera) => new(camera.worldToCameraMatrix * camera.projectionMatrix);

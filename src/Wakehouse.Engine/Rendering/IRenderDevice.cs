@@ -44,7 +44,17 @@ public struct DrawItem
     public float Distance;
 
     /// <summary>Where the draw came from, for the headless recorder and debugging.</summary>
-    public string Source;
+    public string Source
+    {
+        // A renderer's path is spelt out only when someone reads it, not for every draw of every frame.
+        readonly get => source is SceneObject o ? o.Path : (string)source!;
+        set => source = value;
+    }
+
+    /// <summary>Names the draw by its object; <see cref="Source"/> reads as the object's path.</summary>
+    public SceneObject SourceObject { set => source = value; }
+
+    private object? source;
 }
 
 /// <summary>What one camera draws this frame.</summary>

@@ -18,6 +18,11 @@ public sealed class RenderSystem : EngineSystem
     private readonly Dictionary<(Material, (int, int, int)), StaticBatch> batches = new();
     private readonly HashSet<MeshRenderer> unbatchable = new();
     private readonly List<RenderView> lastViews = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<(float Score, LightData Data)> lightCandidates = new();
+    private readonly List<(Material, (int, int, int))> emptied = new();
+    private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
+    private static readonly Comparison<(float Score, LightData Data)> ByScore = static (a, b) => a.Score.CompareTo(b.Score);
 
     public override int Order => 100;
 
@@ -41,10 +46,15 @@ public sealed class RenderSystem : EngineSystem
         var device = Device;
         UpdateBatches(device);
         lastViews.Clear();
-        var cameras = Camera.AllCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.depth).ToList();
+        cameras.Clear();
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled) cameras.Add(all[i]);
+        // Insertion order breaks ties between equal depths, as the stable ordering did.
+        StableSort(cameras, ByDepth);
         for (int i = 0; i < cameras.Count; i++)
         {
-            var view = BuildView(cameras[i], first: i == 0);
+            var view = BuildView(cameras[i], first: i == 0, ViewFor(i, device));
             lastViews.Add(view);
             device?.RenderView(view);
         }
@@ -117,41 +127,58 @@ public sealed class RenderSystem : EngineSystem
             r.Batch = batch;
             batch.Dirty = true;
         }
-        foreach (var (key, batch) in batches.ToList())
+        emptied.Clear();
+        foreach (var (key, batch) in batches)
         {
             if (!batch.Dirty) continue;
             if (batch.Sources.Count == 0)
             {
-                foreach (var m in batch.Meshes) device?.Release(m);
-                batches.Remove(key);
+                foreach (var (m, _) in batch.Chunks) device?.Release(m);
+                emptied.Add(key);
                 continue;
             }
             batch.Rebuild(device);
         }
+        foreach (var key in emptied) batches.Remove(key);
     }
 
     // ---- one view ----
 
-    private RenderView BuildView(Camera camera, bool first)
+    private readonly List<RenderView> viewPool = new();
+
+    /// <summary>
+    /// The view object for the i-th camera. A recording device keeps the views it is handed, so it gets
+    /// new ones; a drawing device (or none) is done with a view when it returns, so the same ones are
+    /// filled again every frame instead of a view and its lists being made per camera per frame.
+    /// </summary>
+    private RenderView ViewFor(int i, IRenderDevice? device)
+    {
+        if (device is HeadlessRenderDevice) return new RenderView();
+        while (viewPool.Count <= i) viewPool.Add(new RenderView());
+        var view = viewPool[i];
+        view.Lights.Clear();
+        view.Draws.Clear();
+        view.Culled = 0;
+        return view;
+    }
+
+    private RenderView BuildView(Camera camera, bool first, RenderView view)
     {
         var settings = RenderSettings.Current;
         var pr = camera.pixelRect;
-        var view = new RenderView
-        {
-            Camera = camera,
-            View = camera.worldToCameraMatrix,
-            CameraPosition = camera.Transform.Position,
-            FieldOfView = camera.fieldOfView,
-            Near = camera.nearClipPlane,
-            Far = camera.farClipPlane,
-            Viewport = new Rect(pr.X, pr.Y, pr.Z, pr.W),
-            First = first,
-            ClearColor = camera.backgroundColor,
-            Ambient = settings?.ambientLight ?? new Color(0.08f, 0.08f, 0.09f),
-            Fog = settings is { fog: true }
-                ? new FogData(true, settings.fogColor, settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity)
-                : default,
-        };
+        view.Camera = camera;
+        view.View = camera.worldToCameraMatrix;
+        view.CameraPosition = camera.Transform.Position;
+        view.FieldOfView = camera.fieldOfView;
+        view.Near = camera.nearClipPlane;
+        view.Far = camera.farClipPlane;
+        view.Viewport = new Rect(pr.X, pr.Y, pr.Z, pr.W);
+        view.First = first;
+        view.ClearColor = camera.backgroundColor;
+        view.Ambient = settings?.ambientLight ?? new Color(0.08f, 0.08f, 0.09f);
+        view.Fog = settings is { fog: true }
+            ? new FogData(true, settings.fogColor, settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity)
+            : default;
         var frustum = Frustum.Of(camera);
         PickLights(view, frustum);
 
@@ -172,7 +199,7 @@ public sealed class RenderSystem : EngineSystem
             {
                 Mesh = mesh, Material = material, World = r.Transform.LocalToWorld,
                 Texture = material.mainTexture, Color = material.color,
-                Distance = Vector3.Distance(eye, b.center), Source = r.SceneObject.Path,
+                Distance = Vector3.Distance(eye, b.center), SourceObject = r.SceneObject,
             });
         }
         foreach (var batch in batches.Values)
@@ -224,12 +251,15 @@ public sealed class RenderSystem : EngineSystem
     /// Up to <see cref="MaxLights"/> lights: directional and important ones first (the flashlight must
     /// never drop out), then the ones whose reach is nearest the camera. Lights out of view are skipped.
     /// </summary>
-    private static void PickLights(RenderView view, Frustum frustum)
+    private void PickLights(RenderView view, Frustum frustum)
     {
         var eye = view.CameraPosition;
-        var candidates = new List<(float Score, LightData Data)>();
-        foreach (var l in Light.All)
+        var candidates = lightCandidates;
+        candidates.Clear();
+        var lights = Light.All;
+        for (int li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (!l.IsActiveAndEnabled || l.intensity <= 0f) continue;
             var t = l.Transform;
             var pos = t.Position;
@@ -247,7 +277,19 @@ public sealed class RenderSystem : EngineSystem
                                      MathF.Cos(outer * MathEx.Deg2Rad), MathF.Cos(inner * MathEx.Deg2Rad));
             candidates.Add((score, data));
         }
-        candidates.Sort((a, b) => a.Score.CompareTo(b.Score));
+        StableSort(candidates, ByScore);
         for (int i = 0; i < candidates.Count && i < MaxLights; i++) view.Lights.Add(candidates[i].Data);
+    }
+
+    /// <summary>An insertion sort: stable, allocation-free, and quick for the handful of cameras and lights a view has.</summary>
+    private static void StableSort<T>(List<T> list, Comparison<T> compare)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && compare(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
     }
 }

@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Wakehouse.Controls;
+using Wakehouse.Engine;
+using Wakehouse.World;
+
+namespace Wakehouse.Bench;
+
+/// <summary>
+/// Runs the loaded scene for a number of seconds with the camera walking <see cref="BenchPath"/> and the
+/// enemy, if the scene has one, on the walker's heels; then prints one line per figure. The first part of
+/// the run is warm-up (JIT, first uploads, caches filling) and is left out of the figures.
+/// </summary>
+public sealed class BenchDriver : IFrameDriver
+{
+    // The enemy is put back this far behind the walk whenever it closes in, so it chases for the whole run
+    // instead of catching the walker and ending the scene.
+    private const double EnemyLagSeconds = 4.0;
+    private const float EnemyCloseDistance = 4f;
+
+    private readonly Runtime runtime;
+    private readonly double seconds;
+    private readonly double warmUp;
+    private readonly TextWriter output;
+    private readonly Stopwatch clock = new();
+
+    private Transform? walker;
+    private bool walkerIsPlayer;
+    private EnemyAi? enemy;
+    private bool found;
+
+    private float[] update = new float[1 << 16];
+    private float[] render = new float[1 << 16];
+    private int measured;
+    private long frames;
+    private long updateBytes, renderBytes;
+    private int gcAtStart = -1;
+    private TimeSpan cpuAtStart;
+    private int draws, culled;
+
+    public BenchDriver(Runtime runtime, double seconds, TextWriter? output = null)
+    {
+        this.runtime = runtime;
+        this.seconds = seconds;
+        warmUp = Math.Min(1.0, seconds * 0.2);
+        this.output = output ?? Console.Out;
+    }
+
+    public int? ExitCode { get; private set; }
+
+    /// <summary>The figures once the run is over (null before).</summary>
+    public BenchReport? Report { get; private set; }
+
+    public void BeforeFrame(long frame)
+    {
+        if (!clock.IsRunning) clock.Start();
+        if (!found) Find();
+        Walk();
+    }
+
+    public void AfterFrame(long frame)
+    {
+        frames++;
+        double elapsed = clock.Elapsed.TotalSeconds;
+        if (elapsed >= warmUp)
+        {
+            if (gcAtStart < 0)
+            {
+                gcAtStart = GC.CollectionCount(0);
+                cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+            var t = runtime.LastFrameTiming;
+            if (measured == update.Length)
+            {
+                Array.Resize(ref update, update.Length * 2);
+                Array.Resize(ref render, render.Length * 2);
+            }
+            update[measured] = (float)t.UpdateMs;
+            render[measured] = (float)t.RenderMs;
+            measured++;
+            updateBytes += t.UpdateBytes;
+            renderBytes += t.RenderBytes;
+        }
+        if (elapsed < seconds) return;
+        var view = runtime.FindSystem<RenderSystem>()?.LastViews;
+        if (view is { Count: > 0 }) { draws = view[0].Draws.Count; culled = view[0].Culled; }
+        Report = MakeReport();
+        Report.Print(output);
+        ExitCode = 0;
+    }
+
+    /// <summary>The walker is the player when the scene has one (the camera follows it), else the main camera itself.</summary>
+    private void Find()
+    {
+        found = true;
+        var player = SceneObject.FindObjectOfType<FirstPersonController>();
+        if (player != null) { walker = player.Transform; walkerIsPlayer = true; }
+        else walker = Camera.main?.Transform;
+        enemy = SceneObject.FindObjectOfType<EnemyAi>();
+    }
+
+    private void Walk()
+    {
+        if (walker == null) return;
+        double t = Time.SinceStartPrecise;
+        var (p, ahead) = BenchPath.ViewAt(t);
+        if (walkerIsPlayer)
+        {
+            // The player's origin is at its feet and it only turns about the vertical.
+            var dir = ahead - p;
+            float yaw = MathF.Atan2(dir.X, dir.Z);
+            walker.SetPositionAndRotation(p - new Vector3(0, 1.55f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        }
+        else
+        {
+            walker.Position = p;
+            walker.LookAt(ahead, Vector3.UnitY);
+        }
+        if (enemy != null)
+        {
+            enemy.Fllow = true;
+            if (Vector3.Distance(enemy.Transform.Position, walker.Position) < EnemyCloseDistance)
+            {
+                var back = BenchPath.At(Math.Max(0, t - EnemyLagSeconds));
+                enemy.Transform.Position = back - new Vector3(0, 1.55f, 0);
+            }
+        }
+    }
+
+    private BenchReport MakeReport()
+    {
+        var u = update.AsSpan(0, measured).ToArray();
+        var r = render.AsSpan(0, measured).ToArray();
+        var f = new float[measured];
+        for (int i = 0; i < measured; i++) f[i] = u[i] + r[i];
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return new BenchReport
+        {
+            Scene = runtime.ActiveScene.Name,
+            Backend = runtime.Backend.Name,
+            Seconds = clock.Elapsed.TotalSeconds,
+            WarmUpSeconds = warmUp,
+            Frames = frames,
+            MeasuredFrames = measured,
+            Update = Spread.Of(u),
+            Render = Spread.Of(r),
+            Frame = Spread.Of(f),
+            UpdateBytesPerFrame = measured == 0 ? 0 : (double)updateBytes / measured,
+            RenderBytesPerFrame = measured == 0 ? 0 : (double)renderBytes / measured,
+            Collections = gcAtStart < 0 ? 0 : GC.CollectionCount(0) - gcAtStart,
+            PeakWorkingSetBytes = self.PeakWorkingSet64,
+            CpuMsPerFrame = measured == 0 ? 0 : (self.TotalProcessorTime - cpuAtStart).TotalMilliseconds / measured,
+            FirstFrameMs = StartupTiming.FirstFrameMs,
+            Draws = draws,
+            Culled = culled,
+            Enemy = enemy != null,
+        };
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>Median, 99th percentile and maximum of a set of frame times in milliseconds.</summary>
+public readonly record struct Spread(double Median, double P99, double Max)
+{
+    public static Spread Of(float[] ms)
+    {
+        if (ms.Length == 0) return default;
+        Array.Sort(ms);
+        return new Spread(Rank(ms, 0.5), Rank(ms, 0.99), ms[^1]);
+    }
+
+    // Nearest rank: the smallest value that at least that share of the frames do not exceed.
+    private static double Rank(float[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"median {Median:0.000} p99 {P99:0.000} max {Max:0.000}");
+}
+
+/// <summary>The figures of one benchmark run and the budgets they are held to.</summary>
+public sealed record BenchReport
+{
+    public const double UpdateMedianBudgetMs = 0.5;
+    public const double UpdateP99BudgetMs = 2.0;
+    public const double FrameMedianBudgetMs = 8.0;
+    public const double FirstFrameBudgetMs = 1500;
+    public const long WorkingSetBudgetBytes = 300L * 1024 * 1024;
+
+    public string Scene { get; init; } = "";
+    public string Backend { get; init; } = "";
+    public double Seconds { get; init; }
+    public double WarmUpSeconds { get; init; }
+    public long Frames { get; init; }
+    public int MeasuredFrames { get; init; }
+    public Spread Update { get; init; }
+    public Spread Render { get; init; }
+    public Spread Frame { get; init; }
+    public double UpdateBytesPerFrame { get; init; }
+    public double RenderBytesPerFrame { get; init; }
+    public int Collections { get; init; }
+    public long PeakWorkingSetBytes { get; init; }
+    /// <summary>Processor time of every thread (the software rasteriser's too) per measured frame.</summary>
+    public double CpuMsPerFrame { get; init; }
+    public double FirstFrameMs { get; init; }
+    public int Draws { get; init; }
+    public int Culled { get; init; }
+    public bool Enemy { get; init; }
+
+    private bool Headless => Backend == "headless";
+
+    /// <summary>The budgets this run missed; the rendered frame budget applies only with a window.</summary>
+    public IReadOnlyList<string> Missed()
+    {
+        var missed = new List<string>();
+        if (Update.Median > UpdateMedianBudgetMs) missed.Add("update median");
+        if (Update.P99 > UpdateP99BudgetMs) missed.Add("update p99");
+        if (!Headless && Frame.Median > FrameMedianBudgetMs) missed.Add("frame median");
+        if (UpdateBytesPerFrame > 0) missed.Add("update allocations");
+        if (FirstFrameMs > FirstFrameBudgetMs) missed.Add("first frame");
+        if (PeakWorkingSetBytes > WorkingSetBudgetBytes) missed.Add("working set");
+        return missed;
+    }
+
+    public void Print(TextWriter o)
+    {
+        var c = CultureInfo.InvariantCulture;
+        o.WriteLine(string.Create(c, $"bench scene: {Scene} on {Backend}, {Seconds:0.0} s ({WarmUpSeconds:0.0} s warm-up left out){(Enemy ? ", enemy chasing" : "")}"));
+        o.WriteLine(string.Create(c, $"bench frames: {Frames} ({MeasuredFrames} measured)"));
+        o.WriteLine($"bench update ms: {Update}");
+        o.WriteLine($"bench render ms: {Render}");
+        o.WriteLine($"bench frame ms: {Frame}");
+        o.WriteLine(string.Create(c, $"bench allocated bytes/frame: update {UpdateBytesPerFrame:0.#} render {RenderBytesPerFrame:0.#} (gen0 collections {Collections})"));
+        o.WriteLine(string.Create(c, $"bench peak working set: {PeakWorkingSetBytes / (1024.0 * 1024.0):0.0} MB"));
+        o.WriteLine(string.Create(c, $"bench first frame: {FirstFrameMs:0} ms after start"));
+        o.WriteLine(string.Create(c, $"bench draws/frame: {Draws} ({Culled} culled)"));
+        o.WriteLine(string.Create(c, $"bench cpu ms/frame: {CpuMsPerFrame:0.00} (all threads)"));
+        var missed = Missed();
+        o.WriteLine(missed.Count == 0 ? "bench budgets: all met" : $"bench budgets: missed {string.Join(", ", missed)}");
+    }
+}
