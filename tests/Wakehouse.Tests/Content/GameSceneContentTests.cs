@@ -1,0 +1,254 @@
+using System.Numerics;
+using System.Reflection;
+using Wakehouse.Audio;
+using Wakehouse.Controls;
+using Wakehouse.Engine;
+using Wakehouse.Game;
+using Wakehouse.Platform;
+using Wakehouse.World;
+
+namespace Wakehouse.Tests.Content;
+
+/// <summary>The real Game scene, loaded headless from assets/, at a stored chapter.</summary>
+internal sealed class GameSceneRun : IDisposable
+{
+    public const float Frame = 1 / 60f;
+    public readonly Runtime Runtime;
+
+    public GameSceneRun(int chapter)
+    {
+        Log.Echo = false;
+        Log.Clear();
+        Runtime = new Runtime(new HeadlessBackend(), assetsRoot: AssetsRoot);
+        GameSetup.Register(Runtime);
+        Runtime.Scenes.Source = new FileSceneSource(Runtime);
+        Runtime.Prefs.SetInt("Checkpiont", chapter);
+        Runtime.Prefs.SetInt("Selected", Math.Clamp(chapter, 1, 5));
+        Runtime.Scenes.LoadNow("Game");
+    }
+
+    public static string AssetsRoot { get; } = FindAssets();
+
+    private static string FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Wakehouse.slnx"))) return Path.Combine(d.FullName, "assets");
+        throw new DirectoryNotFoundException("no Wakehouse.slnx above the test binaries");
+    }
+
+    public void Seconds(float s)
+    {
+        for (int i = 0, n = (int)MathF.Ceiling(s / Frame); i < n; i++) Runtime.Step(Frame);
+    }
+
+    public GameManager Manager => SceneObject.FindObjectOfType<GameManager>()!;
+    public SceneObject Player => SceneObject.FindWithTag("Player")!;
+    public SceneObject At(string path) => Runtime.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no object at {path}");
+
+    public static T Field<T>(object target, string name) =>
+        (T)target.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.GetValue(target)!;
+
+    public static IEnumerable<SceneObject> Tree(SceneObject root)
+    {
+        yield return root;
+        foreach (var c in root.Children)
+            foreach (var d in Tree(c)) yield return d;
+    }
+
+    public IEnumerable<T> All<T>() where T : Component => SceneObject.FindObjectsOfType<T>(includeInactive: true);
+
+    public List<string> Errors => Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text)
+        .Where(t => !t.Contains("audio device", StringComparison.OrdinalIgnoreCase)).ToList();
+
+    public void Dispose() => Runtime.Dispose();
+}
+
+public sealed class GameSceneContentTests
+{
+    /// <summary>What each chapter leaves in the hint list, in the order the player meets it.</summary>
+    public static TheoryData<int, int, string[]> Chapters => new()
+    {
+        { 1, 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose" } },
+        { 2, 2, new[] { "Hammer", "Bottle", "Door (1)" } },
+        { 3, 3, new[] { "GroundFloorMap", "Code", "Axe", "WoodPlank", "ServentRoomKey", "DoorUp", "SafeKey" } },
+        { 4, 4, new[] { "Stuff_Lambert01_0.001", "Water Bucket", "FirePit" } },
+        { 5, 5, new[] { "Basementmap", "HackSaw", "Door (3)" } },
+        // A store that names no chapter (a direct start, or one past the last) plays chapter 1.
+        { 0, 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose" } },
+        { 6, 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chapters))]
+    public void Each_chapter_starts_at_its_spawn_with_its_objectives_and_no_error(int stored, int chapter, string[] objectives)
+    {
+        using var run = new GameSceneRun(stored);
+        run.Seconds(3f);
+
+        Assert.Empty(run.Errors);
+        Assert.Equal(objectives, run.Manager.HintTargets.Select(t => t.Name));
+        var spawn = run.At($"/Spawns/Chapter{chapter}").Transform.Position;
+        Assert.InRange(Vector3.Distance(spawn with { Y = 0 }, run.Player.Transform.Position with { Y = 0 }), 0f, 0.05f);
+        Assert.InRange(run.Player.Transform.Position.Y, spawn.Y - 0.7f, spawn.Y + 0.05f); // standing on the floor, not fallen through
+        Assert.True(run.Player.GetComponent<FirstPersonController>()!.Enabled);
+        Assert.True(run.At("/Zones/CheckPoints").ActiveSelf);
+        Assert.Equal(chapter == 5, run.Manager.Slots.Any(s => !s.Avalibile && s.Name == "ExitDoorKey"));
+        Assert.Equal(chapter > 1, run.Manager.Slots.Any(s => !s.Avalibile && s.Name == "FlashLight"));
+    }
+
+    [Fact]
+    public void What_the_game_manager_and_the_chapter_set_up_reach_for_is_there()
+    {
+        using var run = new GameSceneRun(1);
+        var gm = run.Manager;
+
+        Assert.True(GameSceneRun.Field<Button[]>(gm, "WinLoseButtons").Length >= 6);
+        Assert.True(GameSceneRun.Field<SceneObject[]>(gm, "BlockLevel").Length >= 3);
+        Assert.Equal(5, GameSceneRun.Field<Transform[]>(gm, "SpawnPositions").Length);
+        Assert.NotNull(GameSceneRun.Field<Animator>(gm, "SplashAnimation").states.SingleOrDefault(s => s.name == "MainMenuStart"));
+        Assert.False(GameSceneRun.Field<PlayableDirector>(gm, "StartAnimation").playOnAwake);
+        foreach (var slot in gm.Slots)
+        {
+            Assert.True(slot.Avalibile);
+            Assert.True(slot.Itembox.ChildCount >= 2);
+        }
+
+        // Every objective of the chapter table but the exit key, which chapter 5 hands over, is a hint target.
+        var targets = Enumerable.Range(1, 5).SelectMany(GameManager.HintTargetsRemovedBy).Distinct().Where(n => n != "ExitDoorKey").ToList();
+        Assert.Equal(23, targets.Count);
+        foreach (var name in targets)
+        {
+            var t = SceneObject.Find(name);
+            Assert.True(t != null, $"no hint target {name}");
+            Assert.NotNull((name == "SteelGate1" ? t!.GetChild(0) : t!).GetComponent<NavigationMarker>());
+        }
+
+        Assert.NotNull(SceneObject.Find("Stuff_Lambert01_0.001")!.GetComponent<Animation>()!["SafeOpen"]);
+        Assert.NotNull(SceneObject.Find("Door (1)")!.GetComponent<IntracTible>());
+        Assert.NotNull(SceneObject.FindWithTag("Fire"));
+        Assert.NotNull(SceneObject.FindWithTag("FlashLight")!.GetChild(0).GetChild(0).GetComponent<Light>());
+        Assert.NotNull(SceneObject.FindWithTag("Timer")!.GetChild(0).GetComponent<Wakehouse.Game.Timer>());
+        Assert.NotNull(SceneObject.FindWithTag("Spark")!.GetComponent<Animation>()!["Sparl"]);
+        Assert.NotNull(run.All<KeyPade>().Single().SceneObject.Parent!.GetChild(1).GetComponent<Animation>()!["BookDoorOpen"]);
+        Assert.Single(run.All<Loading>());
+        Assert.Equal(5, GameSceneRun.Field<PlayableDirector[]>(run.All<EnemyAi>().Single(), "Director").Length);
+    }
+
+    [Fact]
+    public void The_enemys_timelines_wait_to_be_played_and_call_back_where_the_design_says()
+    {
+        using var run = new GameSceneRun(1);
+        var directors = GameSceneRun.Field<PlayableDirector[]>(run.All<EnemyAi>().Single(), "Director");
+        Assert.All(directors, d => Assert.False(d.playOnAwake));
+
+        string[] Calls(int i) => directors[i].timeline!.signals.OrderBy(s => s.time).SelectMany(s => s.call.Bindings).Select(b => b.MethodName).ToArray();
+        Assert.Equal(new[] { "OpenTimeLinenTrigger", "CloseTimeLinenTrigger", "ResetTileLine" }, Calls(0));
+        Assert.Equal(new[] { "Dead" }, Calls(1));
+        Assert.Equal(new[] { "OpenTimeLinenTrigger", "CloseTimeLinenTrigger", "ResetTileLine" }, Calls(2));
+        Assert.Equal(new[] { "LeftOrRight" }, Calls(3));
+        Assert.Contains("DistracttimeLine", Calls(4));
+        // The pipe run's two endings lie inside it.
+        Assert.True(directors[3].duration > 15.08333);
+    }
+
+    [Fact]
+    public void Locks_breakables_and_the_fire_pit_have_the_parts_their_behaviours_use()
+    {
+        using var run = new GameSceneRun(1);
+        foreach (var lockItem in run.All<LockedItem>())
+        {
+            var body = lockItem.SceneObject.Parent!;
+            Assert.True(body.GetComponent<IntracTible>() != null, $"{body.Name} has no IntracTible");
+            Assert.True(body.GetComponent<Animation>()!.GetClipCount() >= 2, $"{body.Name} has fewer than two clips");
+            Assert.Same(lockItem.SceneObject, body.GetChild(0));
+            Assert.NotNull(lockItem.GetComponent<MeshRenderer>());
+            Assert.NotNull(lockItem.GetComponent<Collider>());
+        }
+        foreach (var breakable in run.All<BreakeItem>())
+        {
+            var body = breakable.SceneObject.Parent!;
+            Assert.True(body.ChildCount >= 3, $"{body.Name} lacks its intact and broken models");
+            Assert.False(body.GetChild(2).ActiveSelf);
+            Assert.NotNull(body.GetComponent<NavigationMarker>());
+            Assert.NotNull(breakable.GetComponent<MeshRenderer>());
+        }
+        var fire = run.All<DiffuseFirePit>().Single().SceneObject.Parent!;
+        Assert.NotNull(fire.GetChild(1).GetChild(0).GetChild(0).GetComponent<ParticleSystem>());
+        Assert.NotNull(fire.GetComponent<BoxCollider>());
+        Assert.Equal("Fire", fire.Tag);
+    }
+
+    [Fact]
+    public void Every_marker_a_behaviour_switches_off_exists_and_starts_off()
+    {
+        using var run = new GameSceneRun(1);
+        var holders = new List<SceneObject>();
+        foreach (var l in run.All<LockedItem>())
+        {
+            var kind = l.ObjName;
+            if (kind is "Door" or "Went" or "ToolBox") holders.Add(l.SceneObject.Parent!);
+            if (kind is "Door" or "SteelDoor") holders.Add(l.SceneObject);
+        }
+        foreach (var p in run.All<PickItem>().Where(p => p.Name != "StoreRoom Key"))
+            holders.Add(p.GetComponent<NavigationMarker>() != null || p.Name != "FlashLight" ? p.SceneObject : p.SceneObject.GetChild(1));
+        holders.AddRange(run.All<Findingmap>().Select(m => m.SceneObject));
+        holders.AddRange(run.All<PlayerGotCode>().Select(z => z.SceneObject.Parent!.GetChild(1)));
+
+        Assert.NotEmpty(holders);
+        foreach (var h in holders)
+        {
+            var marker = h.GetComponent<NavigationMarker>();
+            Assert.True(marker != null, $"{h.Name} has no navigation marker");
+            Assert.False(marker!.Enabled, $"{h.Name}'s marker is lit from the start");
+        }
+    }
+
+    [Fact]
+    public void Every_picture_and_sound_the_game_asks_for_loads()
+    {
+        using var run = new GameSceneRun(1);
+        var items = run.All<PickItem>().Select(p => p.Name)
+            .Concat(run.Manager.HintTargets.Select(t => t.Name)).Concat(new[] { "ExitDoorKey", "Items", "Unlocked" }).Distinct();
+        foreach (var item in items)
+            Assert.True(Resources.Load<Texture>("ItemsImage/" + item) != null, $"no picture for {item}");
+        foreach (var (cue, path) in Soundmanager.CueTable)
+            Assert.True(Resources.Load<AudioClip>(path) != null, $"cue {cue}: no clip at {path}");
+        Assert.Empty(run.Errors); // a material or picture the scene names but lacks is a warning at load
+    }
+
+    [Fact]
+    public void The_crawl_duct_takes_a_crouching_player_to_the_end_of_chapter_1()
+    {
+        using var run = new GameSceneRun(1);
+        run.Seconds(1f);
+        run.At("/Basement/WentClose/Cover").SetActive(false); // as if the screwdriver had opened it
+        var player = run.Player;
+        player.Transform.Position = run.At("/Waypoints/WentClose").Transform.Position;
+        player.Transform.Rotation = MathEx.FromEuler(0, 90, 0); // facing east, into the duct
+        var input = player.GetComponent<FirstPersonInput>()!;
+
+        input.MoveInput(new Vector2(0, 1));
+        run.Seconds(2f);
+        Assert.InRange(player.Transform.Position.X, 8f, 9.8f); // standing up, the hole stops you
+        Assert.Equal(1, run.Runtime.Prefs.GetInt("Checkpiont"));
+
+        player.GetComponent<FirstPersonController>()!.Crouch(1);
+        run.Seconds(2.5f);
+        Assert.Equal(2, run.Runtime.Prefs.GetInt("Checkpiont"));
+        Assert.True(run.At("/Hud/ChapterCompletePanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_storage_door_once_open_lets_the_player_out_to_the_end_of_chapter_2()
+    {
+        using var run = new GameSceneRun(2);
+        run.Seconds(1f);
+        run.At("/Storage/Door (1)").GetComponent<Animation>()!.PlayQueued("DoorOpen");
+        var player = run.Player;
+        player.Transform.Position = run.At("/Waypoints/Door (1)").Transform.Position with { X = 4.2f };
+        player.Transform.Rotation = MathEx.FromEuler(0, 90, 0);
+        player.GetComponent<FirstPersonInput>()!.MoveInput(new Vector2(0, 1));
+        run.Seconds(2.5f);
+        Assert.Equal(3, run.Runtime.Prefs.GetInt("Checkpiont"));
+    }
+}
