@@ -123,14 +123,17 @@ public class PickupTests
         var spot = new SceneObject("Code");
         var zone = spot.Child("Zone").AddComponent<PlayerGotCode>();
         spot.Child("Pointer").AddComponent<NavigationMarker>();
+        var hinted = spot.AddComponent<NavigationMarker>(); // the one a hint lights
         house.SetHintTargets(spot, new SceneObject("Axe"));
         house.Runtime.Frames(1);
 
         zone.Enter(WorldKit.Visitor("Untagged"));
         Assert.True(spot.GetChild(1).MarkerOn());
+        Assert.True(hinted.Enabled);
         zone.Enter(WorldKit.Visitor("PlayerCap"));
 
         Assert.False(spot.GetChild(1).MarkerOn());
+        Assert.False(hinted.Enabled);
         Assert.Equal(new[] { "Axe" }, house.HintTargets);
     }
 
