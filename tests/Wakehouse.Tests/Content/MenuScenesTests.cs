@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Reflection;
+using Wakehouse.Engine;
+using Wakehouse.Frontend;
+using Wakehouse.Game;
+
+namespace Wakehouse.Tests.Content;
+
+/// <summary>The menu, the loading card and the opening as files: they load, their wiring holds, and the build order is the design's.</summary>
+public sealed class MenuScenesTests
+{
+    private static Runtime Start(string scene)
+    {
+        Log.Echo = false;
+        Log.Clear();
+        var runtime = new Runtime(new HeadlessBackend(), assetsRoot: GameSceneRun.AssetsRoot);
+        GameSetup.Register(runtime);
+        runtime.Scenes.Source = new FileSceneSource(runtime);
+        runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
+        runtime.Scenes.LoadNow(scene);
+        return runtime;
+    }
+
+    private static void Seconds(Runtime runtime, float s)
+    {
+        for (int i = 0, n = (int)MathF.Ceiling(s * 30); i < n; i++) runtime.Step(1 / 30f);
+    }
+
+    /// <summary>A press and release in the middle of the element, the way the UI takes a player's click.</summary>
+    private static void Click(Runtime runtime, string path)
+    {
+        var r = runtime.FindByPath(path)!.GetComponent<RectTransform>()!.PixelRect;
+        var ui = runtime.GetSystem<UISystem>();
+        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        ui.SetPointer(p, down: true);
+        runtime.Step(1 / 30f);
+        ui.SetPointer(p, down: false);
+        runtime.Step(1 / 30f);
+        ui.ClearPointer();
+    }
+
+    [Fact]
+    public void The_build_order_runs_from_the_title_card_to_the_house()
+    {
+        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: GameSceneRun.AssetsRoot);
+        Assert.Equal(new[] { "Splash", "MainMenu", "GameLoading", "CutScene", "Game" }, FileSceneSource.ReadBuildList(runtime.Assets));
+    }
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("GameLoading")]
+    [InlineData("CutScene")]
+    public void Each_scene_loads_cleanly_with_every_button_bound_and_every_reference_set(string scene)
+    {
+        using var runtime = Start(scene);
+        runtime.Step(1 / 30f);
+
+        var buttons = SceneObject.FindObjectsOfType<Button>(includeInactive: true);
+        foreach (var b in buttons)
+            foreach (var binding in b.onClick.Bindings)
+                Assert.True(binding.Resolve() == null, $"{b.SceneObject.Name}: {binding.Resolve()}");
+        foreach (var behaviour in new Component?[] { SceneObject.FindObjectOfType<MainMenu>(true), SceneObject.FindObjectOfType<PopUpManager>(true), SceneObject.FindObjectOfType<CutScene>(true) })
+        {
+            if (behaviour == null) continue;
+            foreach (var f in behaviour.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !f.IsInitOnly && f.DeclaringType == behaviour.GetType() && !f.Name.StartsWith('<'))
+                    Assert.True(f.GetValue(behaviour) != null, $"{behaviour.GetType().Name}.{f.Name} is not set in {scene}");
+        }
+        Assert.Empty(Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+    }
+
+    [Fact]
+    public void A_fresh_player_picks_a_chapter_with_the_menu_buttons_and_starts_into_the_loading_card()
+    {
+        using var runtime = Start("MainMenu");
+        Seconds(runtime, 1.5f);
+        Click(runtime, "/PopUpManager/PrivacyPolicyPanel/Card/Accept");
+        Assert.Equal(1, runtime.Prefs.GetInt("PolicyAccepted"));
+
+        Click(runtime, "/Menu/MainMenuPanel/Chapters");
+        Assert.True(runtime.FindByPath("/Menu/SelectionPanel")!.ActiveInHierarchy);
+        Assert.False(runtime.FindByPath("/Menu/MainMenuPanel")!.ActiveInHierarchy);
+        string Picture(int n) => runtime.FindByPath($"/Menu/SelectionPanel/Chapters/Chapter{n}")!.GetComponent<Image>()!.picture!.Name;
+        Assert.Equal(new[] { "ChapterSelected", "ChapterLocked", "ChapterLocked", "ChapterLocked", "ChapterLocked" }, Enumerable.Range(1, 5).Select(Picture));
+        var start = runtime.FindByPath("/Menu/SelectionPanel/Play")!.GetComponent<Button>()!;
+        Assert.False(start.interactable);
+
+        Click(runtime, "/Menu/SelectionPanel/Chapters/Chapter3");
+        Assert.Equal(3, runtime.Prefs.GetInt("Checkpiont"));
+        Assert.True(start.interactable);
+        Click(runtime, "/Menu/SelectionPanel/Play");
+        Seconds(runtime, 1f);
+        Assert.Equal("GameLoading", runtime.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_settings_panel_swaps_the_toggle_pictures_and_its_close_button_hides_it()
+    {
+        using var runtime = Start("MainMenu");
+        runtime.Prefs.SetInt("PolicyAccepted", 1);
+        runtime.Step(1 / 30f);
+        Click(runtime, "/Menu/MainMenuPanel/Settings");
+        var sound = runtime.FindByPath("/Menu/SettingPannel/Card/Sound/Toggle")!;
+
+        Click(runtime, "/Menu/SettingPannel/Card/Sound/Toggle");
+        Assert.Equal(1, runtime.Prefs.GetInt("Sound"));
+        Assert.Equal((false, true), (sound.GetChild(0).ActiveSelf, sound.GetChild(1).ActiveSelf));
+        Click(runtime, "/Menu/SettingPannel/Card/Music/Toggle");
+        Assert.True(Wakehouse.Audio.MusicManager.instance!.GetComponent<AudioSource>()!.mute);
+
+        Click(runtime, "/Menu/SettingPannel/Card/Close");
+        Assert.False(runtime.FindByPath("/Menu/SettingPannel")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_opening_runs_33_seconds_ends_in_the_dark_and_fades_to_its_loading_caption()
+    {
+        using var runtime = Start("CutScene");
+        var director = SceneObject.FindObjectOfType<PlayableDirector>()!;
+        Assert.Equal(33, director.duration);
+
+        Seconds(runtime, 32.5f);
+        Assert.False(runtime.FindByPath("/House/Basement/Cage lamp/Light")!.ActiveSelf);
+        Assert.False(runtime.FindByPath("/Story/FadeImg")!.ActiveSelf);
+        Seconds(runtime, 2f);
+        Assert.True(runtime.FindByPath("/Story/FadeImg")!.ActiveSelf);
+        Assert.True(runtime.FindByPath("/Story/LoadingTxt")!.ActiveSelf);
+    }
+}
