@@ -18,7 +18,11 @@ public sealed partial class RaylibBackend : IBackend
     public RaylibBackend(int width = 1280, int height = 720, string title = "Wakehouse")
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Four-sample antialiasing unless WAKEHOUSE_MSAA=0: on a software rasteriser (Mesa's llvmpipe) it
+        // triples the cost of every frame, and a slow machine would rather have the frames.
+        var flags = ConfigFlags.ResizableWindow;
+        if (Environment.GetEnvironmentVariable("WAKEHOUSE_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (releases the pointer, opens the quit popup)

@@ -6,11 +6,26 @@ namespace Wakehouse.Engine;
 public sealed class ParticleSimulator : EngineSystem
 {
     private static Texture? softDot;
+    private readonly List<ParticleSystem> scratch = new();
+    private static readonly FarFirst farFirst = new();
+
+    /// <summary>Far particles first, for blending; one kept comparer instead of a closure over the eye each frame.</summary>
+    private sealed class FarFirst : IComparer<ParticleSystem.Particle>
+    {
+        public Vector3 Eye;
+
+        public int Compare(ParticleSystem.Particle a, ParticleSystem.Particle b) =>
+            Vector3.DistanceSquared(Eye, b.Position).CompareTo(Vector3.DistanceSquared(Eye, a.Position));
+    }
 
     public override void Animate(float dt)
     {
-        foreach (var ps in ParticleSystem.All.ToArray())
+        // A snapshot, as a step may start or stop systems; kept from frame to frame so it costs nothing.
+        scratch.Clear();
+        scratch.AddRange(ParticleSystem.All);
+        foreach (var ps in scratch)
             if (ps.IsActiveAndEnabled) Step(ps, dt);
+        scratch.Clear();
     }
 
     /// <summary>After the cameras have moved (end of frame): face every particle towards the main camera.</summary>
@@ -22,8 +37,10 @@ public sealed class ParticleSimulator : EngineSystem
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         var eye = camera.Transform.Position;
-        foreach (var ps in ParticleSystem.All)
+        var all = ParticleSystem.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var ps = all[i];
             if (!ps.IsActiveAndEnabled || ps.Particles.Count == 0) continue;
             var mesh = Build(ps, right, up, eye);
             ps.DrawMaterial ??= new Material
@@ -37,7 +54,7 @@ public sealed class ParticleSimulator : EngineSystem
             render.SubmitTransient(new DrawItem
             {
                 Mesh = mesh, Material = ps.DrawMaterial, World = Matrix4x4.Identity,
-                Texture = ps.DrawMaterial.mainTexture, Color = Color.White, Transient = true, Source = ps.SceneObject.Path,
+                Texture = ps.DrawMaterial.mainTexture, Color = Color.White, Transient = true, SourceObject = ps.SceneObject,
             });
         }
     }
@@ -111,12 +128,18 @@ public sealed class ParticleSimulator : EngineSystem
     {
         var list = ps.Particles;
         if (ps.blend == BlendMode.Alpha)
-            list.Sort((a, b) => Vector3.DistanceSquared(eye, b.Position).CompareTo(Vector3.DistanceSquared(eye, a.Position)));
+        {
+            farFirst.Eye = eye;
+            list.Sort(farFirst);
+        }
         int n = list.Count;
-        var pos = new Vector3[n * 4];
-        var uv = new Vector2[n * 4];
-        var col = new Color[n * 4];
-        var tri = new int[n * 6];
+        // The same count as last frame (a steady fire) fills last frame's arrays again.
+        var mesh = ps.DrawMesh ??= new Mesh { name = "particles " + ps.Name };
+        bool same = mesh.vertexCount == n * 4 && mesh.uv.Length == n * 4 && mesh.colors.Length == n * 4 && mesh.triangles.Length == n * 6;
+        var pos = same ? mesh.vertices : new Vector3[n * 4];
+        var uv = same ? mesh.uv : new Vector2[n * 4];
+        var col = same ? mesh.colors : new Color[n * 4];
+        var tri = same ? mesh.triangles : new int[n * 6];
         for (int i = 0; i < n; i++)
         {
             var p = list[i];
@@ -136,7 +159,6 @@ public sealed class ParticleSimulator : EngineSystem
             tri[k] = v; tri[k + 1] = v + 1; tri[k + 2] = v + 2;
             tri[k + 3] = v; tri[k + 4] = v + 2; tri[k + 5] = v + 3;
         }
-        var mesh = ps.DrawMesh ??= new Mesh { name = "particles " + ps.Name };
         mesh.Clear();
         mesh.vertices = pos;
         mesh.uv = uv;

@@ -77,12 +77,21 @@ public sealed class Mesh
     /// <summary>The render device's copy of this mesh.</summary>
     public object? DeviceHandle { get; set; }
 
-    public void SetVertices(List<Vector3> list) => vertices = list.ToArray();
-    public void SetNormals(List<Vector3> list) => normals = list.ToArray();
-    public void SetUVs(int channel, List<Vector2> list) => uv = list.ToArray();
-    public void SetUVs(List<Vector2> list) => uv = list.ToArray();
-    public void SetColors(List<Color> list) => colors = list.ToArray();
-    public void SetTriangles(List<int> list, int submesh = 0) => triangles = list.ToArray();
+    // Meshes rebuilt every frame (flares) keep their size from frame to frame: the lists are copied into
+    // the arrays already held when the count is the same, instead of into new ones.
+    public void SetVertices(List<Vector3> list) => vertices = Fill(vertexArray, list);
+    public void SetNormals(List<Vector3> list) => normals = Fill(normalArray, list);
+    public void SetUVs(int channel, List<Vector2> list) => uv = Fill(uvArray, list);
+    public void SetUVs(List<Vector2> list) => uv = Fill(uvArray, list);
+    public void SetColors(List<Color> list) => colors = Fill(colorArray, list);
+    public void SetTriangles(List<int> list, int submesh = 0) => triangles = Fill(triangleArray, list);
+
+    private static T[] Fill<T>(T[] held, List<T> list)
+    {
+        if (held.Length != list.Count || held.Length == 0) return list.ToArray();
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(held);
+        return held;
+    }
     public void SetTriangles(int[] list, int submesh = 0) => triangles = list;
 
     public void Clear()

@@ -62,4 +62,22 @@ public sealed class Text : Graphic
 
     /// <summary>Multiplies the line height (1.2 × size).</summary>
     public float lineSpacing = 1f;
+
+    /// <summary>The lines this label was last broken into, and what they were broken for (see the UI system).</summary>
+    internal TextLayoutCache? LayoutCache;
+}
+
+/// <summary>A label's lines kept while its text, width, size, font and measuring device stay the same.</summary>
+internal sealed class TextLayoutCache
+{
+    public string Text = "";
+    public bool RichText, Wrap;
+    public float Width, Size;
+    public FontAsset? Font;
+    public IRenderDevice? Device;
+    public List<TextLine> Lines = new();
+
+    public bool Matches(string text, bool richText, bool wrap, float width, float size, FontAsset? font, IRenderDevice? device) =>
+        string.Equals(Text, text, StringComparison.Ordinal) && RichText == richText && Wrap == wrap && Width == width && Size == size
+        && ReferenceEquals(Font, font) && ReferenceEquals(Device, device);
 }

@@ -15,6 +15,18 @@ public sealed class UISystem : EngineSystem
 {
     private readonly List<UIDrawCommand> commands = new();
     private readonly List<(Graphic Graphic, Rect Pixels)> hitOrder = new();
+    private readonly List<(Canvas Canvas, int Index)> canvases = new();
+    private readonly List<int> keyA = new(), keyB = new();
+    private readonly Comparison<(Canvas Canvas, int Index)> canvasOrder;
+
+    public UISystem()
+    {
+        canvasOrder = (a, b) =>
+        {
+            int s = a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder);
+            return s != 0 ? s : CompareTreeOrder(a.Canvas.SceneObject, b.Canvas.SceneObject);
+        };
+    }
     private Button? pressed;
     private Button? hovered;
     private bool wasDown;
@@ -121,17 +133,19 @@ public sealed class UISystem : EngineSystem
     {
         if (drawing) commands.Clear();
         hitOrder.Clear();
-        var canvases = new List<(Canvas Canvas, int Index)>();
+        // Kept lists and a kept comparison: the UI is collected twice a frame and must not allocate doing it.
+        canvases.Clear();
         int n = 0;
-        foreach (var c in Canvas.All)
+        var all = Canvas.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
             if (c.IsActiveAndEnabled && c.IsRoot) canvases.Add((c, n++));
-        canvases.Sort((a, b) =>
+        }
+        canvases.Sort(canvasOrder);
+        for (int i = 0; i < canvases.Count; i++)
         {
-            int s = a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder);
-            return s != 0 ? s : CompareTreeOrder(a.Canvas.SceneObject, b.Canvas.SceneObject);
-        });
-        foreach (var (canvas, _) in canvases)
-        {
+            var canvas = canvases[i].Canvas;
             float k = canvas.scaleFactor;
             Walk(canvas.SceneObject, canvas.CanvasRect, k, drawing, isRoot: true);
         }
@@ -145,8 +159,10 @@ public sealed class UISystem : EngineSystem
         var pixels = new Rect(rect.x * k, rect.y * k, rect.width * k, rect.height * k);
 
         var button = obj.GetComponent<Button>();
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
             g.Tint = Color.White;
             if (button != null && button.IsActiveAndEnabled && button.Target == g) g.Tint = button.CurrentTint;
@@ -155,21 +171,24 @@ public sealed class UISystem : EngineSystem
             if (g is Image img) EmitImage(img, pixels);
             else if (g is Text txt) EmitText(txt, pixels, k);
         }
-        foreach (var child in obj.Children) Walk(child, rect, k, drawing, isRoot: false);
+        var children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], rect, k, drawing, isRoot: false);
     }
 
     private int CompareTreeOrder(SceneObject a, SceneObject b)
     {
         // The active scene's canvases first, then the ones that survive loads (popups, fades).
-        List<int> Key(SceneObject o)
+        void Key(SceneObject o, List<int> key)
         {
-            var key = new List<int>();
-            for (var x = o; x != null; x = x.Parent) key.Insert(0, x.SiblingIndex);
-            key.Insert(0, o.Scene == Runtime.PersistentScene ? 1 : 0);
-            return key;
+            key.Clear();
+            for (var x = o; x != null; x = x.Parent) key.Add(x.SiblingIndex);
+            key.Add(o.Scene == Runtime.PersistentScene ? 1 : 0);
+            key.Reverse();
         }
-        var ka = Key(a);
-        var kb = Key(b);
+        var ka = keyA;
+        var kb = keyB;
+        Key(a, ka);
+        Key(b, kb);
         for (int i = 0; i < Math.Min(ka.Count, kb.Count); i++)
             if (ka[i] != kb[i]) return ka[i].CompareTo(kb[i]);
         return ka.Count.CompareTo(kb.Count);
@@ -197,10 +216,7 @@ public sealed class UISystem : EngineSystem
         var font = t.font ?? Fonts.Default;
         float size = t.fontSize * k;
         if (size < 1f) return;
-        var device = Device;
-        float Measure(ReadOnlySpan<char> s) => device?.MeasureText(font, size, s) ?? s.Length * size * 0.5f;
-        var runs = t.richText ? Markup.Parse(t.text) : new List<TextRun> { new(t.text, null) };
-        var lines = TextLayout.Lines(runs, pixels.width, t.wrap, Measure);
+        var lines = LinesOf(t, pixels.width, font, size);
         float lineHeight = size * 1.2f * t.lineSpacing;
         float total = lines.Count * lineHeight;
         int h = (int)t.alignment % 3, v = (int)t.alignment / 3;
@@ -221,13 +237,37 @@ public sealed class UISystem : EngineSystem
                 _ => pixels.xMax - line.Width,
             };
             float y = top - (i + 1) * lineHeight;
-            foreach (var (text, color, width) in line.Runs)
+            for (int ri = 0; ri < line.Runs.Count; ri++)
             {
+                var (text, color, width) = line.Runs[ri];
                 var c = color.HasValue ? new Color(color.Value.r, color.Value.g, color.Value.b, color.Value.a * baseColor.a) : baseColor;
-                if (c.a > 0f && text.Trim().Length > 0)
+                if (c.a > 0f && !string.IsNullOrWhiteSpace(text))
                     commands.Add(new UIDrawCommand { Kind = UIDrawKind.Text, Rect = new Rect(x, y, width, lineHeight), Color = c, Text = text, Font = font, FontSize = size, Source = t.SceneObject });
                 x += width;
             }
         }
+    }
+
+    /// <summary>
+    /// The label's lines, broken again only when what they depend on changed: most labels read the same
+    /// for many frames, and breaking them makes strings.
+    /// </summary>
+    private List<TextLine> LinesOf(Text t, float width, FontAsset? font, float size)
+    {
+        var device = Device;
+        var cache = t.LayoutCache;
+        if (cache != null && cache.Matches(t.text, t.richText, t.wrap, width, size, font, device)) return cache.Lines;
+        cache ??= t.LayoutCache = new TextLayoutCache();
+        cache.Text = t.text; cache.RichText = t.richText; cache.Wrap = t.wrap; cache.Width = width; cache.Size = size;
+        cache.Font = font; cache.Device = device;
+        cache.Lines = BreakLines(t, width, font, size, device);
+        return cache.Lines;
+    }
+
+    private static List<TextLine> BreakLines(Text t, float width, FontAsset? font, float size, IRenderDevice? device)
+    {
+        float Measure(ReadOnlySpan<char> s) => device?.MeasureText(font, size, s) ?? s.Length * size * 0.5f;
+        var runs = t.richText ? Markup.Parse(t.text) : new List<TextRun> { new(t.text, null) };
+        return TextLayout.Lines(runs, width, t.wrap, Measure);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Wakehouse.Controls;
 using Wakehouse.Engine;
 using Wakehouse.World;
@@ -14,10 +15,10 @@ namespace Wakehouse.Bench;
 /// </summary>
 public sealed class BenchDriver : IFrameDriver
 {
-    // The enemy is put back this far behind the walk whenever it closes in, so it chases for the whole run
-    // instead of catching the walker and ending the scene.
-    private const double EnemyLagSeconds = 4.0;
+    // The enemy is sent back whenever it closes in, so it chases for the whole run instead of catching
+    // the player and ending the scene.
     private const float EnemyCloseDistance = 4f;
+    private const float EnemyRestartDistance = 9f;
 
     private readonly Runtime runtime;
     private readonly double seconds;
@@ -26,7 +27,9 @@ public sealed class BenchDriver : IFrameDriver
     private readonly Stopwatch clock = new();
 
     private Transform? walker;
-    private bool walkerIsPlayer;
+    private Transform? body;
+    private Transform? prey;
+    private int lunges;
     private EnemyAi? enemy;
     private bool found;
 
@@ -90,40 +93,52 @@ public sealed class BenchDriver : IFrameDriver
         ExitCode = 0;
     }
 
-    /// <summary>The walker is the player when the scene has one (the camera follows it), else the main camera itself.</summary>
+    /// <summary>
+    /// With a player in the scene the walk moves only its camera target (the view follows it) and turns the
+    /// player: the player itself stays where the chapter put it, so no trigger volume sees it walk into a
+    /// chapter's end. Without one the main camera itself walks.
+    /// </summary>
     private void Find()
     {
         found = true;
         var player = SceneObject.FindObjectOfType<FirstPersonController>();
-        if (player != null) { walker = player.Transform; walkerIsPlayer = true; }
+        if (player != null && player.VistrelCameraTarget != null)
+        {
+            walker = player.VistrelCameraTarget.Transform;
+            body = player.Transform;
+        }
         else walker = Camera.main?.Transform;
         enemy = SceneObject.FindObjectOfType<EnemyAi>();
+        // The enemy chases its own target (the player); read it once so it can be kept at a distance.
+        prey = enemy == null ? null : typeof(EnemyAi).GetField("Target", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(enemy) as Transform;
     }
 
     private void Walk()
     {
-        if (walker == null) return;
+        if (walker == null || walker.SceneObject.IsDestroyed) return;
         double t = Time.SinceStartPrecise;
         var (p, ahead) = BenchPath.ViewAt(t);
-        if (walkerIsPlayer)
+        if (body != null)
         {
-            // The player's origin is at its feet and it only turns about the vertical.
             var dir = ahead - p;
-            float yaw = MathF.Atan2(dir.X, dir.Z);
-            walker.SetPositionAndRotation(p - new Vector3(0, 1.55f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+            walker.Position = p;
         }
         else
         {
             walker.Position = p;
             walker.LookAt(ahead, Vector3.UnitY);
         }
-        if (enemy != null)
+        if (enemy != null && !enemy.IsDestroyed)
         {
             enemy.Fllow = true;
-            if (Vector3.Distance(enemy.Transform.Position, walker.Position) < EnemyCloseDistance)
+            var target = prey ?? walker;
+            if (Vector3.Distance(enemy.Transform.Position, target.Position) < EnemyCloseDistance)
             {
-                var back = BenchPath.At(Math.Max(0, t - EnemyLagSeconds));
-                enemy.Transform.Position = back - new Vector3(0, 1.55f, 0);
+                // Back off round the target, a different way each time, and come on again.
+                lunges++;
+                float a = lunges * 2.4f;
+                enemy.Transform.Position = target.Position + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * EnemyRestartDistance;
             }
         }
     }

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Wakehouse.Bench;
+using Wakehouse.Engine;
+using RL = Raylib_cs.Raylib;
+using EColor = Wakehouse.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Wakehouse.Benchmarks;
+
+/// <summary>
+/// The house drawn with Raylib alone, the way a first version without an engine would: every renderer's
+/// mesh uploaded once and drawn with its own call each frame, the same lighting shader, the same eight
+/// nearest lights and the flashlight, the same walk at the same size of window. The scene files are read
+/// through the engine once, before the window opens; after that nothing of the engine runs. Prints the
+/// frame time the same way the game's benchmark does, so the two medians make the engine's ratio.
+/// </summary>
+public static unsafe class RawRaylib
+{
+    private sealed record Piece(Raylib_cs.Mesh Mesh, Matrix4x4 World, Matrix4x4 NormalMatrix, Vector4 Tint, Vector3 Emission,
+                                Vector4 Tiling, bool Unlit, bool DoubleSided, bool Fog, bool Blended, Texture2D Picture);
+
+    private readonly record struct Lamp(Vector3 Position, Vector3 Colour, float Range);
+
+    public static int Run(double seconds)
+    {
+        // ---- Initialization: the scene's meshes, materials and lamps, read once ----
+        var scene = Scenes.House();
+        var renderers = MeshRenderer.All.Where(r => r.IsActiveAndEnabled && r.sharedMesh is { vertexCount: > 0 } && r.sharedMaterial != null)
+            .Select(r => (Mesh: r.sharedMesh!, World: r.Transform.LocalToWorld, Material: r.sharedMaterial!)).ToList();
+        var lamps = Light.All.Where(l => l.IsActiveAndEnabled && l.type == LightType.Point)
+            .Select(l => new Lamp(l.Transform.Position, new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity, l.range)).ToArray();
+        var settings = SceneObject.FindObjectOfType<RenderSettings>();
+        var ambient = settings?.ambientLight ?? new EColor(0.05f, 0.05f, 0.06f);
+        var fogColour = settings?.fogColor ?? EColor.Black;
+        var fog = new Vector3(settings?.fogStartDistance ?? 3, settings?.fogEndDistance ?? 16, settings?.fogDensity ?? 0);
+        bool fogOn = settings?.fog ?? false;
+        string vsPath = scene.Assets.PathOf("Shaders/lit.vs"), fsPath = scene.Assets.PathOf("Shaders/lit.fs");
+        scene.Dispose();
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(Environment.GetEnvironmentVariable("WAKEHOUSE_MSAA") != "0" ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        RL.InitWindow(1280, 720, "Wakehouse raw");
+        var shader = RL.LoadShader(vsPath, fsPath);
+        var material = RL.LoadMaterialDefault();
+        material.Shader = shader;
+        var pictures = new Dictionary<Wakehouse.Engine.Texture, Texture2D>();
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var pieces = renderers.Select(r => Upload(r.Mesh, r.World, r.Material, r.Material.mainTexture is { } t ? Picture(t, pictures) : white))
+            .OrderBy(p => p.Blended).ToList();
+        int mvp = RL.GetShaderLocation(shader, "uMVP"), model = RL.GetShaderLocation(shader, "uModel"), normal = RL.GetShaderLocation(shader, "uNormalMat");
+        int tint = RL.GetShaderLocation(shader, "uTint"), emission = RL.GetShaderLocation(shader, "uEmission"), tiling = RL.GetShaderLocation(shader, "uTiling");
+        int unlit = RL.GetShaderLocation(shader, "uUnlit"), additive = RL.GetShaderLocation(shader, "uAdditive"), fogOnLoc = RL.GetShaderLocation(shader, "uFogOn");
+        int doubleSided = RL.GetShaderLocation(shader, "uDoubleSided"), lightCount = RL.GetShaderLocation(shader, "uLightCount");
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uAmbient"), new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uFogColor"), new Vector4(fogColour.r, fogColour.g, fogColour.b, fogOn ? 1 : 0), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uFogParams"), fog, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, additive, 0f, ShaderUniformDataType.Float);
+        var lp = new Vector4[8]; var ld = new Vector4[8]; var lc = new Vector4[8]; var lk = new Vector4[8];
+        var byReach = new int[lamps.Length];
+
+        var times = new List<double>();
+        var clock = Stopwatch.StartNew();
+        double warmUp = Math.Min(1.0, seconds * 0.2);
+        double last = 0, walked = 0;
+        while (!RL.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
+        {
+            // ---- Update: the walk, and the lights nearest it ----
+            double now = clock.Elapsed.TotalSeconds;
+            walked += Math.Min(now - last, 0.1);
+            last = now;
+            var (eye, ahead) = BenchPath.ViewAt(walked);
+            long start = Stopwatch.GetTimestamp();
+            var view = Matrix4x4.CreateLookAtLeftHanded(eye, ahead, Vector3.UnitY);
+            var viewProj = view * Projection(65f, RL.GetRenderWidth() / (float)RL.GetRenderHeight(), 0.1f, 200f);
+            var forward = Vector3.Normalize(ahead - eye);
+            lp[0] = new Vector4(eye, 1); ld[0] = new Vector4(forward, 14); lc[0] = new Vector4(2.2f, 2.2f * 0.957f, 2.2f * 0.878f, 1);
+            lk[0] = new Vector4(MathF.Cos(25f * MathF.PI / 180f), MathF.Cos(18.75f * MathF.PI / 180f), 0, 0);
+            for (int i = 0; i < lamps.Length; i++) byReach[i] = i;
+            Array.Sort(byReach, (a, b) => (Vector3.Distance(eye, lamps[a].Position) - lamps[a].Range).CompareTo(Vector3.Distance(eye, lamps[b].Position) - lamps[b].Range));
+            int n = Math.Min(8, lamps.Length + 1);
+            for (int i = 1; i < n; i++)
+            {
+                var l = lamps[byReach[i - 1]];
+                lp[i] = new Vector4(l.Position, 0); ld[i] = new Vector4(0, -1, 0, l.Range); lc[i] = new Vector4(l.Colour, 1); lk[i] = Vector4.Zero;
+            }
+
+            // ---- Draw: one call per renderer ----
+            RL.BeginDrawing();
+            RL.ClearBackground(new RColor(4, 4, 5, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uCamPos"), eye, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, lightCount, n, ShaderUniformDataType.Int);
+            RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightPos"), lp, ShaderUniformDataType.Vec4, 8);
+            RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightDir"), ld, ShaderUniformDataType.Vec4, 8);
+            RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightColor"), lc, ShaderUniformDataType.Vec4, 8);
+            RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightCone"), lk, ShaderUniformDataType.Vec4, 8);
+            foreach (var p in pieces)
+            {
+                if (p.DoubleSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+                if (p.Blended) Rlgl.DisableDepthMask();
+                RL.SetShaderValueMatrix(shader, mvp, p.World * viewProj);
+                RL.SetShaderValueMatrix(shader, model, p.World);
+                RL.SetShaderValueMatrix(shader, normal, p.NormalMatrix);
+                RL.SetShaderValue(shader, tint, p.Tint, ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(shader, emission, p.Emission, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(shader, tiling, p.Tiling, ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(shader, unlit, p.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+                RL.SetShaderValue(shader, fogOnLoc, p.Fog ? 1f : 0f, ShaderUniformDataType.Float);
+                RL.SetShaderValue(shader, doubleSided, p.DoubleSided ? 1f : 0f, ShaderUniformDataType.Float);
+                material.Maps[(int)MaterialMapIndex.Albedo].Texture = p.Picture;
+                RL.DrawMesh(p.Mesh, material, Matrix4x4.Identity);
+            }
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+            RL.EndDrawing();
+            if (now >= warmUp) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        // ---- De-Initialization ----
+        foreach (var p in pieces) RL.UnloadMesh(p.Mesh);
+        foreach (var t in pictures.Values) RL.UnloadTexture(t);
+        RL.UnloadShader(shader);
+        RL.CloseWindow();
+        var sorted = times.Select(t => (float)t).ToArray();
+        var spread = Spread.Of(sorted);
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"raw scene: HouseTour, {pieces.Count} meshes one draw call each, {clock.Elapsed.TotalSeconds:0.0} s ({warmUp:0.0} s warm-up left out)"));
+        Console.WriteLine(string.Create(c, $"raw frames: {sorted.Length} measured"));
+        Console.WriteLine($"raw frame ms: {spread}");
+        return 0;
+    }
+
+    private static Matrix4x4 Projection(float fov, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fov * MathF.PI / 360f);
+        return new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, (far + near) / (far - near), 1, 0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    // Mipmapped and trilinear with repeat, as the game's device loads its pictures.
+    private static Texture2D Picture(Wakehouse.Engine.Texture t, Dictionary<Wakehouse.Engine.Texture, Texture2D> cache)
+    {
+        if (cache.TryGetValue(t, out var known)) return known;
+        Texture2D tex;
+        fixed (byte* px = t.Pixels)
+            tex = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        return cache[t] = tex;
+    }
+
+    private static Piece Upload(Wakehouse.Engine.Mesh m, Matrix4x4 world, Wakehouse.Engine.Material material, Texture2D picture)
+    {
+        var v = m.vertices; var nr = m.normals; var uv = m.uv; var col = m.colors; var tri = m.triangles;
+        var mesh = new Raylib_cs.Mesh(v.Length, tri.Length / 3);
+        mesh.Vertices = (float*)RL.MemAlloc((uint)(v.Length * 12));
+        mesh.Normals = (float*)RL.MemAlloc((uint)(v.Length * 12));
+        mesh.TexCoords = (float*)RL.MemAlloc((uint)(v.Length * 8));
+        mesh.Colors = (byte*)RL.MemAlloc((uint)(v.Length * 4));
+        mesh.Indices = (ushort*)RL.MemAlloc((uint)(tri.Length * 2));
+        for (int i = 0; i < v.Length; i++)
+        {
+            var q = i < nr.Length ? nr[i] : Vector3.UnitY;
+            var t = i < uv.Length ? uv[i] : Vector2.Zero;
+            var k = i < col.Length ? col[i] : EColor.White;
+            mesh.Vertices[i * 3] = v[i].X; mesh.Vertices[i * 3 + 1] = v[i].Y; mesh.Vertices[i * 3 + 2] = v[i].Z;
+            mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
+            mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+            mesh.Colors[i * 4] = ToByte(k.r); mesh.Colors[i * 4 + 1] = ToByte(k.g); mesh.Colors[i * 4 + 2] = ToByte(k.b); mesh.Colors[i * 4 + 3] = ToByte(k.a);
+        }
+        for (int i = 0; i < tri.Length; i++) mesh.Indices[i] = (ushort)tri[i];
+        RL.UploadMesh(ref mesh, false);
+        Matrix4x4.Invert(world, out var inv);
+        var c = material.color;
+        return new Piece(mesh, world, Matrix4x4.Transpose(inv), new Vector4(c.r, c.g, c.b, c.a), new Vector3(material.emission.r, material.emission.g, material.emission.b),
+                         new Vector4(material.tiling, material.offset.X, material.offset.Y), material.unlit, material.doubleSided, material.fog, material.IsTransparent, picture);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
