@@ -17,6 +17,20 @@ public static class Fonts
     {
         var runtime = Runtime.Current;
         if (runtime == null) return null;
+        // Every label asks for its font every frame: answer from what was found before, without the disk.
+        var key = (runtime.Assets.Root, name);
+        lock (byFile)
+            if (found.TryGetValue(key, out var known)) return known;
+        var asset = Find(runtime, name);
+        if (asset != null)
+            lock (byFile) found[key] = asset;
+        return asset;
+    }
+
+    private static readonly Dictionary<(string Root, string Name), FontAsset> found = new();
+
+    private static FontAsset? Find(Runtime runtime, string name)
+    {
         foreach (var candidate in new[] { name, name + ".ttf", name + ".otf", "Fonts/" + name + ".ttf" })
         {
             var file = System.IO.Path.GetFullPath(runtime.Assets.PathOf(candidate));
