@@ -316,7 +316,9 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             var world = d.World;
             // Only the lights that reach this mesh go to the shader: a lamp's light ends at its range, so
             // the picture is the same, and every light skipped is a pass over the mesh's pixels saved.
-            int reaching = LightsReaching(view, count, d);
+            // An unlit draw (flares, particles, glows) takes no light at all; with none set the shader's
+            // light loop ends at once, where a software rasteriser would otherwise run it for nothing.
+            int reaching = m.unlit ? 0 : LightsReaching(view, count, d);
             if (reaching != lightsSet)
             {
                 SetLights(view, count, reaching);

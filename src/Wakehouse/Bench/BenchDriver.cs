@@ -224,12 +224,15 @@ public sealed record BenchReport
 
     private bool Headless => Backend == "headless";
 
-    /// <summary>The budgets this run missed; the rendered frame budget applies only with a window.</summary>
+    /// <summary>
+    /// The budgets this run missed. The update is held to its budget headless (with a window it shares the
+    /// processor with the software rasteriser); the frame is held to its budget with a window.
+    /// </summary>
     public IReadOnlyList<string> Missed()
     {
         var missed = new List<string>();
-        if (Update.Median > UpdateMedianBudgetMs) missed.Add("update median");
-        if (Update.P99 > UpdateP99BudgetMs) missed.Add("update p99");
+        if (Headless && Update.Median > UpdateMedianBudgetMs) missed.Add("update median");
+        if (Headless && Update.P99 > UpdateP99BudgetMs) missed.Add("update p99");
         if (!Headless && Frame.Median > FrameMedianBudgetMs) missed.Add("frame median");
         if (UpdateBytesPerFrame > 0) missed.Add("update allocations");
         if (FirstFrameMs > FirstFrameBudgetMs) missed.Add("first frame");

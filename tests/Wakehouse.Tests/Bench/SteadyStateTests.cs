@@ -76,13 +76,13 @@ public sealed class SteadyStateTests
     {
         var within = new BenchReport
         {
-            Backend = "raylib", Update = new Spread(0.1, 1, 3), Frame = new Spread(7, 9, 20),
+            Backend = "headless", Update = new Spread(0.1, 1, 3), Frame = new Spread(7, 9, 20),
             FirstFrameMs = 900, PeakWorkingSetBytes = 200L << 20,
         };
         Assert.Empty(within.Missed());
         var over = within with { Update = new Spread(0.6, 2.5, 3), Frame = new Spread(9, 9, 9), UpdateBytesPerFrame = 8, FirstFrameMs = 1600, PeakWorkingSetBytes = 301L << 20 };
-        Assert.Equal(new[] { "update median", "update p99", "frame median", "update allocations", "first frame", "working set" }, over.Missed());
-        // Headless runs draw nothing, so the frame budget is not theirs to miss.
-        Assert.DoesNotContain("frame median", (over with { Backend = "headless" }).Missed());
+        Assert.Equal(new[] { "update median", "update p99", "update allocations", "first frame", "working set" }, over.Missed());
+        // With a window the frame is what counts, and the update shares the processor with the rasteriser.
+        Assert.Equal(new[] { "frame median", "update allocations", "first frame", "working set" }, (over with { Backend = "raylib" }).Missed());
     }
 }
