@@ -196,6 +196,14 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public List<SceneObject> BuildBatch(Action build)
     {
+        var roots = BuildAsleep(build);
+        if (buildDepth == 0) WakeBuilt(roots);
+        return roots;
+    }
+
+    /// <summary>Runs <paramref name="build"/> with creation hooks held back; what it built is discarded if it throws.</summary>
+    private List<SceneObject> BuildAsleep(Action build)
+    {
         buildDepth++;
         int mark = builtRoots.Count;
         try
@@ -205,18 +213,15 @@ public sealed class Runtime : IDisposable
         catch
         {
             buildDepth--;
-            var built = builtRoots.GetRange(mark, builtRoots.Count - mark);
+            var partial = builtRoots.GetRange(mark, builtRoots.Count - mark);
             builtRoots.RemoveRange(mark, builtRoots.Count - mark);
-            foreach (var o in built) DiscardSilently(o);
+            foreach (var o in partial) DiscardSilently(o);
             throw;
         }
         buildDepth--;
         var roots = builtRoots.GetRange(mark, builtRoots.Count - mark);
-        if (buildDepth == 0)
-        {
-            builtRoots.Clear();
-            WakeBuilt(roots);
-        }
+        // Inside an outer batch the roots stay listed: the outer batch wakes them with its own.
+        if (buildDepth == 0) builtRoots.RemoveRange(mark, builtRoots.Count - mark);
         return roots;
     }
 
@@ -498,26 +503,20 @@ public sealed class Runtime : IDisposable
     {
         // Build the new scene's objects first, asleep: a scene that fails to build leaves the old one as it was.
         BuildingScene = next;
-        buildDepth++;
-        int mark = builtRoots.Count;
+        List<SceneObject> roots;
         try
         {
-            build();
+            roots = BuildAsleep(build);
         }
         catch
         {
-            buildDepth--;
-            BuildingScene = null;
-            var partial = builtRoots.GetRange(mark, builtRoots.Count - mark);
-            builtRoots.RemoveRange(mark, builtRoots.Count - mark);
-            foreach (var o in partial) DiscardSilently(o);
             foreach (var o in next.RootList.ToArray()) DiscardSilently(o);
             throw;
         }
-        buildDepth--;
-        BuildingScene = null;
-        var roots = builtRoots.GetRange(mark, builtRoots.Count - mark);
-        builtRoots.RemoveRange(mark, builtRoots.Count - mark);
+        finally
+        {
+            BuildingScene = null;
+        }
 
         var old = ActiveScene;
         foreach (var s in systems.ToArray()) s.SceneUnloading(old);
