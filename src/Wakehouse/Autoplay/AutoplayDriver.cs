@@ -29,6 +29,7 @@ public sealed class AutoplayDriver : IFrameDriver
     private string waitingFor = "";
     private bool fingerDown;
     private bool lookedLastFrame;
+    private float rest;
 
     public int? ExitCode { get; private set; }
 
@@ -105,6 +106,11 @@ public sealed class AutoplayDriver : IFrameDriver
         {
             if (routine == null)
             {
+                if (rest > 0f)
+                {
+                    rest -= Time.UnscaledDeltaTime;
+                    return;
+                }
                 stepIndex++;
                 if (stepIndex >= walkthrough.Steps.Count)
                 {
@@ -120,6 +126,12 @@ public sealed class AutoplayDriver : IFrameDriver
             routine = null;
             StopLooking();
             if (ExitCode != null) return;
+            // In a window someone is watching: a breath between steps, so each tap can be seen.
+            if (!runtime.Backend.IsHeadless && walkthrough.DemoPause > 0f)
+            {
+                rest = walkthrough.DemoPause;
+                return;
+            }
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class Walkthrough
     /// <summary>Seconds of play a step may take before the run is given up.</summary>
     public float StepSeconds { get; private init; } = 30f;
 
+    /// <summary>Seconds the bot rests between steps when it plays in a window, so a watcher can follow.</summary>
+    public float DemoPause { get; private init; }
+
     /// <summary>Where the scene keeps its travel points; a waypoint's name follows.</summary>
     public string Waypoints { get; private init; } = "/Waypoints";
 
@@ -78,7 +81,7 @@ public sealed class Walkthrough
             var interruptions = new List<Interruption>();
             var failures = new List<Failure>();
             var slots = new List<string>();
-            float stepSeconds = 30f;
+            float stepSeconds = 30f, demoPause = 0f;
             string waypoints = "/Waypoints", keypad = "/Hud/PasswordPanel/Keys/Key {0}";
             foreach (var p in root.EnumerateObject())
             {
@@ -86,6 +89,7 @@ public sealed class Walkthrough
                 switch (p.Name)
                 {
                     case "stepSeconds": stepSeconds = Number(p.Value, name, at); break;
+                    case "demoPause": demoPause = Number(p.Value, name, at); break;
                     case "waypoints": waypoints = Str(p.Value, name, at); break;
                     case "keypadKey": keypad = Str(p.Value, name, at); break;
                     case "itemSlots":
@@ -111,7 +115,7 @@ public sealed class Walkthrough
             if (steps.Count == 0) throw new FormatException($"{name}: $.steps: the walkthrough has no steps");
             return new Walkthrough
             {
-                StepSeconds = stepSeconds, Waypoints = waypoints, KeypadKey = keypad, ItemSlots = slots,
+                StepSeconds = stepSeconds, DemoPause = demoPause, Waypoints = waypoints, KeypadKey = keypad, ItemSlots = slots,
                 Interruptions = interruptions, Failures = failures, Steps = steps,
             };
         }
