@@ -55,6 +55,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         void main() { finalColor = vec4(0.0); }
         """;
     private readonly List<GpuMesh> frameTransients = new();
+    private readonly Stack<GpuMesh> transientPool = new();
     private readonly Dictionary<string, int> locs = new();
     private Texture2D white;
 
@@ -152,14 +153,16 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     private static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
 
-    private GpuMesh Upload(EMesh m)
+    private GpuMesh Upload(EMesh m, GpuMesh? reuse = null)
     {
-        var gpu = new GpuMesh { Version = m.Version, Sealed = true };
+        var gpu = reuse ?? new GpuMesh();
+        gpu.Version = m.Version;
+        gpu.Sealed = true;
         foreach (var c in m.colors)
             if (c.a < 1f) { gpu.Sealed = false; break; }
         var v = m.vertices;
         var tris = m.triangles;
-        if (v.Length <= 65535) gpu.Parts.Add(Part(m, Enumerable.Range(0, v.Length).ToArray(), tris));
+        if (v.Length <= 65535) gpu.Parts.Add(Part(m, null, tris));
         else
         {
             // 16-bit indices: cut the triangles into parts of fewer than 65536 vertices each.
@@ -185,14 +188,14 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         return gpu;
     }
 
-    /// <summary>One GPU mesh from the source vertices listed in <paramref name="vertices"/> and triangles over them.</summary>
-    private static RMesh Part(EMesh m, int[] vertices, int[] triangles)
+    /// <summary>One GPU mesh from the source vertices listed in <paramref name="vertices"/> (null: all of them, in order) and triangles over them.</summary>
+    private static RMesh Part(EMesh m, int[]? vertices, int[] triangles)
     {
         var pos = m.vertices;
         var nrm = m.normals;
         var uv = m.uv;
         var col = m.colors;
-        int n = vertices.Length;
+        int n = vertices?.Length ?? pos.Length;
         var mesh = new RMesh(n, triangles.Length / 3);
         mesh.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -201,7 +204,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         mesh.Indices = (ushort*)RL.MemAlloc((uint)(triangles.Length / 3 * 3 * sizeof(ushort)));
         for (int i = 0; i < n; i++)
         {
-            int s = vertices[i];
+            int s = vertices == null ? i : vertices[i];
             var p = pos[s];
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             var q = s < nrm.Length ? nrm[s] : Vector3.UnitY;
@@ -222,7 +225,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         if (transient)
         {
-            var t = Upload(m);
+            // Streamed every frame (flares, particles): the bookkeeping objects are kept for the next frame.
+            var t = Upload(m, transientPool.Count > 0 ? transientPool.Pop() : null);
             frameTransients.Add(t);
             return t;
         }
@@ -340,7 +344,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             var gpu = MeshOf(d.Mesh, d.Transient);
             foreach (var part in gpu.Parts) RL.DrawMesh(part, material, Matrix4x4.Identity);
         }
-        foreach (var t in frameTransients) Unload(t);
+        foreach (var t in frameTransients) { Unload(t); transientPool.Push(t); }
         frameTransients.Clear();
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);

@@ -27,8 +27,9 @@ internal sealed unsafe partial class RaylibRenderDevice
     {
         var file = asset?.File ?? Fonts.Default?.File;
         if (file == null) return null;
-        int bucket = Sizes.FirstOrDefault(s => s >= size);
-        if (bucket == 0) bucket = Sizes[^1];
+        int bucket = Sizes[^1];
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= size) { bucket = Sizes[i]; break; }
         if (fonts.TryGetValue((file, bucket), out var f)) return f;
         f = RL.LoadFontEx(file, bucket, Codepoints, Codepoints.Length);
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
@@ -41,6 +42,18 @@ internal sealed unsafe partial class RaylibRenderDevice
         var f = FontFor(font, size);
         if (f == null) return text.Length * size * 0.5f;
         return RL.MeasureTextEx(f.Value, text.ToString(), size, 0f).X;
+    }
+
+    // The same labels are drawn every frame, so their UTF-8 copies for Raylib are kept rather than made per draw.
+    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+
+    private byte[] Utf8Of(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8.Count > 512) utf8.Clear(); // a countdown or a distance makes a new string now and then
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        return utf8[text] = bytes;
     }
 
     public void RenderUI(IReadOnlyList<UIDrawCommand> commands)
@@ -65,7 +78,8 @@ internal sealed unsafe partial class RaylibRenderDevice
                 var f = FontFor(c.Font, c.FontSize);
                 if (f == null) continue;
                 float top = dest.Y + (c.Rect.height - c.FontSize) * 0.5f;
-                RL.DrawTextEx(f.Value, c.Text, new Vector2(MathF.Round(c.Rect.x), MathF.Round(top)), c.FontSize, 0f, col);
+                fixed (byte* utf8 = Utf8Of(c.Text))
+                    RL.DrawTextEx(f.Value, (sbyte*)utf8, new Vector2(MathF.Round(c.Rect.x), MathF.Round(top)), c.FontSize, 0f, col);
             }
         }
         Rlgl.DrawRenderBatchActive();
