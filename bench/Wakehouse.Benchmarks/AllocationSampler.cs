@@ -30,10 +30,13 @@ public sealed class AllocationSampler : EventListener
         lock (byType) byType[name] = byType.GetValueOrDefault(name) + amount;
     }
 
-    public static int Run(string scene, int frames)
+    public static int Run(string scene, int frames, bool flares = true)
     {
         using var sampler = new AllocationSampler();
         var runtime = Scenes.House(scene);
+        // Without the flares, what else allocates shows (they outweigh everything else).
+        if (!flares)
+            foreach (var f in SceneObject.FindObjectsOfType<Wakehouse.Effects.URPLensFlare>()) f.Enabled = false;
         using var driver = new BenchDriver(runtime, 3600, TextWriter.Null);
         for (int f = 0; f < 300; f++) { driver.BeforeFrame(f); runtime.Step(1 / 60f); }
         sampler.recording = true;

@@ -133,13 +133,15 @@ public sealed class ParticleSimulator : EngineSystem
             list.Sort(farFirst);
         }
         int n = list.Count;
-        // The same count as last frame (a steady fire) fills last frame's arrays again.
+        // Arrays of this count made before are filled again; the mesh drawn last frame is done with them.
         var mesh = ps.DrawMesh ??= new Mesh { name = "particles " + ps.Name };
-        bool same = mesh.vertexCount == n * 4 && mesh.uv.Length == n * 4 && mesh.colors.Length == n * 4 && mesh.triangles.Length == n * 6;
-        var pos = same ? mesh.vertices : new Vector3[n * 4];
-        var uv = same ? mesh.uv : new Vector2[n * 4];
-        var col = same ? mesh.colors : new Color[n * 4];
-        var tri = same ? mesh.triangles : new int[n * 6];
+        var pool = ps.QuadBuffers ??= new();
+        if (!pool.TryGetValue(n, out var buffers))
+        {
+            if (pool.Count >= 64) pool.Clear(); // a system whose count roams widely keeps only recent sizes
+            pool[n] = buffers = (new Vector3[n * 4], new Vector2[n * 4], new Color[n * 4], new int[n * 6]);
+        }
+        var (pos, uv, col, tri) = buffers;
         for (int i = 0; i < n; i++)
         {
             var p = list[i];
