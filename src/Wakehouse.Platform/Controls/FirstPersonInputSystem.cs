@@ -18,6 +18,9 @@ public sealed class FirstPersonInputSystem : EngineSystem
 {
     private readonly List<FirstPersonInput> records = new();
     private readonly List<OnScreenControl> controls = new();
+    // Copies to walk while a control or record may come or go during the walk, kept between frames.
+    private readonly List<OnScreenControl> controlScratch = new();
+    private readonly List<FirstPersonInput> recordScratch = new();
     private bool captured;
     private bool justCaptured;
 
@@ -56,11 +59,15 @@ public sealed class FirstPersonInputSystem : EngineSystem
 
         // A captured pointer is the mouse steering the view; its button is not a finger on the controls.
         bool fingers = !(captured && device is { HasMouse: true });
-        foreach (var control in controls.ToArray())
+        controlScratch.Clear();
+        controlScratch.AddRange(controls);
+        foreach (var control in controlScratch)
             if (control.IsActiveAndEnabled) control.Track(fingers ? Input.Touches : Array.Empty<Touch>());
 
         float dt = Time.UnscaledDeltaTime;
-        foreach (var record in records.ToArray()) Fill(record, device, dt);
+        recordScratch.Clear();
+        recordScratch.AddRange(records);
+        foreach (var record in recordScratch) Fill(record, device, dt);
         justCaptured = false;
     }
 

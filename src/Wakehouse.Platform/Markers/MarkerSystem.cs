@@ -65,7 +65,7 @@ public sealed class MarkerSystem : EngineSystem
             }
             var placement = MarkerPlacement.Compute(camera, marker.TargetPoint, marker.edgeMargin * k);
             marker.Placement = placement;
-            marker.DistanceText = NavigationMarker.FormatDistance(placement.Distance);
+            marker.DistanceText = marker.DistanceTextFor(placement.Distance);
             Arrange(view, marker, placement, k);
         }
     }

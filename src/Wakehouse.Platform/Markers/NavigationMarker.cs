@@ -47,7 +47,24 @@ public sealed class NavigationMarker : Behaviour
 
     protected override void OnDestroy() => MarkerSystem.Of(Runtime.Require()).Forget(this);
 
+    private int shownMetres = -1;
+    private string shownText = "";
+
+    /// <summary>The distance text, made anew only when the whole metre changes.</summary>
+    internal string DistanceTextFor(float metres)
+    {
+        int whole = WholeMetres(metres);
+        if (whole != shownMetres)
+        {
+            shownMetres = whole;
+            shownText = FormatDistance(metres);
+        }
+        return shownText;
+    }
+
+    private static int WholeMetres(float metres) => (int)MathF.Round(Math.Max(0f, metres), MidpointRounding.AwayFromZero);
+
     /// <summary>Whole metres, as the marker writes them.</summary>
     public static string FormatDistance(float metres) =>
-        ((int)MathF.Round(Math.Max(0f, metres), MidpointRounding.AwayFromZero)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
+        WholeMetres(metres).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
 }

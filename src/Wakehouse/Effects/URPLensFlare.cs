@@ -63,11 +63,12 @@ public sealed class URPLensFlare : Behaviour
         // Whole pixels, as the screen size is: an odd width of 1081 puts the centre at 540.
         _halfScreen = new Vector2(rect.X + (int)_camera.pixelWidth / 2, rect.Y + (int)_camera.pixelHeight / 2);
 
+        // One mesh per registered light, refilled every frame rather than made anew.
         _totalMesh ??= new List<Mesh>();
-        _totalMesh.Clear();
+        while (_totalMesh.Count < lightSource.Count) _totalMesh.Add(new Mesh());
+        if (_totalMesh.Count > lightSource.Count) _totalMesh.RemoveRange(lightSource.Count, _totalMesh.Count - lightSource.Count);
         for (int i = 0; i < lightSource.Count; i++)
         {
-            _totalMesh.Add(new Mesh());
             var state = flareDatas[i];
             GetSourceCoordinate(ref state, i);
             bool isIn = CheckIn(ref state, i);
@@ -159,7 +160,7 @@ public sealed class URPLensFlare : Behaviour
     public void CalculateMeshData(ref FlareState state, int lightIndex)
     {
         var blocks = lightSource[lightIndex].asset.spriteBlocks;
-        var centres = new Vector3[blocks.Count];
+        var centres = state.flareWorldPosCenter?.Length == blocks.Count ? state.flareWorldPosCenter : new Vector3[blocks.Count];
         var source = new Vector2(state.sourceCoordinate.X, state.sourceCoordinate.Y);
         for (int k = 0; k < blocks.Count; k++)
         {

@@ -14,6 +14,21 @@ public sealed class Timer : Behaviour
 
     protected override void OnEnable() => timeRemaining = 10.0f;
 
+    private string? shownText;
+    private float shownTenth = float.NaN;
+
+    // The label changes ten times a second, not every frame; the text is made only when it does.
+    private string Tenths(float seconds)
+    {
+        float tenth = MathF.Round(seconds * 10f, MidpointRounding.AwayFromZero);
+        if (tenth != shownTenth || shownText == null)
+        {
+            shownTenth = tenth;
+            shownText = seconds.ToString(".0", CultureInfo.InvariantCulture);
+        }
+        return shownText;
+    }
+
     protected override void Start() => ShowTime = GetComponent<Text>()!;
 
     protected override void Update()
@@ -22,7 +37,7 @@ public sealed class Timer : Behaviour
         {
             timeRemaining -= Time.DeltaTime;
             // ".0": one decimal, no leading zero below a second (".4"); the point is the same on every machine.
-            ShowTime.text = timeRemaining.ToString(".0", CultureInfo.InvariantCulture);
+            ShowTime.text = Tenths(timeRemaining);
         }
         else
         {

@@ -12,11 +12,10 @@ public sealed class SteadyStateTests
     [Fact]
     public void Walking_through_the_house_shell_allocates_nothing()
     {
-        // The lamps' flares build their meshes anew every frame for now; the walk with them is the case below.
         AssertWalkAllocatesNothing("HouseTour", flares: false);
     }
 
-    [Theory(Skip = "the lens flare makes a mesh and arrays per light per frame, the first-person input system copies its lists, the countdown and the markers format their text every frame")]
+    [Theory]
     [InlineData("HouseTour")]
     [InlineData("Game")]
     public void Walking_through_a_settled_scene_allocates_nothing(string scene) => AssertWalkAllocatesNothing(scene, flares: true);
@@ -33,12 +32,14 @@ public sealed class SteadyStateTests
             foreach (var flare in SceneObject.FindObjectsOfType<Wakehouse.Effects.URPLensFlare>()) flare.Enabled = false;
         using var driver = new BenchDriver(runtime, seconds: 3600, output: TextWriter.Null);
 
-        // Settle: first frames wake behaviours, merge the static batches and fill the caches.
-        for (int f = 0; f < 120; f++) Frame(runtime, driver, f);
+        // Settle: the first frames wake behaviours, merge the static batches and fill the caches; the
+        // first fifteen seconds of a chapter also type its objective and run the start-up card and the
+        // countdown, whose texts are made as they change. Steady play starts after that.
+        for (int f = 0; f < 900; f++) Frame(runtime, driver, f);
 
         long updateBytes = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 120; f < 720; f++)
+        for (int f = 900; f < 1500; f++)
         {
             Frame(runtime, driver, f);
             updateBytes += runtime.LastFrameTiming.UpdateBytes;
