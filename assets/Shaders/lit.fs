@@ -69,6 +69,8 @@ void main()
                 }
             }
             float ndl = max(dot(n, l), 0.0);
+            // Most pixels sit outside most lights' reach or cone: skip the highlight's cost for them.
+            if (att * ndl <= 0.0) continue;
             vec3 h = normalize(l + toEye);
             float s = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
             light += uLightColor[i].rgb * att * ndl;

@@ -18,10 +18,8 @@ public sealed partial class RaylibBackend : IBackend
     public RaylibBackend(int width = 1280, int height = 720, string title = "Wakehouse")
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Four-sample antialiasing unless WAKEHOUSE_MSAA=0: on a software rasteriser (Mesa's llvmpipe) it
-        // triples the cost of every frame, and a slow machine would rather have the frames.
         var flags = ConfigFlags.ResizableWindow;
-        if (Environment.GetEnvironmentVariable("WAKEHOUSE_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        if (WantsAntialiasing()) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
@@ -30,6 +28,22 @@ public sealed partial class RaylibBackend : IBackend
         InitRender();
         InitInput();
         InitAudio();
+    }
+
+    /// <summary>
+    /// Four-sample antialiasing when there is a graphics card to do it. Without one, GL is Mesa's software
+    /// rasteriser, where it triples the cost of every frame: a machine like that would rather have the
+    /// frames. WAKEHOUSE_MSAA=1 or 0 decides either way.
+    /// </summary>
+    private static bool WantsAntialiasing()
+    {
+        var env = Environment.GetEnvironmentVariable("WAKEHOUSE_MSAA");
+        if (env == "0") return false;
+        if (env == "1") return true;
+        if (!OperatingSystem.IsLinux()) return true;
+        // Linux lists a render node per GPU under /dev/dri; none means software GL.
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     public string Name => "raylib";

@@ -26,8 +26,8 @@ public sealed class RenderSystem : EngineSystem
 
     public override int Order => 100;
 
-    /// <summary>Edge of a static batch's cell in metres: about a room.</summary>
-    public float BatchCellSize { get; set; } = 12f;
+    /// <summary>Edge of a static batch's cell in metres: about a room, so each merged piece is lit only by the lamps that reach it.</summary>
+    public float BatchCellSize { get; set; } = 5f;
 
     public IEnumerable<StaticBatch> Batches => batches.Values;
 
