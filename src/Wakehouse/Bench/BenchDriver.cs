@@ -38,6 +38,13 @@ public sealed class BenchDriver : IFrameDriver
     private int measured;
     private long frames;
     private long updateBytes, renderBytes;
+    private int allocationFrames;
+
+    /// <summary>
+    /// Seconds of play after which a chapter has settled: its objective has typed out and the start-up card
+    /// and the countdown are gone, all of which make their texts as they change. Allocations count from here.
+    /// </summary>
+    public const float SettledAfterSeconds = 16f;
     private int gcAtStart = -1;
     private TimeSpan cpuAtStart;
     private int draws, culled;
@@ -82,8 +89,12 @@ public sealed class BenchDriver : IFrameDriver
             update[measured] = (float)t.UpdateMs;
             render[measured] = (float)t.RenderMs;
             measured++;
-            updateBytes += t.UpdateBytes;
-            renderBytes += t.RenderBytes;
+            if (Time.SinceStart >= SettledAfterSeconds)
+            {
+                updateBytes += t.UpdateBytes;
+                renderBytes += t.RenderBytes;
+                allocationFrames++;
+            }
         }
         if (elapsed < seconds) return;
         var view = runtime.FindSystem<RenderSystem>()?.LastViews;
@@ -162,8 +173,9 @@ public sealed class BenchDriver : IFrameDriver
             Update = Spread.Of(u),
             Render = Spread.Of(r),
             Frame = Spread.Of(f),
-            UpdateBytesPerFrame = measured == 0 ? 0 : (double)updateBytes / measured,
-            RenderBytesPerFrame = measured == 0 ? 0 : (double)renderBytes / measured,
+            AllocationFrames = allocationFrames,
+            UpdateBytesPerFrame = allocationFrames == 0 ? 0 : (double)updateBytes / allocationFrames,
+            RenderBytesPerFrame = allocationFrames == 0 ? 0 : (double)renderBytes / allocationFrames,
             Collections = gcAtStart < 0 ? 0 : GC.CollectionCount(0) - gcAtStart,
             PeakWorkingSetBytes = self.PeakWorkingSet64,
             CpuMsPerFrame = measured == 0 ? 0 : (self.TotalProcessorTime - cpuAtStart).TotalMilliseconds / measured,
@@ -211,6 +223,8 @@ public sealed record BenchReport
     public Spread Update { get; init; }
     public Spread Render { get; init; }
     public Spread Frame { get; init; }
+    /// <summary>Frames the allocation figures cover: settled play only.</summary>
+    public int AllocationFrames { get; init; }
     public double UpdateBytesPerFrame { get; init; }
     public double RenderBytesPerFrame { get; init; }
     public int Collections { get; init; }
@@ -248,7 +262,9 @@ public sealed record BenchReport
         o.WriteLine($"bench update ms: {Update}");
         o.WriteLine($"bench render ms: {Render}");
         o.WriteLine($"bench frame ms: {Frame}");
-        o.WriteLine(string.Create(c, $"bench allocated bytes/frame: update {UpdateBytesPerFrame:0.#} render {RenderBytesPerFrame:0.#} (gen0 collections {Collections})"));
+        o.WriteLine(AllocationFrames == 0
+            ? string.Create(c, $"bench allocated bytes/frame: not measured (play settles after {BenchDriver.SettledAfterSeconds:0} s; run longer)")
+            : string.Create(c, $"bench allocated bytes/frame: update {UpdateBytesPerFrame:0.#} render {RenderBytesPerFrame:0.#} over {AllocationFrames} settled frames (gen0 collections {Collections})"));
         o.WriteLine(string.Create(c, $"bench peak working set: {PeakWorkingSetBytes / (1024.0 * 1024.0):0.0} MB"));
         o.WriteLine(string.Create(c, $"bench first frame: {FirstFrameMs:0} ms after start"));
         o.WriteLine(string.Create(c, $"bench draws/frame: {Draws} ({Culled} culled)"));
