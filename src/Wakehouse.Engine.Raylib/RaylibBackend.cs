@@ -40,10 +40,7 @@ public sealed partial class RaylibBackend : IBackend
         var env = Environment.GetEnvironmentVariable("WAKEHOUSE_MSAA");
         if (env == "0") return false;
         if (env == "1") return true;
-        if (!OperatingSystem.IsLinux()) return true;
-        // Linux lists a render node per GPU under /dev/dri; none means software GL.
-        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        return !SoftwareGL;
     }
 
     public string Name => "raylib";
@@ -71,6 +68,7 @@ public sealed partial class RaylibBackend : IBackend
 
     public void EndDraw()
     {
+        FinishScene(); // a frame without a HUD still shows its house
         // Read the finished frame back before the swap: after it the back buffer's content is undefined.
         if (screenshotRequest != null)
         {

@@ -267,6 +267,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         LastDrawFrame = Time.FrameCount;
         Rlgl.DrawRenderBatchActive();
+        if (view.First) BeginScene();
         if (view.First)
         {
             var c = view.ClearColor;
@@ -274,8 +275,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             Rlgl.ClearScreenBuffers();
         }
         if (!EnsureShader()) return;
-        var vp = view.Viewport;
-        Rlgl.Viewport((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+        var vp = ScaledViewport(view.Viewport);
+        Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
@@ -352,7 +353,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-        Rlgl.Viewport(0, 0, backend.Width, backend.Height);
+        var size = TargetSize;
+        Rlgl.Viewport(0, 0, size.W, size.H);
     }
 
     // ---- the order of the fill ----
@@ -476,6 +478,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     public void Dispose()
     {
+        DisposeSceneTarget();
         foreach (var f in fonts.Values) RL.UnloadFont(f);
         fonts.Clear();
         if (shader.Id != 0) RL.UnloadShader(shader);

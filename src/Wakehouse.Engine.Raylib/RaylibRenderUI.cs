@@ -58,6 +58,7 @@ internal sealed unsafe partial class RaylibRenderDevice
 
     public void RenderUI(IReadOnlyList<UIDrawCommand> commands)
     {
+        FinishScene();
         if (commands.Count > 0) LastDrawFrame = Time.FrameCount;
         float h = backend.Height;
         foreach (var c in commands)
