@@ -46,7 +46,7 @@ void main()
         vec3 toEye = normalize(uCamPos - fragWorld);
         if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
         vec3 light = uAmbient;
-        vec3 spec = vec3(0.0);
+        vec3 highlight = vec3(0.0);
         for (int i = 0; i < MAX_LIGHTS; i++) {
             if (i >= uLightCount) break;
             int type = int(uLightPos[i].w + 0.5);
@@ -74,9 +74,9 @@ void main()
             vec3 h = normalize(l + toEye);
             float s = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
             light += uLightColor[i].rgb * att * ndl;
-            spec += uLightColor[i].rgb * att * s;
+            highlight += uLightColor[i].rgb * att * s;
         }
-        color = base.rgb * light + spec;
+        color = base.rgb * light + highlight;
     }
     color += uEmission;
 

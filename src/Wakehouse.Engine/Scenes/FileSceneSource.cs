@@ -13,8 +13,8 @@ public sealed class FileSceneSource : ISceneSource
     {
         var file = System.IO.Path.Combine(runtime.Assets.ScenesDir, sceneName + ".json");
         if (!File.Exists(file)) throw new SceneLoadException($"no scene file for '{sceneName}' at {file}");
-        var specs = runtime.SceneFiles.ReadScene(file);
-        return () => runtime.SceneFiles.Build(specs);
+        var layouts = runtime.SceneFiles.ReadScene(file);
+        return () => runtime.SceneFiles.Build(layouts);
     }
 
     /// <summary>The build list: scene names in build order.</summary>
@@ -38,16 +38,16 @@ public sealed class FileSceneSource : ISceneSource
 /// <summary>A template object tree loaded from assets/Resources, instantiated on demand.</summary>
 public sealed class Prefab : Resource
 {
-    internal Prefab(ObjectSpec spec) => Spec = spec;
+    internal Prefab(ObjectLayout layout) => Layout = layout;
 
-    public ObjectSpec Spec { get; }
+    public ObjectLayout Layout { get; }
 
     /// <summary>Builds a copy under <paramref name="parent"/> (or as a root of the active scene) and wakes it.</summary>
     public SceneObject Instantiate(SceneObject? parent = null)
     {
         var runtime = Runtime.Require();
         SceneObject? root = null;
-        runtime.BuildBatch(() => root = runtime.SceneFiles.BuildOne(Spec, parent));
+        runtime.BuildBatch(() => root = runtime.SceneFiles.BuildOne(Layout, parent));
         return root!;
     }
 }

@@ -32,7 +32,7 @@ public sealed class SceneFileLoader
 {
     private readonly AssetLocator assets;
     private readonly ResourceCache resources;
-    private readonly Dictionary<string, ObjectSpec> prefabCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectLayout> prefabCache = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, Func<JsonNode, ValueContext, object?>> converters = new();
     private static readonly Dictionary<(Type, string), MemberInfo?> members = new();
 
@@ -51,20 +51,20 @@ public sealed class SceneFileLoader
     // ---------------------------------------------------------------- reading
 
     /// <summary>Reads a scene file: checks its syntax, expands its prefabs, and returns its root objects.</summary>
-    public List<ObjectSpec> ReadScene(string file)
+    public List<ObjectLayout> ReadScene(string file)
     {
         var display = Display(file);
         var root = ParseFile(file, display);
         if (root is not JsonObject obj) throw new SceneFileException(display, "$", "a scene file is a JSON object with an \"objects\" array");
         if (obj["objects"] is not JsonArray list) throw new SceneFileException(display, "$.objects", "missing the \"objects\" array");
-        var specs = new List<ObjectSpec>();
+        var layouts = new List<ObjectLayout>();
         for (int i = 0; i < list.Count; i++)
-            specs.Add(ReadObject(list[i], display, $"$.objects[{i}]", depth: 0));
-        return specs;
+            layouts.Add(ReadObject(list[i], display, $"$.objects[{i}]", depth: 0));
+        return layouts;
     }
 
     /// <summary>Reads a prefab file: one object (with its children), or an "objects" array holding one.</summary>
-    public ObjectSpec ReadPrefab(string file)
+    public ObjectLayout ReadPrefab(string file)
     {
         var full = System.IO.Path.GetFullPath(file);
         lock (prefabCache)
@@ -73,15 +73,15 @@ public sealed class SceneFileLoader
         }
         var display = Display(file);
         var root = ParseFile(file, display);
-        ObjectSpec spec;
+        ObjectLayout layout;
         if (root is JsonObject o && o["objects"] is JsonArray arr)
         {
             if (arr.Count != 1) throw new SceneFileException(display, "$.objects", "a prefab holds exactly one root object");
-            spec = ReadObject(arr[0], display, "$.objects[0]", 1);
+            layout = ReadObject(arr[0], display, "$.objects[0]", 1);
         }
-        else spec = ReadObject(root, display, "$", 1);
-        lock (prefabCache) prefabCache[full] = spec;
-        return spec;
+        else layout = ReadObject(root, display, "$", 1);
+        lock (prefabCache) prefabCache[full] = layout;
+        return layout;
     }
 
     private string Display(string file)
@@ -118,57 +118,57 @@ public sealed class SceneFileLoader
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     { "name", "tag", "layer", "active", "parent", "position", "rotation", "scale", "components", "children", "prefab", "override" };
 
-    private ObjectSpec ReadObject(JsonNode? node, string file, string path, int depth)
+    private ObjectLayout ReadObject(JsonNode? node, string file, string path, int depth)
     {
         if (node is not JsonObject o) throw new SceneFileException(file, path, "an object entry must be a JSON object");
         if (depth > 64) throw new SceneFileException(file, path, "objects nest too deep (a prefab that includes itself?)");
 
-        ObjectSpec spec;
+        ObjectLayout layout;
         if (o["prefab"] is JsonNode prefabNode)
         {
             var prefabName = prefabNode.GetValueKind() == JsonValueKind.String ? prefabNode.GetValue<string>() : throw new SceneFileException(file, path + ".prefab", "the prefab is named by a string");
             var prefabFile = System.IO.Path.Combine(assets.Root, prefabName + ".json");
             if (!File.Exists(prefabFile)) throw new SceneFileException(file, path + ".prefab", $"no prefab file '{prefabName}.json' under {assets.Root}");
-            spec = ReadPrefab(prefabFile).DeepClone();
-            spec.File = file;
-            spec.JsonPath = path;
+            layout = ReadPrefab(prefabFile).DeepClone();
+            layout.File = file;
+            layout.JsonPath = path;
         }
-        else spec = new ObjectSpec { File = file, JsonPath = path, Name = "New Object" };
+        else layout = new ObjectLayout { File = file, JsonPath = path, Name = "New Object" };
 
         foreach (var (key, value) in o)
         {
             if (IsComment(key)) continue;
             if (!ObjectKeys.Contains(key)) throw new SceneFileException(file, $"{path}.{key}", $"unknown object property '{key}'");
         }
-        if (o["name"] is JsonNode n) spec.Name = ReadString(n, file, path + ".name");
-        if (o["tag"] is JsonNode t) spec.Tag = ReadString(t, file, path + ".tag");
-        if (o["layer"] is JsonNode l) spec.Layer = (int)ReadNumber(l, file, path + ".layer");
-        if (o["active"] is JsonNode a) spec.Active = ReadBool(a, file, path + ".active");
-        if (o["parent"] is JsonNode p) spec.ParentPath = ReadString(p, file, path + ".parent");
-        if (o["position"] is JsonNode pos) spec.Position = (Vector3)ConvertStatic(pos, typeof(Vector3), file, path + ".position");
-        if (o["rotation"] is JsonNode rot) spec.Rotation = (Quaternion)ConvertStatic(rot, typeof(Quaternion), file, path + ".rotation");
+        if (o["name"] is JsonNode n) layout.Name = ReadString(n, file, path + ".name");
+        if (o["tag"] is JsonNode t) layout.Tag = ReadString(t, file, path + ".tag");
+        if (o["layer"] is JsonNode l) layout.Layer = (int)ReadNumber(l, file, path + ".layer");
+        if (o["active"] is JsonNode a) layout.Active = ReadBool(a, file, path + ".active");
+        if (o["parent"] is JsonNode p) layout.ParentPath = ReadString(p, file, path + ".parent");
+        if (o["position"] is JsonNode pos) layout.Position = (Vector3)ConvertStatic(pos, typeof(Vector3), file, path + ".position");
+        if (o["rotation"] is JsonNode rot) layout.Rotation = (Quaternion)ConvertStatic(rot, typeof(Quaternion), file, path + ".rotation");
         if (o["scale"] is JsonNode sc)
-            spec.Scale = sc.GetValueKind() == JsonValueKind.Number ? new Vector3((float)ReadNumber(sc, file, path + ".scale")) : (Vector3)ConvertStatic(sc, typeof(Vector3), file, path + ".scale");
+            layout.Scale = sc.GetValueKind() == JsonValueKind.Number ? new Vector3((float)ReadNumber(sc, file, path + ".scale")) : (Vector3)ConvertStatic(sc, typeof(Vector3), file, path + ".scale");
 
         if (o["components"] is JsonNode comps)
         {
             if (comps is not JsonArray ca) throw new SceneFileException(file, path + ".components", "components are a JSON array");
-            for (int i = 0; i < ca.Count; i++) spec.Components.Add(ReadComponent(ca[i], file, $"{path}.components[{i}]"));
+            for (int i = 0; i < ca.Count; i++) layout.Components.Add(ReadComponent(ca[i], file, $"{path}.components[{i}]"));
         }
         if (o["children"] is JsonNode kids)
         {
             if (kids is not JsonArray ka) throw new SceneFileException(file, path + ".children", "children are a JSON array");
-            for (int i = 0; i < ka.Count; i++) spec.Children.Add(ReadObject(ka[i], file, $"{path}.children[{i}]", depth + 1));
+            for (int i = 0; i < ka.Count; i++) layout.Children.Add(ReadObject(ka[i], file, $"{path}.children[{i}]", depth + 1));
         }
         if (o["override"] is JsonNode ov)
         {
             if (ov is not JsonObject oo) throw new SceneFileException(file, path + ".override", "overrides are a JSON object");
-            foreach (var (key, value) in oo) ApplyOverride(spec, key, value, file, $"{path}.override['{key}']");
+            foreach (var (key, value) in oo) ApplyOverride(layout, key, value, file, $"{path}.override['{key}']");
         }
-        return spec;
+        return layout;
     }
 
-    private void ApplyOverride(ObjectSpec root, string key, JsonNode? value, string file, string path)
+    private void ApplyOverride(ObjectLayout root, string key, JsonNode? value, string file, string path)
     {
         if (IsComment(key)) return;
         int hash = key.IndexOf('#');
@@ -216,27 +216,27 @@ public sealed class SceneFileLoader
             if (k == "enabled") { comp.Enabled = ReadBool(v, file, path + ".enabled"); continue; }
             var field = k.StartsWith('@') ? k[1..] : k;
             if (FindMember(comp.Type, field) == null) throw new SceneFileException(file, $"{path}.{k}", $"{comp.Type.Name} has no field '{field}'");
-            comp.Fields[field] = new FieldSpec(v?.DeepClone(), file, $"{path}.{k}");
+            comp.Fields[field] = new FieldValue(v?.DeepClone(), file, $"{path}.{k}");
         }
     }
 
-    private ComponentSpec ReadComponent(JsonNode? node, string file, string path)
+    private ComponentLayout ReadComponent(JsonNode? node, string file, string path)
     {
         if (node is not JsonObject o) throw new SceneFileException(file, path, "a component entry must be a JSON object");
         if (o["type"] is not JsonNode tn || tn.GetValueKind() != JsonValueKind.String) throw new SceneFileException(file, path + ".type", "every component names its \"type\"");
         var typeName = tn.GetValue<string>();
         var type = ComponentRegistry.Find(typeName, out var error) ?? throw new SceneFileException(file, path + ".type", error!);
-        var spec = new ComponentSpec { TypeName = typeName, Type = type };
+        var layout = new ComponentLayout { TypeName = typeName, Type = type };
         foreach (var (key, value) in o)
         {
             if (key == "type" || IsComment(key)) continue;
-            if (key == "enabled") { spec.Enabled = ReadBool(value, file, path + ".enabled"); continue; }
+            if (key == "enabled") { layout.Enabled = ReadBool(value, file, path + ".enabled"); continue; }
             // "@type" and "@enabled" set a component's own fields of those names (a light's type).
             var field = key.StartsWith('@') ? key[1..] : key;
             if (FindMember(type, field) == null) throw new SceneFileException(file, $"{path}.{key}", $"{type.Name} has no field '{field}'");
-            spec.Fields[field] = new FieldSpec(value?.DeepClone(), file, $"{path}.{key}");
+            layout.Fields[field] = new FieldValue(value?.DeepClone(), file, $"{path}.{key}");
         }
-        return spec;
+        return layout;
     }
 
     private static bool IsComment(string key) => key.StartsWith("//", StringComparison.Ordinal) || key.StartsWith('$');
@@ -253,25 +253,25 @@ public sealed class SceneFileLoader
     // ---------------------------------------------------------------- building
 
     /// <summary>Builds the objects of a scene that <see cref="ReadScene"/> read. Call inside a runtime build batch.</summary>
-    public void Build(IReadOnlyList<ObjectSpec> roots, SceneObject? parent = null)
+    public void Build(IReadOnlyList<ObjectLayout> roots, SceneObject? parent = null)
     {
-        var built = new List<(ObjectSpec Spec, SceneObject Obj)>();
+        var built = new List<(ObjectLayout Layout, SceneObject Obj)>();
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        foreach (var spec in roots)
+        foreach (var layout in roots)
         {
             SceneObject? p = parent;
-            if (spec.ParentPath != null)
+            if (layout.ParentPath != null)
             {
-                if (!byPath.TryGetValue(Normalise(spec.ParentPath), out p))
-                    throw new SceneFileException(spec.File, spec.JsonPath + ".parent", $"no object at '{spec.ParentPath}' defined before this one");
+                if (!byPath.TryGetValue(Normalise(layout.ParentPath), out p))
+                    throw new SceneFileException(layout.File, layout.JsonPath + ".parent", $"no object at '{layout.ParentPath}' defined before this one");
             }
-            Create(spec, p, built, byPath);
+            Create(layout, p, built, byPath);
         }
-        foreach (var (spec, obj) in built)
+        foreach (var (layout, obj) in built)
         {
-            for (int i = 0; i < spec.Components.Count; i++)
+            for (int i = 0; i < layout.Components.Count; i++)
             {
-                var cs = spec.Components[i];
+                var cs = layout.Components[i];
                 var component = cs.Instance!;
                 foreach (var (name, field) in cs.Fields)
                 {
@@ -285,12 +285,12 @@ public sealed class SceneFileLoader
     }
 
     /// <summary>Builds one prefab instance under <paramref name="parent"/> (or as a root) and returns its root.</summary>
-    public SceneObject BuildOne(ObjectSpec spec, SceneObject? parent)
+    public SceneObject BuildOne(ObjectLayout layout, SceneObject? parent)
     {
         SceneObject? result = null;
-        var built = new List<(ObjectSpec, SceneObject)>();
+        var built = new List<(ObjectLayout, SceneObject)>();
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        result = Create(spec, parent, built, byPath);
+        result = Create(layout, parent, built, byPath);
         foreach (var (s, obj) in built)
             foreach (var cs in s.Components)
                 foreach (var (name, field) in cs.Fields)
@@ -304,25 +304,25 @@ public sealed class SceneFileLoader
 
     private static string Normalise(string path) => path.StartsWith('/') ? path : "/" + path;
 
-    private SceneObject Create(ObjectSpec spec, SceneObject? parent, List<(ObjectSpec, SceneObject)> built, Dictionary<string, SceneObject> byPath)
+    private SceneObject Create(ObjectLayout layout, SceneObject? parent, List<(ObjectLayout, SceneObject)> built, Dictionary<string, SceneObject> byPath)
     {
-        var obj = new SceneObject(spec.Name) { Tag = spec.Tag, Layer = spec.Layer };
-        if (!spec.Active) obj.SetActiveSelfSilently(false);
+        var obj = new SceneObject(layout.Name) { Tag = layout.Tag, Layer = layout.Layer };
+        if (!layout.Active) obj.SetActiveSelfSilently(false);
         if (parent != null) obj.SetParent(parent, worldPositionStays: false);
-        obj.Transform.LocalPosition = spec.Position;
-        obj.Transform.LocalRotation = spec.Rotation;
-        obj.Transform.LocalScale = spec.Scale;
-        var path = parent == null ? "/" + spec.Name : PathOf(obj);
+        obj.Transform.LocalPosition = layout.Position;
+        obj.Transform.LocalRotation = layout.Rotation;
+        obj.Transform.LocalScale = layout.Scale;
+        var path = parent == null ? "/" + layout.Name : PathOf(obj);
         byPath.TryAdd(path, obj);
-        foreach (var cs in spec.Components)
+        foreach (var cs in layout.Components)
         {
             var c = (Component)Activator.CreateInstance(cs.Type)!;
             if (!cs.Enabled) c.SetEnabledSilently(false);
             obj.Attach(c);
             cs.Instance = c;
         }
-        built.Add((spec, obj));
-        foreach (var child in spec.Children) Create(child, obj, built, byPath);
+        built.Add((layout, obj));
+        foreach (var child in layout.Children) Create(child, obj, built, byPath);
         return obj;
     }
 
@@ -586,7 +586,7 @@ public sealed record ValueContext(SceneFileLoader Loader, SceneObject? Owner, Di
 }
 
 /// <summary>An object as a file describes it, before it is built.</summary>
-public sealed class ObjectSpec
+public sealed class ObjectLayout
 {
     public string File = "";
     public string JsonPath = "$";
@@ -598,10 +598,10 @@ public sealed class ObjectSpec
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
-    public List<ComponentSpec> Components = new();
-    public List<ObjectSpec> Children = new();
+    public List<ComponentLayout> Components = new();
+    public List<ObjectLayout> Children = new();
 
-    public ObjectSpec DeepClone() => new()
+    public ObjectLayout DeepClone() => new()
     {
         File = File, JsonPath = JsonPath, Name = Name, Tag = Tag, Layer = Layer, Active = Active, ParentPath = ParentPath,
         Position = Position, Rotation = Rotation, Scale = Scale,
@@ -610,19 +610,19 @@ public sealed class ObjectSpec
     };
 }
 
-public sealed class ComponentSpec
+public sealed class ComponentLayout
 {
     public string TypeName = "";
     public Type Type = typeof(Component);
     public bool Enabled = true;
-    public Dictionary<string, FieldSpec> Fields = new(StringComparer.Ordinal);
+    public Dictionary<string, FieldValue> Fields = new(StringComparer.Ordinal);
     internal Component? Instance;
 
-    public ComponentSpec DeepClone() => new()
+    public ComponentLayout DeepClone() => new()
     {
         TypeName = TypeName, Type = Type, Enabled = Enabled,
         Fields = Fields.ToDictionary(p => p.Key, p => p.Value with { Value = p.Value.Value?.DeepClone() }, StringComparer.Ordinal),
     };
 }
 
-public sealed record FieldSpec(JsonNode? Value, string File, string JsonPath);
+public sealed record FieldValue(JsonNode? Value, string File, string JsonPath);
