@@ -45,8 +45,11 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => all;
 
-    protected internal override void OnEnable() => all.Add(this);
-    protected internal override void OnDisable() => all.Remove(this);
+    // Known from creation, not from enabling: a scene wakes every object before it enables any, so whatever
+    // enables ahead of the camera in the same scene (a lamp's flare looking for the main camera) still finds it.
+    // Camera.main and the renderer skip cameras that are not live.
+    protected internal override void Awake() => all.Add(this);
+    protected internal override void OnDestroy() => all.Remove(this);
 
     /// <summary>Size of the whole view in pixels, from the backend.</summary>
     public static Vector2 ScreenSize

@@ -28,18 +28,11 @@ public sealed class URPFlareLauncher : Behaviour
     {
         lightSource = GetComponent<Light>();
 
-        var renderer = MainCamera()?.GetComponent<URPLensFlare>();
+        var renderer = Camera.main?.GetComponent<URPLensFlare>();
         if (renderer != null) renderer.AddLight(this);
         else Log.Error($"URPFlareLauncher on '{Name}' found no URPLensFlare on the main camera; add one to the camera tagged MainCamera to see its flare");
 
         var sheet = asset?.flareSprite;
         tex = sheet == null ? null : Resources.Load<Texture>("Lensflare/" + sheet.Name);
     }
-
-    /// <summary>
-    /// The main camera. While a scene is being woken, a lamp written before the camera becomes active
-    /// before the camera has announced itself, so the tag is the fallback.
-    /// </summary>
-    private static Camera? MainCamera() =>
-        Camera.main ?? SceneObject.FindWithTag("MainCamera")?.GetComponent<Camera>();
 }
