@@ -45,30 +45,10 @@ public sealed class LoadAdError : AdError
 }
 
 /// <summary>What an impression earned: micros of the currency.</summary>
-public sealed class AdValue
-{
-    public AdValue(long value, string currencyCode)
-    {
-        Value = value;
-        CurrencyCode = currencyCode;
-    }
-
-    public long Value { get; }
-    public string CurrencyCode { get; }
-}
+public sealed record AdValue(long Value, string CurrencyCode);
 
 /// <summary>What a rewarded video grants when watched.</summary>
-public sealed class Reward
-{
-    public Reward(string type, double amount)
-    {
-        Type = type;
-        Amount = amount;
-    }
-
-    public string Type { get; }
-    public double Amount { get; }
-}
+public sealed record Reward(string Type, double Amount);
 
 /// <summary>Where a loaded ad came from.</summary>
 public sealed class ResponseInfo
