@@ -44,9 +44,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private readonly RaylibBackend backend;
     private RShader shader;
     private bool shaderTried;
-    private RMaterial material;
+    private LitUniforms uniforms = null!; // set with the shader; nothing draws without it
     private RShader depthShader;
-    private RMaterial depthMaterial;
     private int depthMvp = -1, depthModel = -1;
 
     private const string DepthFragment = """
@@ -56,7 +55,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         """;
     private readonly List<GpuMesh> frameTransients = new();
     private readonly Stack<GpuMesh> transientPool = new();
-    private readonly Dictionary<string, int> locs = new();
     private Texture2D white;
 
     public RaylibRenderDevice(RaylibBackend backend) => this.backend = backend;
@@ -100,26 +98,17 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             shader = default;
             return false;
         }
-        material = RL.LoadMaterialDefault();
-        material.Shader = shader;
+        uniforms = new LitUniforms(shader);
         // The depth pass runs the same vertex stage, so its depths are exactly the ones the lit pass makes.
         depthShader = RL.LoadShaderFromMemory(File.ReadAllText(vs), DepthFragment);
         if (RL.IsShaderValid(depthShader))
         {
-            depthMaterial = RL.LoadMaterialDefault();
-            depthMaterial.Shader = depthShader;
             depthMvp = RL.GetShaderLocation(depthShader, "uMVP");
             depthModel = RL.GetShaderLocation(depthShader, "uModel");
         }
         else depthShader = default;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return true;
-    }
-
-    private int Loc(string name)
-    {
-        if (!locs.TryGetValue(name, out int l)) locs[name] = l = RL.GetShaderLocation(shader, name);
-        return l;
     }
 
     internal Texture2D TextureOf(ETexture? t)
@@ -280,11 +269,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        SetVec3("uAmbient", view.Ambient);
-        SetVec3("uCamPos", view.CameraPosition);
-        var fog = view.Fog;
-        SetVec4("uFogColor", new Vector4(fog.Color.r, fog.Color.g, fog.Color.b, fog.Enabled ? 1 : 0));
-        SetVec3("uFogParams", new Vector3(fog.Start, fog.End, fog.Density));
         int count = Math.Min(view.Lights.Count, RenderSystem.MaxLights);
         int lightsSet = -1;
         var viewProj = view.View * Projection(view);
@@ -292,6 +276,18 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         if (sealedCount > 0 && depthShader.Id != 0) DepthPass(sealedCount, viewProj);
         bool depthDone = sealedCount > 0 && depthShader.Id != 0;
 
+        // Drawn straight through rlgl rather than DrawMesh: that binds and unbinds the program, the
+        // picture and the vertex array around every mesh, and on a software rasteriser each of those
+        // rebinds revalidates the whole pipeline. Here the program stays bound for the view, a picture is
+        // bound when it changes, and a uniform is sent only when its value does.
+        Rlgl.EnableShader(shader.Id);
+        uniforms.Forget();
+        var fog = view.Fog;
+        LitUniforms.Send(uniforms.Ambient, new Vector3(view.Ambient.r, view.Ambient.g, view.Ambient.b));
+        LitUniforms.Send(uniforms.CamPos, view.CameraPosition);
+        LitUniforms.Send(uniforms.FogColor, new Vector4(fog.Color.r, fog.Color.g, fog.Color.b, fog.Enabled ? 1 : 0));
+        LitUniforms.Send(uniforms.FogParams, new Vector3(fog.Start, fog.End, fog.Density));
+        uint boundTexture = uint.MaxValue;
         BlendMode? blend = null;
         bool? cull = null;
         bool? depthWrite = null;
@@ -318,7 +314,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 if (m.doubleSided) Rlgl.DisableBackfaceCulling();
                 else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
             }
-            var world = d.World;
             // Only the lights that reach this mesh go to the shader: a lamp's light ends at its range, so
             // the picture is the same, and every light skipped is a pass over the mesh's pixels saved.
             // An unlit draw (flares, particles, glows) takes no light at all; with none set the shader's
@@ -329,22 +324,21 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 SetLights(view, count, reaching);
                 lightsSet = reaching;
             }
-            Matrix4x4.Invert(world, out var inv);
-            RL.SetShaderValueMatrix(shader, Loc("uMVP"), world * viewProj);
-            RL.SetShaderValueMatrix(shader, Loc("uModel"), world);
-            RL.SetShaderValueMatrix(shader, Loc("uNormalMat"), Matrix4x4.Transpose(inv));
-            SetVec4("uTint", new Vector4(d.Color.r, d.Color.g, d.Color.b, d.Color.a));
-            SetVec3("uEmission", m.emission);
-            SetVec4("uTiling", new Vector4(m.tiling, m.offset.X, m.offset.Y));
-            SetFloat("uUnlit", m.unlit ? 1 : 0);
-            SetFloat("uAdditive", mode == Engine.BlendMode.Additive ? 1 : 0);
-            SetFloat("uFogOn", m.fog ? 1 : 0);
-            SetFloat("uDoubleSided", m.doubleSided ? 1 : 0);
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(d.Texture);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            var gpu = MeshOf(d.Mesh, d.Transient);
-            foreach (var part in gpu.Parts) RL.DrawMesh(part, material, Matrix4x4.Identity);
+            uniforms.World(d.World, viewProj);
+            uniforms.Surface(new Vector4(d.Color.r, d.Color.g, d.Color.b, d.Color.a), new Vector3(m.emission.r, m.emission.g, m.emission.b), new Vector4(m.tiling, m.offset.X, m.offset.Y),
+                m.unlit, mode == Engine.BlendMode.Additive, m.fog, m.doubleSided);
+            uint texture = TextureOf(d.Texture).Id;
+            if (texture != boundTexture)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
+                boundTexture = texture;
+            }
+            DrawParts(MeshOf(d.Mesh, d.Transient));
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         foreach (var t in frameTransients) { Unload(t); transientPool.Push(t); }
         frameTransients.Clear();
 
@@ -404,6 +398,9 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableDepthMask();
+        Rlgl.EnableShader(depthShader.Id);
+        var model = Matrix4x4.Identity;
+        Rlgl.SetUniformMatrix(depthModel, model);
         bool? cull = null;
         for (int i = 0; i < sealedCount; i++)
         {
@@ -415,13 +412,22 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 if (m.doubleSided) Rlgl.DisableBackfaceCulling();
                 else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
             }
-            RL.SetShaderValueMatrix(depthShader, depthMvp, d.World * viewProj);
-            RL.SetShaderValueMatrix(depthShader, depthModel, d.World);
-            var gpu = MeshOf(d.Mesh, transient: false);
-            foreach (var part in gpu.Parts) RL.DrawMesh(part, depthMaterial, Matrix4x4.Identity);
+            Rlgl.SetUniformMatrix(depthMvp, d.World * viewProj);
+            if (d.World != model) Rlgl.SetUniformMatrix(depthModel, model = d.World);
+            DrawParts(MeshOf(d.Mesh, transient: false));
         }
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private static void DrawParts(GpuMesh gpu)
+    {
+        foreach (var part in gpu.Parts)
+        {
+            Rlgl.EnableVertexArray(part.VaoId);
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+        }
     }
 
     private readonly Vector4[] lightPos = new Vector4[RenderSystem.MaxLights];
@@ -463,18 +469,19 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             lightCone[n] = new Vector4(l.CosOuter, l.CosInner, 0, 0);
             n++;
         }
-        for (int i = n; i < RenderSystem.MaxLights; i++) lightPos[i] = lightDir[i] = lightColor[i] = lightCone[i] = default;
-        RL.SetShaderValue(shader, Loc("uLightCount"), n, ShaderUniformDataType.Int);
-        RL.SetShaderValueV(shader, Loc("uLightPos"), lightPos, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
-        RL.SetShaderValueV(shader, Loc("uLightDir"), lightDir, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
-        RL.SetShaderValueV(shader, Loc("uLightColor"), lightColor, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
-        RL.SetShaderValueV(shader, Loc("uLightCone"), lightCone, ShaderUniformDataType.Vec4, RenderSystem.MaxLights);
+        Rlgl.SetUniform(uniforms.LightCount, &n, (int)ShaderUniformDataType.Int, 1);
+        SetVec4s(uniforms.LightPos, lightPos, n);
+        SetVec4s(uniforms.LightDir, lightDir, n);
+        SetVec4s(uniforms.LightColor, lightColor, n);
+        SetVec4s(uniforms.LightCone, lightCone, n);
     }
 
-    private void SetFloat(string name, float v) => RL.SetShaderValue(shader, Loc(name), v, ShaderUniformDataType.Float);
-    private void SetVec3(string name, Vector3 v) => RL.SetShaderValue(shader, Loc(name), v, ShaderUniformDataType.Vec3);
-    private void SetVec3(string name, EColor c) => SetVec3(name, new Vector3(c.r, c.g, c.b));
-    private void SetVec4(string name, Vector4 v) => RL.SetShaderValue(shader, Loc(name), v, ShaderUniformDataType.Vec4);
+    /// <summary>The first <paramref name="n"/> slots of a light array; the shader reads no further than the count.</summary>
+    private static void SetVec4s(int loc, Vector4[] values, int n)
+    {
+        if (n == 0) return;
+        fixed (Vector4* p = values) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, n);
+    }
 
     public void Dispose()
     {

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RShader = Raylib_cs.Shader;
+
+namespace Wakehouse.Engine.Raylib;
+
+internal sealed unsafe partial class RaylibRenderDevice
+{
+    /// <summary>
+    /// The surface shader's uniform locations, looked up once, and the values it was last sent: most
+    /// draws in a view share their material's values (and static batches their identity placement), so
+    /// only what changed from one draw to the next goes to GL. The program must be bound when these send.
+    /// </summary>
+    private sealed class LitUniforms
+    {
+        public readonly int Mvp, Model, NormalMat, Tint, Emission, Tiling, Unlit, Additive, FogOn, DoubleSided;
+        public readonly int Ambient, CamPos, FogColor, FogParams;
+        public readonly int LightCount, LightPos, LightDir, LightColor, LightCone;
+
+        private bool known;
+        private Matrix4x4 model;
+        private Vector4 tint, tiling;
+        private Vector3 emission;
+        private bool unlit, additive, fogOn, doubleSided;
+
+        public LitUniforms(RShader s)
+        {
+            Mvp = RL.GetShaderLocation(s, "uMVP");
+            Model = RL.GetShaderLocation(s, "uModel");
+            NormalMat = RL.GetShaderLocation(s, "uNormalMat");
+            Tint = RL.GetShaderLocation(s, "uTint");
+            Emission = RL.GetShaderLocation(s, "uEmission");
+            Tiling = RL.GetShaderLocation(s, "uTiling");
+            Unlit = RL.GetShaderLocation(s, "uUnlit");
+            Additive = RL.GetShaderLocation(s, "uAdditive");
+            FogOn = RL.GetShaderLocation(s, "uFogOn");
+            DoubleSided = RL.GetShaderLocation(s, "uDoubleSided");
+            Ambient = RL.GetShaderLocation(s, "uAmbient");
+            CamPos = RL.GetShaderLocation(s, "uCamPos");
+            FogColor = RL.GetShaderLocation(s, "uFogColor");
+            FogParams = RL.GetShaderLocation(s, "uFogParams");
+            LightCount = RL.GetShaderLocation(s, "uLightCount");
+            LightPos = RL.GetShaderLocation(s, "uLightPos");
+            LightDir = RL.GetShaderLocation(s, "uLightDir");
+            LightColor = RL.GetShaderLocation(s, "uLightColor");
+            LightCone = RL.GetShaderLocation(s, "uLightCone");
+        }
+
+        /// <summary>Another program ran since (the UI, the depth pass): send everything again.</summary>
+        public void Forget() => known = false;
+
+        /// <summary>The draw's placement; the model and normal matrices only when it moved from the last draw's.</summary>
+        public void World(in Matrix4x4 world, in Matrix4x4 viewProj)
+        {
+            Rlgl.SetUniformMatrix(Mvp, world * viewProj);
+            if (known && world == model) return;
+            model = world;
+            Matrix4x4.Invert(world, out var inv);
+            Rlgl.SetUniformMatrix(Model, world);
+            Rlgl.SetUniformMatrix(NormalMat, Matrix4x4.Transpose(inv));
+        }
+
+        public void Surface(Vector4 tint, Vector3 emission, Vector4 tiling, bool unlit, bool additive, bool fogOn, bool doubleSided)
+        {
+            bool all = !known;
+            if (all || tint != this.tint) Send(Tint, this.tint = tint);
+            if (all || tiling != this.tiling) Send(Tiling, this.tiling = tiling);
+            if (all || emission != this.emission) Send(Emission, this.emission = emission);
+            if (all || unlit != this.unlit) Send(Unlit, (this.unlit = unlit) ? 1f : 0f);
+            if (all || additive != this.additive) Send(Additive, (this.additive = additive) ? 1f : 0f);
+            if (all || fogOn != this.fogOn) Send(FogOn, (this.fogOn = fogOn) ? 1f : 0f);
+            if (all || doubleSided != this.doubleSided) Send(DoubleSided, (this.doubleSided = doubleSided) ? 1f : 0f);
+            known = true;
+        }
+
+        public static void Send(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+        public static void Send(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+        public static void Send(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+}
