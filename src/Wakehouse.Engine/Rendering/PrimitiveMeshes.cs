@@ -65,33 +65,51 @@ public static class PrimitiveMeshes
         return b.Build("quad");
     }
 
-    public static Mesh Cylinder(Vector3 size, int segments = 20)
+    /// <summary>
+    /// An upright cylinder. Without a segment count, thin ones get fewer sides: a bar a few centimetres
+    /// across looks round with eight, and a cage is dozens of bars.
+    /// </summary>
+    public static Mesh Cylinder(Vector3 size, int segments = 0)
     {
+        if (segments < 3)
+        {
+            float radius = MathF.Max(size.X, size.Z) * 0.5f;
+            segments = radius <= 0.05f ? 8 : radius <= 0.25f ? 14 : 20;
+        }
         var b = new Builder();
         float rx = size.X * 0.5f, rz = size.Z * 0.5f, hy = size.Y * 0.5f;
+        var up = Vector3.UnitY * hy;
+        // The side: a bottom and a top vertex per step round, the seam's pair doubled for the texture's wrap.
+        int side = -1;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments, u = (float)i / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var p = new Vector3(d.X * rx, 0, d.Z * rz);
+            int v = b.Vertex(p - up, d, new Vector2(u, 0));
+            b.Vertex(p + up, d, new Vector2(u, 1));
+            if (i == 0) side = v;
+        }
         for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
-            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            var p0 = new Vector3(d0.X * rx, 0, d0.Z * rz);
-            var p1 = new Vector3(d1.X * rx, 0, d1.Z * rz);
-            float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
-            int v0 = b.Vertex(p0 - Vector3.UnitY * hy, d0, new Vector2(u0, 0));
-            int v1 = b.Vertex(p0 + Vector3.UnitY * hy, d0, new Vector2(u0, 1));
-            int v2 = b.Vertex(p1 + Vector3.UnitY * hy, d1, new Vector2(u1, 1));
-            int v3 = b.Vertex(p1 - Vector3.UnitY * hy, d1, new Vector2(u1, 0));
-            b.Triangle(v0, v1, v2, (d0 + d1));
-            b.Triangle(v0, v2, v3, (d0 + d1));
-            // Caps as fans.
-            int ct = b.Vertex(Vector3.UnitY * hy, Vector3.UnitY, new Vector2(0.5f, 0.5f));
-            int t0 = b.Vertex(p0 + Vector3.UnitY * hy, Vector3.UnitY, new Vector2(0.5f + d0.X * 0.5f, 0.5f + d0.Z * 0.5f));
-            int t1 = b.Vertex(p1 + Vector3.UnitY * hy, Vector3.UnitY, new Vector2(0.5f + d1.X * 0.5f, 0.5f + d1.Z * 0.5f));
-            b.Triangle(ct, t0, t1, Vector3.UnitY);
-            int cb = b.Vertex(-Vector3.UnitY * hy, -Vector3.UnitY, new Vector2(0.5f, 0.5f));
-            int b0 = b.Vertex(p0 - Vector3.UnitY * hy, -Vector3.UnitY, new Vector2(0.5f + d0.X * 0.5f, 0.5f + d0.Z * 0.5f));
-            int b1 = b.Vertex(p1 - Vector3.UnitY * hy, -Vector3.UnitY, new Vector2(0.5f + d1.X * 0.5f, 0.5f + d1.Z * 0.5f));
-            b.Triangle(cb, b0, b1, -Vector3.UnitY);
+            int v0 = side + i * 2, v1 = v0 + 1, v2 = v0 + 3, v3 = v0 + 2;
+            var outward = b.Normal(v0) + b.Normal(v3);
+            b.Triangle(v0, v1, v2, outward);
+            b.Triangle(v0, v2, v3, outward);
+        }
+        // The caps: fans round a centre each.
+        for (int y = 1; y >= -1; y -= 2)
+        {
+            var n = Vector3.UnitY * y;
+            int centre = b.Vertex(up * y, n, new Vector2(0.5f, 0.5f));
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                b.Vertex(new Vector3(d.X * rx, 0, d.Z * rz) + up * y, n, new Vector2(0.5f + d.X * 0.5f, 0.5f + d.Z * 0.5f));
+            }
+            for (int i = 0; i < segments; i++)
+                b.Triangle(centre, centre + 1 + i, centre + 1 + (i + 1) % segments, n);
         }
         return b.Build("cylinder");
     }
@@ -154,6 +172,8 @@ public static class PrimitiveMeshes
         private readonly List<Vector3> normals = new();
         private readonly List<Vector2> uvs = new();
         private readonly List<int> indices = new();
+
+        public Vector3 Normal(int vertex) => normals[vertex];
 
         public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
         {
