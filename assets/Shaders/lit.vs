@@ -17,9 +17,6 @@ out vec3 fragNormal;
 out vec2 fragUv;
 out vec4 fragColor;
 
-// The depth pass compiles this same stage; both must put every vertex at exactly the same depth.
-invariant gl_Position;
-
 void main()
 {
     vec4 world = vec4(vertexPosition, 1.0) * uModel;

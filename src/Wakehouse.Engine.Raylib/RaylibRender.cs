@@ -45,14 +45,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private RShader shader;
     private bool shaderTried;
     private LitUniforms uniforms = null!; // set with the shader; nothing draws without it
-    private RShader depthShader;
-    private int depthMvp = -1, depthModel = -1;
-
-    private const string DepthFragment = """
-        #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(0.0); }
-        """;
     private readonly List<GpuMesh> frameTransients = new();
     private readonly Stack<GpuMesh> transientPool = new();
     private Texture2D white;
@@ -99,14 +91,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             return false;
         }
         uniforms = new LitUniforms(shader);
-        // The depth pass runs the same vertex stage, so its depths are exactly the ones the lit pass makes.
-        depthShader = RL.LoadShaderFromMemory(File.ReadAllText(vs), DepthFragment);
-        if (RL.IsShaderValid(depthShader))
-        {
-            depthMvp = RL.GetShaderLocation(depthShader, "uMVP");
-            depthModel = RL.GetShaderLocation(depthShader, "uModel");
-        }
-        else depthShader = default;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return true;
     }
@@ -272,9 +256,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         int count = Math.Min(view.Lights.Count, RenderSystem.MaxLights);
         int lightsSet = -1;
         var viewProj = view.View * Projection(view);
-        int sealedCount = OrderForFill(view.Draws);
-        if (sealedCount > 0 && depthShader.Id != 0) DepthPass(sealedCount, viewProj);
-        bool depthDone = sealedCount > 0 && depthShader.Id != 0;
+        OrderForFill(view.Draws);
 
         // Drawn straight through rlgl rather than DrawMesh: that binds and unbinds the program, the
         // picture and the vertex array around every mesh, and on a software rasteriser each of those
@@ -301,8 +283,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 blend = mode;
                 Rlgl.SetBlendMode(mode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             }
-            // Sealed solids found their depth in the depth pass already; writing it again changes nothing.
-            bool write = mode == Engine.BlendMode.Opaque && !(depthDone && di < sealedCount);
+            bool write = mode == Engine.BlendMode.Opaque;
             if (depthWrite != write)
             {
                 depthWrite = write;
@@ -362,9 +343,10 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     /// solids (opaque material, colour, picture and vertex colours all fully opaque) near to far, whatever
     /// their material, so a near wall hides what is behind it before that is lit; then the other solids
     /// and the blended draws in the order given. Sealed draws cover what is behind them in any order, so
-    /// the picture is the one the given order makes. Returns how many sealed draws lead the list.
+    /// the picture is the one the given order makes. (A depth-only pass ahead of the lit one was tried
+    /// and dropped: drawing every solid twice cost more than the hidden pixels it saved.)
     /// </summary>
-    private int OrderForFill(List<DrawItem> draws)
+    private void OrderForFill(List<DrawItem> draws)
     {
         ordered.Clear();
         unsealed.Clear();
@@ -373,10 +355,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             var d = draws[i];
             if (IsSealed(d)) ordered.Add(d); else unsealed.Add(d);
         }
-        int sealedCount = ordered.Count;
         ordered.Sort(NearFirst);
         ordered.AddRange(unsealed);
-        return sealedCount;
     }
 
     private bool IsSealed(in DrawItem d)
@@ -390,36 +370,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         return MeshOf(d.Mesh, transient: false).Sealed;
     }
 
-    /// <summary>
-    /// Lays down the sealed solids' depth with a shader that lights nothing, so the lit pass shades each
-    /// pixel once: the depth test throws away every hidden fragment before the lights are summed for it.
-    /// </summary>
-    private void DepthPass(int sealedCount, Matrix4x4 viewProj)
-    {
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableShader(depthShader.Id);
-        var model = Matrix4x4.Identity;
-        Rlgl.SetUniformMatrix(depthModel, model);
-        bool? cull = null;
-        for (int i = 0; i < sealedCount; i++)
-        {
-            var d = ordered[i];
-            var m = d.Material;
-            if (cull != !m.doubleSided)
-            {
-                cull = !m.doubleSided;
-                if (m.doubleSided) Rlgl.DisableBackfaceCulling();
-                else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
-            }
-            Rlgl.SetUniformMatrix(depthMvp, d.World * viewProj);
-            if (d.World != model) Rlgl.SetUniformMatrix(depthModel, model = d.World);
-            DrawParts(MeshOf(d.Mesh, transient: false));
-        }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.ColorMask(true, true, true, true);
-    }
 
     private static void DrawParts(GpuMesh gpu)
     {
@@ -490,7 +440,5 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         fonts.Clear();
         if (shader.Id != 0) RL.UnloadShader(shader);
         shader = default;
-        if (depthShader.Id != 0) RL.UnloadShader(depthShader);
-        depthShader = default;
     }
 }

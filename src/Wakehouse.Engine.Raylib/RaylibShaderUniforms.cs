@@ -47,7 +47,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             LightCone = RL.GetShaderLocation(s, "uLightCone");
         }
 
-        /// <summary>Another program ran since (the UI, the depth pass): send everything again.</summary>
+        /// <summary>Another program ran since (the UI, another view): send everything again.</summary>
         public void Forget() => known = false;
 
         /// <summary>The draw's placement; the model and normal matrices only when it moved from the last draw's.</summary>
