@@ -62,13 +62,15 @@ public sealed partial class RaylibBackend : IBackend
     public void BeginDraw()
     {
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(5, 5, 8, 255));
+        renderDevice?.BeginFrame();
+        if (renderDevice == null) ClearScreen();
         DrawFallbackIfNothingRenders();
     }
 
     public void EndDraw()
     {
         FinishScene(); // a frame without a HUD still shows its house
+        renderDevice?.EnsureScreenCleared(); // a frame that drew nothing at all
         // Read the finished frame back before the swap: after it the back buffer's content is undefined.
         if (screenshotRequest != null)
         {
@@ -150,10 +152,13 @@ public sealed partial class RaylibBackend : IBackend
     partial void InitAudio();
     partial void ShutdownAudio();
 
+    internal static void ClearScreen() => RL.ClearBackground(new Raylib_cs.Color(5, 5, 8, 255));
+
     /// <summary>Until a render device is installed, a title card shows the window works.</summary>
     private void DrawFallbackIfNothingRenders()
     {
         if (RenderedLastFrame) return;
+        renderDevice?.EnsureScreenCleared();
         int w = Width, h = Height;
         RL.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(10, 10, 16, 255), new Raylib_cs.Color(40, 12, 12, 255));
         const string title = "WAKEHOUSE";

@@ -49,7 +49,11 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private readonly Stack<GpuMesh> transientPool = new();
     private Texture2D white;
 
-    public RaylibRenderDevice(RaylibBackend backend) => this.backend = backend;
+    public RaylibRenderDevice(RaylibBackend backend)
+    {
+        this.backend = backend;
+        EnsureBatch();
+    }
 
     /// <summary>The frame something was last drawn in; -10 before anything was.</summary>
     internal long LastDrawFrame { get; private set; } = -10;
@@ -281,7 +285,13 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             if (blend != mode)
             {
                 blend = mode;
-                Rlgl.SetBlendMode(mode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                // A solid replaces what is behind it, so it need not read it back to blend with it.
+                if (mode == Engine.BlendMode.Opaque) Rlgl.DisableColorBlend();
+                else
+                {
+                    Rlgl.EnableColorBlend();
+                    Rlgl.SetBlendMode(mode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                }
             }
             bool write = mode == Engine.BlendMode.Opaque;
             if (depthWrite != write)
@@ -323,6 +333,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         foreach (var t in frameTransients) { Unload(t); transientPool.Push(t); }
         frameTransients.Clear();
 
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
@@ -436,6 +447,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     public void Dispose()
     {
         DisposeSceneTarget();
+        DisposeBatch();
         foreach (var f in fonts.Values) RL.UnloadFont(f);
         fonts.Clear();
         if (shader.Id != 0) RL.UnloadShader(shader);

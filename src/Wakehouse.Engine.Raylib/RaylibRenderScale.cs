@@ -81,10 +81,36 @@ internal sealed unsafe partial class RaylibRenderDevice
         RL.EndTextureMode();
         sceneBound = false;
         var tex = sceneTarget.Texture;
+        // The house covers the whole window (its first view cleared the target), so it is copied over
+        // whatever the window held without blending, and the window needs no clearing of its own.
         // Render targets come out upside down in GL's frame: a negative source height flips them back.
+        Rlgl.DisableColorBlend();
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, backend.Width, backend.Height),
             System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        screenCleared = true;
+    }
+
+    private bool screenCleared;
+
+    /// <summary>
+    /// A new frame. With a graphics card the window is cleared now, as usual; when the house is drawn at
+    /// reduced size the clear waits until something other than the house is about to draw, since the
+    /// house's copy covers every pixel and a software rasteriser pays for a clear pixel by pixel.
+    /// </summary>
+    internal void BeginFrame()
+    {
+        screenCleared = false;
+        if (!Scaled) EnsureScreenCleared();
+    }
+
+    /// <summary>Clears the window unless this frame already cleared or covered it.</summary>
+    internal void EnsureScreenCleared()
+    {
+        if (screenCleared) return;
+        screenCleared = true;
+        RaylibBackend.ClearScreen();
     }
 
     private void DisposeSceneTarget()

@@ -59,6 +59,7 @@ internal sealed unsafe partial class RaylibRenderDevice
     public void RenderUI(IReadOnlyList<UIDrawCommand> commands)
     {
         FinishScene();
+        EnsureScreenCleared(); // a HUD over no house still needs a clean window
         if (commands.Count > 0) LastDrawFrame = Time.FrameCount;
         float h = backend.Height;
         foreach (var c in commands)
