@@ -114,15 +114,31 @@ public static class PrimitiveMeshes
         return b.Build("cylinder");
     }
 
-    public static Mesh Sphere(Vector3 size, int rings = 12, int segments = 20) =>
-        Rounded(size * 0.5f, 0f, rings, segments, "sphere");
+    /// <summary>A sphere (an ellipsoid for an uneven size); without a ring count, small ones are made coarser.</summary>
+    public static Mesh Sphere(Vector3 size, int rings = 0, int segments = 0)
+    {
+        Resolution(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * 0.5f, ref rings, ref segments);
+        return Rounded(size * 0.5f, 0f, rings, segments, "sphere");
+    }
 
     /// <summary>A capsule standing along Y: total height size.Y, diameter size.X.</summary>
-    public static Mesh Capsule(Vector3 size, int rings = 12, int segments = 20)
+    public static Mesh Capsule(Vector3 size, int rings = 0, int segments = 0)
     {
         float r = size.X * 0.5f;
+        Resolution(MathF.Max(r, size.Z * 0.5f), ref rings, ref segments);
         float straight = MathF.Max(0f, size.Y - 2f * r) * 0.5f;
         return Rounded(new Vector3(r, r, size.Z == 0 ? r : size.Z * 0.5f), straight, rings, segments, "capsule");
+    }
+
+    /// <summary>
+    /// Rings and segments for a rounded shape of a radius, where not given: an eye or a bulb a few
+    /// centimetres across looks as round with a tenth of the triangles a head needs, and every
+    /// triangle costs the rasteriser the same setup however few pixels it covers.
+    /// </summary>
+    private static void Resolution(float radius, ref int rings, ref int segments)
+    {
+        if (rings >= 2 && segments >= 3) return;
+        (rings, segments) = radius <= 0.05f ? (6, 10) : radius <= 0.2f ? (8, 14) : (12, 20);
     }
 
     /// <summary>A latitude-longitude sphere of radii <paramref name="radii"/>, its halves pulled apart by ±<paramref name="halfStraight"/> on Y.</summary>
