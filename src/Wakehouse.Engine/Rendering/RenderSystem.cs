@@ -15,12 +15,13 @@ public sealed class RenderSystem : EngineSystem
 
     private readonly List<OneFrameDraw> oneFrame = new();
     private readonly List<DrawItem> transient = new();
-    private readonly Dictionary<(Material, (int, int, int)), StaticBatch> batches = new();
+    private readonly Dictionary<(Material, (int, int, int), CullingZone?), StaticBatch> batches = new();
     private readonly HashSet<MeshRenderer> unbatchable = new();
     private readonly List<RenderView> lastViews = new();
     private readonly List<Camera> cameras = new();
     private readonly List<(float Score, LightData Data)> lightCandidates = new();
-    private readonly List<(Material, (int, int, int))> emptied = new();
+    private readonly List<(Material, (int, int, int), CullingZone?)> emptied = new();
+    private readonly ZoneVisibility zones = new();
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<(float Score, LightData Data)> ByScore = static (a, b) => a.Score.CompareTo(b.Score);
 
@@ -120,7 +121,9 @@ public sealed class RenderSystem : EngineSystem
             var mesh = r.sharedMesh;
             if (material == null || mesh == null) continue;
             if (mesh.vertexCount > StaticBatch.MaxVertices) { unbatchable.Add(r); continue; }
-            var key = (material, CellOf(r.bounds.center));
+            // A batch keeps to one culling zone, so a floor's furniture is not merged with the floor below's.
+            var bounds = r.bounds;
+            var key = (material, CellOf(bounds.center), CullingZone.Holding(bounds, r.SceneObject.Scene));
             if (!batches.TryGetValue(key, out var batch))
                 batches[key] = batch = new StaticBatch(material, key.Item2, r.SceneObject.Scene);
             batch.Sources.Add(r);
@@ -181,10 +184,16 @@ public sealed class RenderSystem : EngineSystem
             : default;
         var frustum = Frustum.Of(camera);
         PickLights(view, frustum);
+        zones.Begin(camera, view.CameraPosition);
 
         int mask = camera.cullingMask;
         var eye = view.CameraPosition;
         var renderers = MeshRenderer.All;
+        // Room for every draw the scene could make, so the list does not grow the first time the camera
+        // stands where more can be seen than ever before.
+        int most = renderers.Count + oneFrame.Count + transient.Count;
+        foreach (var batch in batches.Values) most += batch.Chunks.Count;
+        view.Draws.EnsureCapacity(most);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -194,7 +203,7 @@ public sealed class RenderSystem : EngineSystem
             var mesh = r.sharedMesh;
             if (material == null || mesh == null || mesh.vertexCount == 0) continue;
             var b = r.bounds;
-            if (!frustum.Intersects(b)) { view.Culled++; continue; }
+            if (!frustum.Intersects(b) || !zones.CanSee(b, r.SceneObject.Scene)) { view.Culled++; continue; }
             view.Draws.Add(new DrawItem
             {
                 Mesh = mesh, Material = material, World = r.Transform.LocalToWorld,
@@ -209,7 +218,7 @@ public sealed class RenderSystem : EngineSystem
             if ((mask & (1 << layer)) == 0) continue;
             foreach (var (mesh, bounds) in batch.Chunks)
             {
-                if (!frustum.Intersects(bounds)) { view.Culled++; continue; }
+                if (!frustum.Intersects(bounds) || !zones.CanSee(bounds, batch.Scene)) { view.Culled++; continue; }
                 view.Draws.Add(new DrawItem
                 {
                     Mesh = mesh, Material = batch.Material, World = Matrix4x4.Identity,

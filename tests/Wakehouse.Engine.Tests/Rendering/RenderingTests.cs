@@ -145,6 +145,50 @@ public sealed class RenderingTests : IDisposable
         Assert.Same(shared, b.sharedMaterial);
     }
 
+    [Fact]
+    public void Another_floor_is_drawn_only_where_it_shows_through_the_opening_between_them()
+    {
+        // Two floors overlapping at the slab between them, with a hole in the slab ahead of the camera
+        // (at eye height 1.6, ten metres back from the lower floor's middle, looking north).
+        static void Zone(string name, Vector3 at, Vector3 size, bool portal = false)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            if (portal) o.AddComponent<CullingPortal>().size = size;
+            else o.AddComponent<CullingZone>().size = size;
+        }
+        Zone("Lower floor", new Vector3(0, 2, 0), new Vector3(80, 4.2f, 80));
+        Zone("Upper floor", new Vector3(0, 6, 0), new Vector3(80, 4.2f, 80));
+        Zone("Hole", new Vector3(0, 4, 10), new Vector3(2, 0.4f, 2), portal: true);
+        var m = new Material { name = "m" };
+        var slab = Box("Slab", new Vector3(0, 4, 0), m, isStatic: false);
+        slab.size = new Vector3(60, 0.2f, 60); // in both zones: one floor's ceiling, the other's floor
+        var below = Box("Below", new Vector3(5, 1, 5), m, isStatic: false);
+        var throughHole = Box("Through the hole", new Vector3(0, 5.2f, 20), m, isStatic: false); // on the eye's line through the hole
+        var aside = Box("Aside", new Vector3(15, 6, 10), m, isStatic: false);
+        var mergedAside = Box("Merged aside", new Vector3(-15, 6, 10), m); // a static batch keeps to its zone
+
+        string[] Drawn()
+        {
+            runtime.Step(1 / 60f);
+            return device.Draws.Select(d => d.Source).ToArray();
+        }
+
+        var drawn = Drawn();
+        foreach (var seen in new[] { slab, below, throughHole })
+            Assert.Contains(seen.SceneObject.Path, drawn);
+        Assert.DoesNotContain(aside.SceneObject.Path, drawn);
+        Assert.Equal(5 - 2, device.Draws.Count());
+
+        camera.Transform.Position = new Vector3(0, 6, -10); // upstairs: the upper floor is all in view
+        drawn = Drawn();
+        Assert.Contains(aside.SceneObject.Path, drawn);
+        Assert.Contains(drawn, d => d.StartsWith("static"));
+
+        camera.Transform.Position = new Vector3(0, 1.6f, -60); // outside every zone: nothing is held back
+        Assert.Equal(5, Drawn().Length);
+    }
+
     [Theory]
     [InlineData("box", 24, 12)]
     [InlineData("plane", 4, 2)]

@@ -1,0 +1,190 @@
+using System.Numerics;
+
+namespace Wakehouse.Engine;
+
+/// <summary>
+/// A region of a level the camera can stand in, such as one floor of a house: a box centred on its
+/// object and aligned with the world's axes. While the camera is inside a zone, what lies wholly inside
+/// another zone is drawn only where it shows through the portals between them. What lies inside no
+/// zone, or inside more than one (a floor slab, one room's floor and another's ceiling, belongs to both
+/// zones when they overlap at it), is always drawn; so is everything while the camera is in no zone.
+/// </summary>
+public sealed class CullingZone : Component
+{
+    private static readonly List<CullingZone> all = new();
+
+    public Vector3 size = Vector3.One;
+
+    public static IReadOnlyList<CullingZone> All => all;
+
+    public Bounds Box => new(Transform.Position, size);
+
+    /// <summary>The one zone of <paramref name="scene"/> holding the whole box; null for none or several.</summary>
+    public static CullingZone? Holding(in Bounds b, Scene? scene)
+    {
+        CullingZone? found = null;
+        Vector3 lo = b.min, hi = b.max;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var z = all[i];
+            if (z.SceneObject.Scene != scene) continue;
+            var box = z.Box;
+            if (Vector3.Min(lo, box.min) != box.min || Vector3.Max(hi, box.max) != box.max) continue;
+            if (found != null) return null;
+            found = z;
+        }
+        return found;
+    }
+
+    protected internal override void OnEnable()
+    {
+        all.Add(this);
+        Runtime.Require().GetSystem<RenderSystem>();
+    }
+
+    protected internal override void OnDisable() => all.Remove(this);
+}
+
+/// <summary>
+/// An opening between zones, such as a stairwell's hole in a floor: a box centred on its object and
+/// aligned with the world's axes, joining every zone it overlaps. A zone seen through it shows only
+/// inside the opening's outline on screen.
+/// </summary>
+public sealed class CullingPortal : Component
+{
+    private static readonly List<CullingPortal> all = new();
+
+    public Vector3 size = Vector3.One;
+
+    public static IReadOnlyList<CullingPortal> All => all;
+
+    public Bounds Box => new(Transform.Position, size);
+
+    protected internal override void OnEnable()
+    {
+        all.Add(this);
+        Runtime.Require().GetSystem<RenderSystem>();
+    }
+
+    protected internal override void OnDisable() => all.Remove(this);
+}
+
+/// <summary>
+/// For one view: the zones the camera stands in, and for every other zone the part of the screen it
+/// can show through, found by passing the screen outlines of the portals from zone to zone. Outlines
+/// are rectangles that hold a box's projection, so a test errs only towards drawing.
+/// </summary>
+internal sealed class ZoneVisibility
+{
+    private readonly List<ScreenRect> zoneRects = new();
+    private readonly List<ScreenRect> portalRects = new();
+    private Matrix4x4 worldToClip;
+    private bool active;
+
+    /// <summary>Decides the view's zones; with the camera in no zone nothing is held back.</summary>
+    public void Begin(Camera camera, Vector3 eye)
+    {
+        var zones = CullingZone.All;
+        var portals = CullingPortal.All;
+        zoneRects.Clear();
+        portalRects.Clear();
+        active = false;
+        worldToClip = camera.worldToCameraMatrix * camera.projectionMatrix;
+        for (int i = 0; i < zones.Count; i++)
+        {
+            bool inside = zones[i].Box.Contains(eye);
+            zoneRects.Add(inside ? ScreenRect.Full : ScreenRect.Empty);
+            active |= inside;
+        }
+        if (!active) return;
+        for (int p = 0; p < portals.Count; p++)
+            portalRects.Add(portals[p].Box.Contains(eye) ? ScreenRect.Full : Outline(portals[p].Box));
+        // Through one portal per pass; a house has a handful of zones, so this settles in a few.
+        for (int pass = 0; pass < zones.Count; pass++)
+        {
+            bool grew = false;
+            for (int p = 0; p < portals.Count; p++)
+            {
+                var portal = portals[p].Box;
+                var seen = portalRects[p];
+                if (seen.IsEmpty) continue;
+                for (int a = 0; a < zones.Count; a++)
+                {
+                    if (zoneRects[a].IsEmpty || !Overlap(zones[a].Box, portal)) continue;
+                    var through = zoneRects[a].Intersect(seen);
+                    if (through.IsEmpty) continue;
+                    for (int b = 0; b < zones.Count; b++)
+                    {
+                        if (b == a || !Overlap(zones[b].Box, portal)) continue;
+                        var grown = zoneRects[b].Union(through);
+                        if (grown == zoneRects[b]) continue;
+                        zoneRects[b] = grown;
+                        grew = true;
+                    }
+                }
+            }
+            if (!grew) break;
+        }
+    }
+
+    /// <summary>False only for a box wholly inside one zone that does not show where the box would.</summary>
+    public bool CanSee(in Bounds b, Scene? scene)
+    {
+        if (!active) return true;
+        var zone = CullingZone.Holding(b, scene);
+        if (zone == null) return true;
+        int i = IndexOf(zone);
+        if (i < 0) return true;
+        var rect = zoneRects[i];
+        if (rect.IsEmpty) return false;
+        return rect.IsFull || !rect.Intersect(Outline(b)).IsEmpty;
+    }
+
+    private static int IndexOf(CullingZone zone)
+    {
+        var zones = CullingZone.All;
+        for (int i = 0; i < zones.Count; i++)
+            if (zones[i] == zone) return i;
+        return -1;
+    }
+
+    private static bool Overlap(in Bounds a, in Bounds b)
+    {
+        Vector3 d = Vector3.Abs(a.center - b.center), r = a.extents + b.extents;
+        return d.X <= r.X && d.Y <= r.Y && d.Z <= r.Z;
+    }
+
+    /// <summary>The screen rectangle (-1..1 both ways) holding a box's corners; the whole screen when a corner is not in front.</summary>
+    private ScreenRect Outline(in Bounds b)
+    {
+        var rect = ScreenRect.Empty;
+        Vector3 lo = b.min, hi = b.max;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), worldToClip);
+            if (clip.W <= 1e-3f) return ScreenRect.Full;
+            rect = rect.Union(new ScreenRect(clip.X / clip.W, clip.Y / clip.W, clip.X / clip.W, clip.Y / clip.W));
+        }
+        return rect.Intersect(ScreenRect.Full);
+    }
+}
+
+/// <summary>A rectangle on screen in -1..1 coordinates; empty when its minimum passes its maximum.</summary>
+internal readonly record struct ScreenRect(float MinX, float MinY, float MaxX, float MaxY)
+{
+    public static readonly ScreenRect Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+    public static readonly ScreenRect Full = new(-1f, -1f, 1f, 1f);
+
+    public bool IsEmpty => MinX > MaxX || MinY > MaxY;
+    public bool IsFull => MinX <= -1f && MinY <= -1f && MaxX >= 1f && MaxY >= 1f;
+
+    public ScreenRect Union(in ScreenRect o) => IsEmpty ? o : o.IsEmpty ? this
+        : new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
+
+    public ScreenRect Intersect(in ScreenRect o)
+    {
+        var r = new ScreenRect(MathF.Max(MinX, o.MinX), MathF.Max(MinY, o.MinY), MathF.Min(MaxX, o.MaxX), MathF.Min(MaxY, o.MaxY));
+        return r.IsEmpty ? Empty : r;
+    }
+}
