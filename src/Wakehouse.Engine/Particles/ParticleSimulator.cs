@@ -133,14 +133,14 @@ public sealed class ParticleSimulator : EngineSystem
             list.Sort(farFirst);
         }
         int n = list.Count;
-        // Arrays of this count made before are filled again; the mesh drawn last frame is done with them.
+        // The arrays come in a few sizes, powers of two, and the quads past the live particles are
+        // folded to a point, so a fire whose count wanders from frame to frame refills the same arrays
+        // instead of making new ones. The mesh drawn last frame is done with them.
+        int capacity = Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n)));
         var mesh = ps.DrawMesh ??= new Mesh { name = "particles " + ps.Name };
         var pool = ps.QuadBuffers ??= new();
-        if (!pool.TryGetValue(n, out var buffers))
-        {
-            if (pool.Count >= 64) pool.Clear(); // a system whose count roams widely keeps only recent sizes
-            pool[n] = buffers = (new Vector3[n * 4], new Vector2[n * 4], new Color[n * 4], new int[n * 6]);
-        }
+        if (!pool.TryGetValue(capacity, out var buffers))
+            pool[capacity] = buffers = (new Vector3[capacity * 4], new Vector2[capacity * 4], new Color[capacity * 4], new int[capacity * 6]);
         var (pos, uv, col, tri) = buffers;
         for (int i = 0; i < n; i++)
         {
@@ -161,6 +161,10 @@ public sealed class ParticleSimulator : EngineSystem
             tri[k] = v; tri[k + 1] = v + 1; tri[k + 2] = v + 2;
             tri[k + 3] = v; tri[k + 4] = v + 2; tri[k + 5] = v + 3;
         }
+        // Folded quads sit on a live particle (or the system), so they leave the mesh's bounds as they are.
+        var anchor = n > 0 ? list[0].Position : ps.Transform.Position;
+        for (int v = n * 4; v < capacity * 4; v++) { pos[v] = anchor; col[v] = default; }
+        Array.Clear(tri, n * 6, (capacity - n) * 6);
         mesh.Clear();
         mesh.vertices = pos;
         mesh.uv = uv;

@@ -57,8 +57,8 @@ public sealed class ParticleSystem : Component
     internal bool Emitting;
     internal bool BurstDone;
     internal Mesh? DrawMesh;
-    /// <summary>The quad arrays made so far, by particle count: a fire's count wanders within a small range,
-    /// so after a few seconds every count it reaches has its arrays and a frame makes none.</summary>
+    /// <summary>The quad arrays made so far, by size (a power of two of particles): a fire's count wanders
+    /// within one or two sizes, so once it has burned a moment a frame makes none.</summary>
     internal Dictionary<int, (Vector3[] Pos, Vector2[] Uv, Color[] Col, int[] Tri)>? QuadBuffers;
     internal Material? DrawMaterial;
 

@@ -80,9 +80,13 @@ public sealed class ParticlesTests : IDisposable
         var draw = Assert.Single(device.Draws, d => d.Source == "/Flames");
         Assert.True(draw.Transient);
         Assert.Equal(BlendMode.Additive, draw.Material.blend);
-        Assert.Equal(fire.particleCount * 4, draw.Mesh.vertexCount);
         var v = draw.Mesh.vertices;
+        var t = draw.Mesh.triangles;
+        Assert.InRange(v.Length, fire.particleCount * 4, fire.particleCount * 8 + 64); // arrays come in a few sizes
         var face = Vector3.Cross(v[1] - v[0], v[2] - v[0]);
         Assert.True(Vector3.Dot(Vector3.Normalize(face), -Vector3.UnitZ) > 0.99f); // towards the camera at -Z
+        // Past the live particles the quads fold to a point, so nothing of them is drawn.
+        for (int i = fire.particleCount * 6; i < t.Length; i += 3)
+            Assert.True(t[i] == t[i + 1] && t[i + 1] == t[i + 2], $"triangle {i / 3} past the live particles has area");
     }
 }
