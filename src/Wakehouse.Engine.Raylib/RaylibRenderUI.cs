@@ -56,14 +56,42 @@ internal sealed unsafe partial class RaylibRenderDevice
         return utf8[text] = bytes;
     }
 
+    // Raylib sends its batch whenever the picture changes, so the commands are drawn grouped by picture.
+    private readonly UIDrawGroups groups = new();
+    private readonly List<int> uiOrder = new();
+    private IReadOnlyList<UIDrawCommand> uiCommands = Array.Empty<UIDrawCommand>();
+    private Func<int, uint>? pictureOf;
+    private Func<int, Engine.Rect>? reachOf;
+
+    /// <summary>The GL texture a command draws with: the shapes' white, a picture, or its font's atlas.</summary>
+    private uint PictureOf(int i)
+    {
+        var c = uiCommands[i];
+        if (c.Kind == UIDrawKind.Quad) return c.Texture == null ? Rlgl.GetTextureIdDefault() : TextureOf(c.Texture).Id;
+        return c.Text == null ? 0 : FontFor(c.Font, c.FontSize)?.Texture.Id ?? 0;
+    }
+
+    /// <summary>Where a command may paint: its box, and for text a font size round it for glyphs that stand out.</summary>
+    private Engine.Rect ReachOf(int i)
+    {
+        var c = uiCommands[i];
+        var r = c.Rect;
+        if (c.Kind != UIDrawKind.Text) return r;
+        float m = c.FontSize;
+        return new Engine.Rect(r.x - m, r.y - m, r.width + 2 * m, r.height + 2 * m);
+    }
+
     public void RenderUI(IReadOnlyList<UIDrawCommand> commands)
     {
         FinishScene();
         EnsureScreenCleared(); // a HUD over no house still needs a clean window
         if (commands.Count > 0) LastDrawFrame = Time.FrameCount;
         float h = backend.Height;
-        foreach (var c in commands)
+        uiCommands = commands;
+        groups.Order(commands.Count, pictureOf ??= PictureOf, reachOf ??= ReachOf, uiOrder);
+        foreach (int index in uiOrder)
         {
+            var c = commands[index];
             var col = new Raylib_cs.Color(Byte(c.Color.r), Byte(c.Color.g), Byte(c.Color.b), Byte(c.Color.a));
             // Screen rectangles count up from the bottom; Raylib's 2D calls count down from the top.
             var dest = new Rectangle(c.Rect.x, h - c.Rect.y - c.Rect.height, c.Rect.width, c.Rect.height);
@@ -85,5 +113,6 @@ internal sealed unsafe partial class RaylibRenderDevice
             }
         }
         Rlgl.DrawRenderBatchActive();
+        uiCommands = Array.Empty<UIDrawCommand>();
     }
 }
