@@ -396,7 +396,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private readonly Vector4[] lightColor = new Vector4[RenderSystem.MaxLights];
     private readonly Vector4[] lightCone = new Vector4[RenderSystem.MaxLights];
 
-    /// <summary>A bit per view light (in the view's order) whose reach touches the draw's bounds.</summary>
+    /// <summary>A bit per view light (in the view's order) whose reach touches the draw's bounds, within the light's zone.</summary>
     private static int LightsReaching(RenderView view, int count, in DrawItem d)
     {
         var local = d.Mesh.bounds;
@@ -406,6 +406,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         for (int i = 0; i < count; i++)
         {
             var l = view.Lights[i];
+            if (!view.ZonesLet(i, d)) continue;
             if (l.Type != LightType.Directional)
             {
                 var nearest = Vector3.Clamp(l.Position, lo, hi);

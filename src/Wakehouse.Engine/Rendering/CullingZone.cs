@@ -127,12 +127,10 @@ internal sealed class ZoneVisibility
         }
     }
 
-    /// <summary>False only for a box wholly inside one zone that does not show where the box would.</summary>
-    public bool CanSee(in Bounds b, Scene? scene)
+    /// <summary>False only for a box wholly inside one zone (<paramref name="zone"/>, from <see cref="CullingZone.Holding"/>) that does not show where the box would.</summary>
+    public bool CanSee(in Bounds b, CullingZone? zone)
     {
-        if (!active) return true;
-        var zone = CullingZone.Holding(b, scene);
-        if (zone == null) return true;
+        if (!active || zone == null) return true;
         int i = IndexOf(zone);
         if (i < 0) return true;
         var rect = zoneRects[i];
@@ -154,19 +152,24 @@ internal sealed class ZoneVisibility
         return d.X <= r.X && d.Y <= r.Y && d.Z <= r.Z;
     }
 
-    /// <summary>The screen rectangle (-1..1 both ways) holding a box's corners; the whole screen when a corner is not in front.</summary>
+    /// <summary>
+    /// The screen rectangle (-1..1 both ways) holding a box's corners: nothing when the whole box is
+    /// behind the camera, the whole screen when it reaches round to behind (its outline would wrap).
+    /// </summary>
     private ScreenRect Outline(in Bounds b)
     {
         var rect = ScreenRect.Empty;
         Vector3 lo = b.min, hi = b.max;
+        int behind = 0;
         for (int c = 0; c < 8; c++)
         {
             var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
             var clip = Vector4.Transform(new Vector4(corner, 1f), worldToClip);
-            if (clip.W <= 1e-3f) return ScreenRect.Full;
+            if (clip.W <= 1e-3f) { behind++; continue; }
             rect = rect.Union(new ScreenRect(clip.X / clip.W, clip.Y / clip.W, clip.X / clip.W, clip.Y / clip.W));
         }
-        return rect.Intersect(ScreenRect.Full);
+        if (behind == 8) return ScreenRect.Empty;
+        return behind > 0 ? ScreenRect.Full : rect.Intersect(ScreenRect.Full);
     }
 }
 

@@ -43,6 +43,9 @@ public struct DrawItem
     /// <summary>Distance from the camera, for ordering blended draws.</summary>
     public float Distance;
 
+    /// <summary>The culling zone the draw lies wholly inside, if just one.</summary>
+    public CullingZone? Zone;
+
     /// <summary>Where the draw came from, for the headless recorder and debugging.</summary>
     public string Source
     {
@@ -78,6 +81,20 @@ public sealed class RenderView
     public Color Ambient;
     public FogData Fog;
     public readonly List<LightData> Lights = new();
+
+    /// <summary>
+    /// For each light, the culling zone it stands in (null: it reaches into every zone, like the
+    /// flashlight or the moon). A lamp lights only what lies in its own zone or in none, so it does not
+    /// shine through the floor onto the storey below.
+    /// </summary>
+    public readonly List<CullingZone?> LightZones = new();
+
+    /// <summary>Whether light <paramref name="i"/> may fall on a draw, as far as the zones go.</summary>
+    public bool ZonesLet(int i, in DrawItem d)
+    {
+        var z = i < LightZones.Count ? LightZones[i] : null;
+        return z == null || d.Zone == null || d.Zone == z;
+    }
     public readonly List<DrawItem> Draws = new();
 
     /// <summary>Renderers skipped because they were outside the view this frame.</summary>

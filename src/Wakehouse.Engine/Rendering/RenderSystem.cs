@@ -19,11 +19,11 @@ public sealed class RenderSystem : EngineSystem
     private readonly HashSet<MeshRenderer> unbatchable = new();
     private readonly List<RenderView> lastViews = new();
     private readonly List<Camera> cameras = new();
-    private readonly List<(float Score, LightData Data)> lightCandidates = new();
+    private readonly List<(float Score, LightData Data, CullingZone? Zone)> lightCandidates = new();
     private readonly List<(Material, (int, int, int), CullingZone?)> emptied = new();
     private readonly ZoneVisibility zones = new();
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
-    private static readonly Comparison<(float Score, LightData Data)> ByScore = static (a, b) => a.Score.CompareTo(b.Score);
+    private static readonly Comparison<(float Score, LightData Data, CullingZone? Zone)> ByScore = static (a, b) => a.Score.CompareTo(b.Score);
 
     public override int Order => 100;
 
@@ -160,6 +160,7 @@ public sealed class RenderSystem : EngineSystem
         while (viewPool.Count <= i) viewPool.Add(new RenderView());
         var view = viewPool[i];
         view.Lights.Clear();
+        view.LightZones.Clear();
         view.Draws.Clear();
         view.Culled = 0;
         return view;
@@ -203,12 +204,13 @@ public sealed class RenderSystem : EngineSystem
             var mesh = r.sharedMesh;
             if (material == null || mesh == null || mesh.vertexCount == 0) continue;
             var b = r.bounds;
-            if (!frustum.Intersects(b) || !zones.CanSee(b, r.SceneObject.Scene)) { view.Culled++; continue; }
+            var zone = CullingZone.Holding(b, r.SceneObject.Scene);
+            if (!frustum.Intersects(b) || !zones.CanSee(b, zone)) { view.Culled++; continue; }
             view.Draws.Add(new DrawItem
             {
                 Mesh = mesh, Material = material, World = r.Transform.LocalToWorld,
                 Texture = material.mainTexture, Color = material.color,
-                Distance = Vector3.Distance(eye, b.center), SourceObject = r.SceneObject,
+                Distance = Vector3.Distance(eye, b.center), SourceObject = r.SceneObject, Zone = zone,
             });
         }
         foreach (var batch in batches.Values)
@@ -218,12 +220,13 @@ public sealed class RenderSystem : EngineSystem
             if ((mask & (1 << layer)) == 0) continue;
             foreach (var (mesh, bounds) in batch.Chunks)
             {
-                if (!frustum.Intersects(bounds) || !zones.CanSee(bounds, batch.Scene)) { view.Culled++; continue; }
+                var zone = CullingZone.Holding(bounds, batch.Scene);
+                if (!frustum.Intersects(bounds) || !zones.CanSee(bounds, zone)) { view.Culled++; continue; }
                 view.Draws.Add(new DrawItem
                 {
                     Mesh = mesh, Material = batch.Material, World = Matrix4x4.Identity,
                     Texture = batch.Material.mainTexture, Color = batch.Material.color,
-                    Distance = Vector3.Distance(eye, bounds.center), Source = mesh.name,
+                    Distance = Vector3.Distance(eye, bounds.center), Source = mesh.name, Zone = zone,
                 });
             }
         }
@@ -284,10 +287,16 @@ public sealed class RenderSystem : EngineSystem
             float inner = l.innerSpotAngle >= 0 ? Math.Min(l.innerSpotAngle * 0.5f, outer) : outer * 0.75f;
             var data = new LightData(l.type, pos, Vector3.Normalize(t.Forward), l.color * l.intensity, MathF.Max(0.01f, l.range),
                                      MathF.Cos(outer * MathEx.Deg2Rad), MathF.Cos(inner * MathEx.Deg2Rad));
-            candidates.Add((score, data));
+            // A lamp keeps to its floor; the flashlight and the moon reach wherever they point.
+            var zone = l.important || l.type == LightType.Directional ? null : CullingZone.Holding(new Bounds(pos, Vector3.Zero), l.SceneObject.Scene);
+            candidates.Add((score, data, zone));
         }
         StableSort(candidates, ByScore);
-        for (int i = 0; i < candidates.Count && i < MaxLights; i++) view.Lights.Add(candidates[i].Data);
+        for (int i = 0; i < candidates.Count && i < MaxLights; i++)
+        {
+            view.Lights.Add(candidates[i].Data);
+            view.LightZones.Add(candidates[i].Zone);
+        }
     }
 
     /// <summary>An insertion sort: stable, allocation-free, and quick for the handful of cameras and lights a view has.</summary>

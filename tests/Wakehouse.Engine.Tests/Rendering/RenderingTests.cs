@@ -180,13 +180,57 @@ public sealed class RenderingTests : IDisposable
         Assert.DoesNotContain(aside.SceneObject.Path, drawn);
         Assert.Equal(5 - 2, device.Draws.Count());
 
+        // Turned round, the hole is behind the camera: the upper floor ahead cannot show through it.
+        var ahead = Box("Upstairs ahead", new Vector3(0, 5.2f, -30), m, isStatic: false);
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        drawn = Drawn();
+        Assert.DoesNotContain(ahead.SceneObject.Path, drawn);
+        Assert.Contains(slab.SceneObject.Path, drawn);
+        camera.Transform.Rotation = Quaternion.Identity;
+
         camera.Transform.Position = new Vector3(0, 6, -10); // upstairs: the upper floor is all in view
         drawn = Drawn();
         Assert.Contains(aside.SceneObject.Path, drawn);
         Assert.Contains(drawn, d => d.StartsWith("static"));
 
         camera.Transform.Position = new Vector3(0, 1.6f, -60); // outside every zone: nothing is held back
-        Assert.Equal(5, Drawn().Length);
+        Assert.Equal(6, Drawn().Length);
+    }
+
+    [Fact]
+    public void A_lamp_lights_only_its_own_floor_and_the_slab_between_while_the_flashlight_reaches_both()
+    {
+        foreach (var (name, y) in new[] { ("Lower floor", 2f), ("Upper floor", 6f) })
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(0, y, 0);
+            o.AddComponent<CullingZone>().size = new Vector3(80, 4.2f, 80);
+        }
+        Light LightAt(string name, Vector3 at, bool important)
+        {
+            var l = new SceneObject(name).AddComponent<Light>();
+            l.Transform.Position = at;
+            l.range = 80f;
+            l.important = important;
+            return l;
+        }
+        camera.Transform.Position = new Vector3(0, 1.6f, -50); // outside the zones, so nothing is held back from view
+        LightAt("Lamp below", new Vector3(0, 3.5f, 0), important: false);
+        LightAt("Flashlight", camera.Transform.Position, important: true);
+        var m = new Material { name = "m" };
+        var slab = Box("Slab", new Vector3(0, 4, 0), m, isStatic: false);
+        slab.size = new Vector3(60, 0.2f, 60);
+        Box("Upstairs", new Vector3(0, 5, 0), m, isStatic: false);
+        Box("Downstairs", new Vector3(0, 1, 0), m, isStatic: false);
+        runtime.Step(1 / 60f);
+
+        var view = Render.LastViews[0];
+        int lamp = view.Lights.FindIndex(l => l.Position.Y == 3.5f), torch = 1 - lamp;
+        DrawItem DrawOf(string name) => view.Draws.Single(d => d.Source == "/" + name);
+        Assert.True(view.ZonesLet(lamp, DrawOf("Downstairs")));
+        Assert.True(view.ZonesLet(lamp, DrawOf("Slab")));
+        Assert.False(view.ZonesLet(lamp, DrawOf("Upstairs"))); // not through the floor
+        Assert.True(view.ZonesLet(torch, DrawOf("Upstairs")));
     }
 
     [Theory]
