@@ -381,7 +381,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         return MeshOf(d.Mesh, transient: false).Sealed;
     }
 
-
     private static void DrawParts(GpuMesh gpu)
     {
         foreach (var part in gpu.Parts)

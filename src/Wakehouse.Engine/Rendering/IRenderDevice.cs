@@ -92,9 +92,10 @@ public sealed class RenderView
     /// <summary>Whether light <paramref name="i"/> may fall on a draw, as far as the zones go.</summary>
     public bool ZonesLet(int i, in DrawItem d)
     {
-        var z = i < LightZones.Count ? LightZones[i] : null;
+        var z = LightZones[i];
         return z == null || d.Zone == null || d.Zone == z;
     }
+
     public readonly List<DrawItem> Draws = new();
 
     /// <summary>Renderers skipped because they were outside the view this frame.</summary>

@@ -125,7 +125,7 @@ public sealed class RenderSystem : EngineSystem
             var bounds = r.bounds;
             var key = (material, CellOf(bounds.center), CullingZone.Holding(bounds, r.SceneObject.Scene));
             if (!batches.TryGetValue(key, out var batch))
-                batches[key] = batch = new StaticBatch(material, key.Item2, r.SceneObject.Scene);
+                batches[key] = batch = new StaticBatch(material, key.Item2, r.SceneObject.Scene, key.Item3);
             batch.Sources.Add(r);
             r.Batch = batch;
             batch.Dirty = true;
@@ -220,13 +220,12 @@ public sealed class RenderSystem : EngineSystem
             if ((mask & (1 << layer)) == 0) continue;
             foreach (var (mesh, bounds) in batch.Chunks)
             {
-                var zone = CullingZone.Holding(bounds, batch.Scene);
-                if (!frustum.Intersects(bounds) || !zones.CanSee(bounds, zone)) { view.Culled++; continue; }
+                if (!frustum.Intersects(bounds) || !zones.CanSee(bounds, batch.Zone)) { view.Culled++; continue; }
                 view.Draws.Add(new DrawItem
                 {
                     Mesh = mesh, Material = batch.Material, World = Matrix4x4.Identity,
                     Texture = batch.Material.mainTexture, Color = batch.Material.color,
-                    Distance = Vector3.Distance(eye, bounds.center), Source = mesh.name, Zone = zone,
+                    Distance = Vector3.Distance(eye, bounds.center), Source = mesh.name, Zone = batch.Zone,
                 });
             }
         }

@@ -15,16 +15,20 @@ public sealed class StaticBatch
     internal readonly List<(Mesh Mesh, Bounds Bounds)> Chunks = new();
     internal bool Dirty = true;
 
-    internal StaticBatch(Material material, (int, int, int) cell, Scene? scene)
+    internal StaticBatch(Material material, (int, int, int) cell, Scene? scene, CullingZone? zone)
     {
         Material = material;
         Cell = cell;
         Scene = scene;
+        Zone = zone;
     }
 
     public Material Material { get; }
     public (int X, int Y, int Z) Cell { get; }
     internal Scene? Scene { get; }
+
+    /// <summary>The culling zone every source lies wholly inside, so the merged pieces lie in it too.</summary>
+    internal CullingZone? Zone { get; }
 
     public IReadOnlyList<MeshRenderer> Renderers => Sources;
     public int MeshCount => Chunks.Count;
