@@ -29,8 +29,12 @@ public class FlareBenchmarks
         for (int k = 0; k < offsets.Length; k++)
             asset.spriteBlocks.Add(new SpriteData
             {
-                block = new Rect(k % 2 * 0.5f, k / 2 % 2 * 0.5f, 0.5f, 0.5f), offset = offsets[k], scale = 0.3f + 0.1f * k,
-                useRotation = k % 2 == 1, useLightColor = true, color = Color.White,
+                block = new Rect(k % 2 * 0.5f, k / 2 % 2 * 0.5f, 0.5f, 0.5f),
+                offset = offsets[k],
+                scale = 0.3f + 0.1f * k,
+                useRotation = k % 2 == 1,
+                useLightColor = true,
+                color = Color.White,
             });
         for (int i = 0; i < Lights; i++)
         {

@@ -4,9 +4,9 @@ using System.Numerics;
 using Raylib_cs;
 using Wakehouse.Bench;
 using Wakehouse.Engine;
-using RL = Raylib_cs.Raylib;
 using EColor = Wakehouse.Engine.Color;
 using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Wakehouse.Benchmarks;
 

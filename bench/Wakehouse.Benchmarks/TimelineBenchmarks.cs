@@ -25,7 +25,8 @@ public class TimelineBenchmarks
         for (int k = 0; k <= 30; k++)
             path.keys.Add(new PathKey
             {
-                time = k, position = new Vector3(MathF.Sin(k * 0.4f) * 6, k % 8 < 4 ? 0 : 4, k * 0.5f),
+                time = k,
+                position = new Vector3(MathF.Sin(k * 0.4f) * 6, k % 8 < 4 ? 0 : 4, k * 0.5f),
                 rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * 0.3f),
             });
         timeline.paths.Add(path);

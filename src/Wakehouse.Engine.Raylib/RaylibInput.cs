@@ -1,9 +1,9 @@
 using System.Numerics;
 using Wakehouse.Engine;
-using RL = Raylib_cs.Raylib;
-using RK = Raylib_cs.KeyboardKey;
-using RB = Raylib_cs.GamepadButton;
 using RA = Raylib_cs.GamepadAxis;
+using RB = Raylib_cs.GamepadButton;
+using RK = Raylib_cs.KeyboardKey;
+using RL = Raylib_cs.Raylib;
 
 namespace Wakehouse.Engine.Raylib;
 

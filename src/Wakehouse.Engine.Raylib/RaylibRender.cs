@@ -1,12 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
 using Wakehouse.Engine;
-using RL = Raylib_cs.Raylib;
 using EColor = Wakehouse.Engine.Color;
 using EMesh = Wakehouse.Engine.Mesh;
 using ETexture = Wakehouse.Engine.Texture;
-using RMesh = Raylib_cs.Mesh;
+using RL = Raylib_cs.Raylib;
 using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 using RShader = Raylib_cs.Shader;
 
 namespace Wakehouse.Engine.Raylib;

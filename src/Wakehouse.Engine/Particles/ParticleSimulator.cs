@@ -53,8 +53,13 @@ public sealed class ParticleSimulator : EngineSystem
             };
             render.SubmitTransient(new DrawItem
             {
-                Mesh = mesh, Material = ps.DrawMaterial, World = Matrix4x4.Identity,
-                Texture = ps.DrawMaterial.mainTexture, Color = Color.White, Transient = true, SourceObject = ps.SceneObject,
+                Mesh = mesh,
+                Material = ps.DrawMaterial,
+                World = Matrix4x4.Identity,
+                Texture = ps.DrawMaterial.mainTexture,
+                Color = Color.White,
+                Transient = true,
+                SourceObject = ps.SceneObject,
             });
         }
     }

@@ -41,7 +41,9 @@ internal struct WorldShape
         {
             Kind = p0 == p1 ? ShapeKind.Sphere : ShapeKind.Capsule,
             Center = (p0 + p1) * 0.5f,
-            P0 = p0, P1 = p1, Radius = radius,
+            P0 = p0,
+            P1 = p1,
+            Radius = radius,
             Min = Vector3.Min(p0, p1) - r,
             Max = Vector3.Max(p0, p1) + r,
         };

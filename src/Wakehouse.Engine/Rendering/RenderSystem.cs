@@ -208,9 +208,14 @@ public sealed class RenderSystem : EngineSystem
             if (!frustum.Intersects(b) || !zones.CanSee(b, zone)) { view.Culled++; continue; }
             view.Draws.Add(new DrawItem
             {
-                Mesh = mesh, Material = material, World = r.Transform.LocalToWorld,
-                Texture = material.mainTexture, Color = material.color,
-                Distance = Vector3.Distance(eye, b.center), SourceObject = r.SceneObject, Zone = zone,
+                Mesh = mesh,
+                Material = material,
+                World = r.Transform.LocalToWorld,
+                Texture = material.mainTexture,
+                Color = material.color,
+                Distance = Vector3.Distance(eye, b.center),
+                SourceObject = r.SceneObject,
+                Zone = zone,
             });
         }
         foreach (var batch in batches.Values)
@@ -223,9 +228,14 @@ public sealed class RenderSystem : EngineSystem
                 if (!frustum.Intersects(bounds) || !zones.CanSee(bounds, batch.Zone)) { view.Culled++; continue; }
                 view.Draws.Add(new DrawItem
                 {
-                    Mesh = mesh, Material = batch.Material, World = Matrix4x4.Identity,
-                    Texture = batch.Material.mainTexture, Color = batch.Material.color,
-                    Distance = Vector3.Distance(eye, bounds.center), Source = mesh.name, Zone = batch.Zone,
+                    Mesh = mesh,
+                    Material = batch.Material,
+                    World = Matrix4x4.Identity,
+                    Texture = batch.Material.mainTexture,
+                    Color = batch.Material.color,
+                    Distance = Vector3.Distance(eye, bounds.center),
+                    Source = mesh.name,
+                    Zone = batch.Zone,
                 });
             }
         }
@@ -235,8 +245,14 @@ public sealed class RenderSystem : EngineSystem
             if ((mask & (1 << d.Layer)) == 0) continue;
             view.Draws.Add(new DrawItem
             {
-                Mesh = d.Mesh, Material = d.Material, World = d.Matrix, Texture = d.Texture, Color = d.Color,
-                Transient = true, Distance = Vector3.Distance(eye, d.Matrix.Translation), Source = "DrawMesh",
+                Mesh = d.Mesh,
+                Material = d.Material,
+                World = d.Matrix,
+                Texture = d.Texture,
+                Color = d.Color,
+                Transient = true,
+                Distance = Vector3.Distance(eye, d.Matrix.Translation),
+                Source = "DrawMesh",
             });
         }
         foreach (var t in transient)

@@ -603,8 +603,16 @@ public sealed class ObjectLayout
 
     public ObjectLayout DeepClone() => new()
     {
-        File = File, JsonPath = JsonPath, Name = Name, Tag = Tag, Layer = Layer, Active = Active, ParentPath = ParentPath,
-        Position = Position, Rotation = Rotation, Scale = Scale,
+        File = File,
+        JsonPath = JsonPath,
+        Name = Name,
+        Tag = Tag,
+        Layer = Layer,
+        Active = Active,
+        ParentPath = ParentPath,
+        Position = Position,
+        Rotation = Rotation,
+        Scale = Scale,
         Components = Components.Select(c => c.DeepClone()).ToList(),
         Children = Children.Select(c => c.DeepClone()).ToList(),
     };
@@ -620,7 +628,9 @@ public sealed class ComponentLayout
 
     public ComponentLayout DeepClone() => new()
     {
-        TypeName = TypeName, Type = Type, Enabled = Enabled,
+        TypeName = TypeName,
+        Type = Type,
+        Enabled = Enabled,
         Fields = Fields.ToDictionary(p => p.Key, p => p.Value with { Value = p.Value.Value?.DeepClone() }, StringComparer.Ordinal),
     };
 }

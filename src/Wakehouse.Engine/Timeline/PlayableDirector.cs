@@ -145,22 +145,22 @@ public sealed class PlayableDirector : Component
         switch (extrapolationMode)
         {
             case DirectorWrapMode.Loop when d > 0:
-            {
-                tl.Evaluate(d);
-                if (!Cross(evaluated, d, jump: false)) return;
-                playhead %= d;
-                evaluated = -1e-9;
-                tl.Evaluate(playhead);
-                Cross(evaluated, playhead, jump: false);
-                return;
-            }
+                {
+                    tl.Evaluate(d);
+                    if (!Cross(evaluated, d, jump: false)) return;
+                    playhead %= d;
+                    evaluated = -1e-9;
+                    tl.Evaluate(playhead);
+                    Cross(evaluated, playhead, jump: false);
+                    return;
+                }
             case DirectorWrapMode.None:
-            {
-                playhead = d;
-                tl.Evaluate(d);
-                if (Cross(evaluated, d, jump: false)) Stop();
-                return;
-            }
+                {
+                    playhead = d;
+                    tl.Evaluate(d);
+                    if (Cross(evaluated, d, jump: false)) Stop();
+                    return;
+                }
             default:
                 playhead = d;
                 tl.Evaluate(d);

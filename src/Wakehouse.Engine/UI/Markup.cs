@@ -16,12 +16,29 @@ public static class Markup
     private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {
         // The names and values text markup has always used.
-        ["aqua"] = Hex("#00ffff"), ["cyan"] = Hex("#00ffff"), ["black"] = Hex("#000000"), ["blue"] = Hex("#0000ff"),
-        ["brown"] = Hex("#a52a2a"), ["darkblue"] = Hex("#0000a0"), ["fuchsia"] = Hex("#ff00ff"), ["magenta"] = Hex("#ff00ff"),
-        ["green"] = Hex("#008000"), ["grey"] = Hex("#808080"), ["gray"] = Hex("#808080"), ["lightblue"] = Hex("#add8e6"),
-        ["lime"] = Hex("#00ff00"), ["maroon"] = Hex("#800000"), ["navy"] = Hex("#000080"), ["olive"] = Hex("#808000"),
-        ["orange"] = Hex("#ffa500"), ["purple"] = Hex("#800080"), ["red"] = Hex("#ff0000"), ["silver"] = Hex("#c0c0c0"),
-        ["teal"] = Hex("#008080"), ["white"] = Hex("#ffffff"), ["yellow"] = Hex("#ffff00"),
+        ["aqua"] = Hex("#00ffff"),
+        ["cyan"] = Hex("#00ffff"),
+        ["black"] = Hex("#000000"),
+        ["blue"] = Hex("#0000ff"),
+        ["brown"] = Hex("#a52a2a"),
+        ["darkblue"] = Hex("#0000a0"),
+        ["fuchsia"] = Hex("#ff00ff"),
+        ["magenta"] = Hex("#ff00ff"),
+        ["green"] = Hex("#008000"),
+        ["grey"] = Hex("#808080"),
+        ["gray"] = Hex("#808080"),
+        ["lightblue"] = Hex("#add8e6"),
+        ["lime"] = Hex("#00ff00"),
+        ["maroon"] = Hex("#800000"),
+        ["navy"] = Hex("#000080"),
+        ["olive"] = Hex("#808000"),
+        ["orange"] = Hex("#ffa500"),
+        ["purple"] = Hex("#800080"),
+        ["red"] = Hex("#ff0000"),
+        ["silver"] = Hex("#c0c0c0"),
+        ["teal"] = Hex("#008080"),
+        ["white"] = Hex("#ffffff"),
+        ["yellow"] = Hex("#ffff00"),
     };
 
     private static Color Hex(string s)

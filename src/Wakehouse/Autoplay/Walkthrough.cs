@@ -50,10 +50,20 @@ public sealed class Walkthrough
 
     private static readonly Dictionary<string, Verb> Verbs = new(StringComparer.Ordinal)
     {
-        ["waitScene"] = Verb.WaitScene, ["tap"] = Verb.Tap, ["tapWorld"] = Verb.TapWorld, ["face"] = Verb.Face,
-        ["select"] = Verb.Select, ["travel"] = Verb.Travel, ["walk"] = Verb.Walk, ["wait"] = Verb.Wait,
-        ["waitActive"] = Verb.WaitActive, ["waitInactive"] = Verb.WaitInactive, ["expectItem"] = Verb.ExpectItem,
-        ["code"] = Verb.Code, ["report"] = Verb.Report, ["finish"] = Verb.Finish,
+        ["waitScene"] = Verb.WaitScene,
+        ["tap"] = Verb.Tap,
+        ["tapWorld"] = Verb.TapWorld,
+        ["face"] = Verb.Face,
+        ["select"] = Verb.Select,
+        ["travel"] = Verb.Travel,
+        ["walk"] = Verb.Walk,
+        ["wait"] = Verb.Wait,
+        ["waitActive"] = Verb.WaitActive,
+        ["waitInactive"] = Verb.WaitInactive,
+        ["expectItem"] = Verb.ExpectItem,
+        ["code"] = Verb.Code,
+        ["report"] = Verb.Report,
+        ["finish"] = Verb.Finish,
     };
 
     public static Walkthrough Load(string path)
@@ -115,8 +125,14 @@ public sealed class Walkthrough
             if (steps.Count == 0) throw new FormatException($"{name}: $.steps: the walkthrough has no steps");
             return new Walkthrough
             {
-                StepSeconds = stepSeconds, DemoPause = demoPause, Waypoints = waypoints, KeypadKey = keypad, ItemSlots = slots,
-                Interruptions = interruptions, Failures = failures, Steps = steps,
+                StepSeconds = stepSeconds,
+                DemoPause = demoPause,
+                Waypoints = waypoints,
+                KeypadKey = keypad,
+                ItemSlots = slots,
+                Interruptions = interruptions,
+                Failures = failures,
+                Steps = steps,
             };
         }
     }

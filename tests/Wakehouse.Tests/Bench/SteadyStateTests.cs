@@ -77,8 +77,11 @@ public sealed class SteadyStateTests
     {
         var within = new BenchReport
         {
-            Backend = "headless", Update = new Spread(0.1, 1, 3), Frame = new Spread(7, 9, 20),
-            FirstFrameMs = 900, PeakWorkingSetBytes = 200L << 20,
+            Backend = "headless",
+            Update = new Spread(0.1, 1, 3),
+            Frame = new Spread(7, 9, 20),
+            FirstFrameMs = 900,
+            PeakWorkingSetBytes = 200L << 20,
         };
         Assert.Empty(within.Missed());
         var over = within with { Update = new Spread(0.6, 2.5, 3), Frame = new Spread(9, 9, 9), UpdateBytesPerFrame = 8, FirstFrameMs = 1600, PeakWorkingSetBytes = 301L << 20 };

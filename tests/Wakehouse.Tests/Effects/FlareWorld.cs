@@ -39,10 +39,14 @@ public sealed class FlareWorld : IDisposable
 
     public static SpriteData Block(float offset = 1, float w = 0.5f, float h = 0.5f, float scale = 1, bool rotate = false,
                                    bool lightColor = false, Color? color = null) => new()
-    {
-        block = new Rect(0, 0, w, h), scale = scale, offset = offset, useRotation = rotate,
-        useLightColor = lightColor, color = color ?? Color.White,
-    };
+                                   {
+                                       block = new Rect(0, 0, w, h),
+                                       scale = scale,
+                                       offset = offset,
+                                       useRotation = rotate,
+                                       useLightColor = lightColor,
+                                       color = color ?? Color.White,
+                                   };
 
     public static URPFlareAsset Asset(params SpriteData[] blocks) => new()
     {

@@ -20,7 +20,12 @@ public sealed class StoredProgressTests
         AddDefaults(w);
         var expected = new Dictionary<string, int>
         {
-            ["done114"] = 12345, ["Selected"] = 1, ["Checkpiont"] = 1, ["HintNumber"] = 2, ["cash"] = 10, ["lock1"] = 0,
+            ["done114"] = 12345,
+            ["Selected"] = 1,
+            ["Checkpiont"] = 1,
+            ["HintNumber"] = 2,
+            ["cash"] = 10,
+            ["lock1"] = 0,
         };
         for (int i = 2; i <= 30; i++) expected["lock" + i] = 1;
         Assert.Equal(expected.OrderBy(p => p.Key), w.Prefs.Ints.OrderBy(p => p.Key));

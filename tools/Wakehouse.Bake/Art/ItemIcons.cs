@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wakehouse.Bake.Drawing;
-using static Wakehouse.Bake.Drawing.Sdf;
 using static Wakehouse.Bake.Art.Palette;
+using static Wakehouse.Bake.Drawing.Sdf;
 
 namespace Wakehouse.Bake.Art;
 

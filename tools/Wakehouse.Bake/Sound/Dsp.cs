@@ -118,8 +118,11 @@ public struct Biquad
         double w = 2 * Math.PI * freq / rate, alpha = Math.Sin(w) / (2 * q), cos = Math.Cos(w), a0 = 1 + alpha;
         return new Biquad
         {
-            b0 = (float)((1 - cos) / 2 / a0), b1 = (float)((1 - cos) / a0), b2 = (float)((1 - cos) / 2 / a0),
-            a1 = (float)(-2 * cos / a0), a2 = (float)((1 - alpha) / a0),
+            b0 = (float)((1 - cos) / 2 / a0),
+            b1 = (float)((1 - cos) / a0),
+            b2 = (float)((1 - cos) / 2 / a0),
+            a1 = (float)(-2 * cos / a0),
+            a2 = (float)((1 - alpha) / a0),
         };
     }
 
@@ -128,8 +131,11 @@ public struct Biquad
         double w = 2 * Math.PI * freq / rate, alpha = Math.Sin(w) / (2 * q), cos = Math.Cos(w), a0 = 1 + alpha;
         return new Biquad
         {
-            b0 = (float)((1 + cos) / 2 / a0), b1 = (float)(-(1 + cos) / a0), b2 = (float)((1 + cos) / 2 / a0),
-            a1 = (float)(-2 * cos / a0), a2 = (float)((1 - alpha) / a0),
+            b0 = (float)((1 + cos) / 2 / a0),
+            b1 = (float)(-(1 + cos) / a0),
+            b2 = (float)((1 + cos) / 2 / a0),
+            a1 = (float)(-2 * cos / a0),
+            a2 = (float)((1 - alpha) / a0),
         };
     }
 
