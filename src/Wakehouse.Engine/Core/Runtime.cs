@@ -538,6 +538,7 @@ public sealed class Runtime : IDisposable
         foreach (var root in PersistentScene.RootList.ToArray()) DestroyNow(root);
         foreach (var s in systems.ToArray()) s.Shutdown();
         Prefs.Save();
+        Prefs.Dispose();
         if (current == this) current = null;
     }
 
