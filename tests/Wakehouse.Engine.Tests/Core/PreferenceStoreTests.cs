@@ -195,7 +195,7 @@ public sealed class PreferenceStoreTests : IDisposable
         if (kind == "fifo") Run("mkfifo", File_);
         else Directory.CreateDirectory(File_);
 
-        var store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(10)); // a pipe must not hang the start
+        var store = await Task.Run(() => Open(), TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken); // a pipe must not hang the start
         Assert.False(store.Persists);
         Assert.Contains("not a regular file", store.Notice);
         store.SetInt("Selected", 2);
