@@ -124,6 +124,7 @@ namespace Wakehouse
             AddAutoplay(options, list);
             AddBench(options, list);
             AddInputScript(options, list);
+            AddPhotoTour(options, list);
             return list;
         }
 
@@ -131,6 +132,7 @@ namespace Wakehouse
         static partial void AddAutoplay(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
         static partial void AddBench(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
         static partial void AddInputScript(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
+        static partial void AddPhotoTour(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
     }
 
     /// <summary>When the first frame was presented, for the start-up figure.</summary>
@@ -152,6 +154,7 @@ namespace Wakehouse
         public bool Autoplay { get; init; }
         public float? BenchSeconds { get; init; }
         public string? InputScript { get; init; }
+        public string? PhotoTour { get; init; }
         public bool ShowHelp { get; init; }
 
         public const string Usage = """
@@ -167,6 +170,8 @@ namespace Wakehouse
               --autoplay            let the playthrough bot play from the main menu to the exit
               --bench SECONDS       run the game scene for this long and print frame-time figures
               --input-script PATH   play the timed keys, clicks and mouse movement of a JSON file
+              --photo-tour DIR      start in the game scene, write a fixed list of views of the house
+                                    as PNG files into DIR, then quit
               --help                this text
             """;
 
@@ -195,6 +200,7 @@ namespace Wakehouse
                         o = o with { BenchSeconds = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var bs) && bs > 0 ? bs : throw new ArgumentException("--bench takes a number of seconds") };
                         break;
                     case "--input-script": o = o with { InputScript = Value() }; break;
+                    case "--photo-tour": o = o with { PhotoTour = Value(), Scene = o.Scene ?? "Game" }; break;
                     case "--help" or "-h": o = o with { ShowHelp = true }; break;
                     default: throw new ArgumentException($"unknown option '{a}'");
                 }

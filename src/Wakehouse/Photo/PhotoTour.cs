@@ -1,0 +1,115 @@
+using System.Numerics;
+using Wakehouse.Controls;
+using Wakehouse.Engine;
+using Wakehouse.Engine.Raylib;
+
+namespace Wakehouse.Photo;
+
+/// <summary>
+/// Renders a fixed list of views of the house, one PNG each, so a change to the light can be judged by
+/// looking at the same pictures before and after it. The game runs as usual underneath; the tour only takes
+/// the camera (and, for the torch views, the held torch) away from the player for the length of the tour.
+/// </summary>
+public sealed class PhotoTourDriver : IFrameDriver
+{
+    /// <summary>One view: where the eye stands, what it looks at, and whether the torch is on.</summary>
+    public readonly record struct View(string Name, Vector3 Eye, Vector3 Target, bool Torch);
+
+    /// <summary>
+    /// The views, in the order they are taken. Floor heights: basement 0, ground 4, upper 8; the eye stands
+    /// 1.6 m above the floor like the player's.
+    /// </summary>
+    public static readonly View[] Views =
+    [
+        new("cage-gate", new(3.0f, 1.62f, 3.0f), new(4.5f, 0.9f, 3.0f), Torch: false),
+        new("cage-hairpin", new(3.0f, 1.62f, 3.0f), new(2.0f, 0.05f, 2.0f), Torch: false),
+        new("basement-corridor", new(15.0f, 1.6f, 4.5f), new(16.0f, 1.3f, 13.0f), Torch: false),
+        new("kitchen", new(13.5f, 5.6f, 9.5f), new(19.0f, 5.0f, 13.0f), Torch: false),
+        new("stairwell", new(11.0f, 5.6f, 9.2f), new(11.0f, 2.2f, 13.0f), Torch: false),
+        new("lamp-by-wall", new(7.5f, 1.6f, 1.6f), new(5.0f, 2.0f, 8.0f), Torch: false),
+        new("torch-on-door", new(4.0f, 5.6f, 2.6f), new(6.0f, 5.1f, 3.0f), Torch: true),
+    ];
+
+    /// <summary>Frames the scene runs before the first picture: the chapter's opening has placed the player.</summary>
+    public const int SettleFrames = 60;
+
+    /// <summary>Frames each view is held before its picture, so anything that eases (fog, flares) settles.</summary>
+    public const int FramesPerView = 12;
+
+    private readonly Runtime runtime;
+    private readonly string directory;
+    private readonly TextWriter output;
+    private int taken;
+
+    public PhotoTourDriver(Runtime runtime, string directory, TextWriter? output = null)
+    {
+        this.runtime = runtime;
+        this.directory = directory;
+        this.output = output ?? Console.Out;
+    }
+
+    public int? ExitCode { get; private set; }
+
+    /// <summary>The view shown on a frame of the tour, or -1 while the scene settles.</summary>
+    public static int ViewOnFrame(long frame) => frame < SettleFrames ? -1 : (int)((frame - SettleFrames) / FramesPerView);
+
+    /// <summary>True on the frame whose picture is kept for its view.</summary>
+    public static bool IsPictureFrame(long frame) => frame >= SettleFrames && (frame - SettleFrames) % FramesPerView == FramesPerView - 1;
+
+    public string PathOf(View v) => Path.Combine(directory, v.Name + ".png");
+
+    public void BeforeFrame(long frame)
+    {
+        int i = ViewOnFrame(frame);
+        if (i < 0 || i >= Views.Length) return;
+        Stage(Views[i]);
+        if (IsPictureFrame(frame) && runtime.Backend is RaylibBackend window)
+        {
+            Directory.CreateDirectory(directory);
+            window.RequestScreenshot(PathOf(Views[i]));
+        }
+    }
+
+    public void AfterFrame(long frame)
+    {
+        int i = ViewOnFrame(frame);
+        if (i < 0) return;
+        if (IsPictureFrame(frame) && i < Views.Length)
+        {
+            bool written = runtime.Backend is RaylibBackend { LastScreenshotWritten: true };
+            output.WriteLine(written ? $"photo {Views[i].Name}: {PathOf(Views[i])}" : $"photo {Views[i].Name}: not written (no window to read back)");
+            if (written) taken++;
+            if (i == Views.Length - 1) ExitCode = taken == Views.Length ? 0 : 1;
+        }
+    }
+
+    /// <summary>
+    /// Puts the main camera at the view. The player's own view is set aside (its controller and the virtual
+    /// cameras would move the camera back at the end of the frame) and the HUD is hidden, so the picture is
+    /// the house alone. The held torch follows the eye and is switched on or off for the view.
+    /// </summary>
+    private void Stage(View v)
+    {
+        foreach (var c in SceneObject.FindObjectsOfType<FirstPersonController>()) c.Enabled = false;
+        foreach (var vc in SceneObject.FindObjectsOfType<VirtualCamera>()) vc.Enabled = false;
+        SceneObject.Find("Hud")?.SetActive(false);
+        var camera = Camera.main;
+        if (camera == null) return;
+        camera.Transform.Position = v.Eye;
+        camera.Transform.LookAt(v.Target, Vector3.UnitY);
+        var torch = SceneObject.FindWithTag("FlashLight");
+        if (torch?.Transform.Parent is { } holder)
+        {
+            holder.Position = v.Eye;
+            holder.Rotation = camera.Transform.Rotation;
+        }
+        if (torch != null && torch.ChildCount > 0)
+        {
+            var held = torch.GetChild(0);
+            held.SetActive(v.Torch);
+            if (v.Torch && held.ChildCount > 0) held.GetChild(0).SetActive(true);
+        }
+    }
+
+    public void Dispose() { }
+}
