@@ -30,7 +30,9 @@ public sealed partial class RaylibBackend
 /// <summary>
 /// Raylib's audio device. Short clips are uploaded once as a Sound (from the clip's samples) and each
 /// voice plays an alias of it, so two sources can play the same clip; long clips (music) are streamed from
-/// their file, one stream per voice.
+/// their file, one stream per voice. Raylib has volume and pan per sound but no filter, so a voice placed in
+/// the world also plays a muffled twin of its clip (low-passed once, at upload) in step with it, and the
+/// cut-off the engine asks for is heard as the balance between the two.
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -43,6 +45,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private sealed class UploadedSound
     {
         public Sound Sound;
+        public Sound Muffled;
+        public bool HasMuffled;
+        public AudioClip? Clip;
     }
 
     private abstract class Voice : IAudioVoice
@@ -50,6 +55,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public RaylibAudioDevice Device = null!;
         public bool Loop, Paused, Stopped;
         public abstract void Set(float volume, float pitch, bool loop);
+        public abstract void Place(float pan, float cutoffHz);
         public abstract void Pause();
         public abstract void Resume();
         public abstract void Update();
@@ -67,28 +73,109 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private sealed class SoundVoice : Voice
     {
         public Sound Alias;
+        public UploadedSound Upload = null!;
+        public Sound Twin;
+        public bool HasTwin, Placed;
+        private float volume = 1f, muffle;
 
         public override void Set(float volume, float pitch, bool loop)
         {
-            RL.SetSoundVolume(Alias, volume);
+            this.volume = volume;
+            ApplyVolumes();
             RL.SetSoundPitch(Alias, pitch);
+            if (HasTwin) RL.SetSoundPitch(Twin, pitch);
             Loop = loop;
         }
 
-        public override void Pause() { Paused = true; RL.PauseSound(Alias); }
-        public override void Resume() { Paused = false; RL.ResumeSound(Alias); }
+        public override void Place(float pan, float cutoffHz)
+        {
+            // A centred, open voice on its first placing is a flat one and never needs the twin.
+            if (!Placed && (pan != 0f || cutoffHz < AudioMix.OpenCutoff) && Device.Muffle(Upload))
+            {
+                Twin = RL.LoadSoundAlias(Upload.Muffled);
+                HasTwin = true;
+                RL.SetSoundPitch(Twin, 1f);
+                if (!Paused) RL.PlaySound(Twin);
+            }
+            Placed = true;
+            // Raylib's pan runs from 1 (left ear) through 0.5 to 0 (right ear).
+            float rlPan = 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
+            RL.SetSoundPan(Alias, rlPan);
+            if (HasTwin) RL.SetSoundPan(Twin, rlPan);
+            // How far down towards the twin's cut-off the engine asks, in octaves, as an equal-power blend.
+            float octaves = MathF.Log2(AudioMix.OpenCutoff / Math.Clamp(cutoffHz, MuffledCutoff, AudioMix.OpenCutoff));
+            muffle = octaves / MathF.Log2(AudioMix.OpenCutoff / MuffledCutoff);
+            ApplyVolumes();
+        }
+
+        private void ApplyVolumes()
+        {
+            if (!HasTwin) { RL.SetSoundVolume(Alias, volume); return; }
+            RL.SetSoundVolume(Alias, volume * MathF.Cos(muffle * MathF.PI / 2f));
+            RL.SetSoundVolume(Twin, volume * MathF.Sin(muffle * MathF.PI / 2f));
+        }
+
+        public override void Pause()
+        {
+            Paused = true;
+            RL.PauseSound(Alias);
+            if (HasTwin) RL.PauseSound(Twin);
+        }
+
+        public override void Resume()
+        {
+            Paused = false;
+            RL.ResumeSound(Alias);
+            if (HasTwin) RL.ResumeSound(Twin);
+        }
 
         public override void Update()
         {
             // Sounds have no loop flag of their own; the engine's clock keeps the loop, this keeps it heard.
-            if (Loop && !Paused && !RL.IsSoundPlaying(Alias)) RL.PlaySound(Alias);
+            if (!Loop || Paused || RL.IsSoundPlaying(Alias)) return;
+            RL.PlaySound(Alias);
+            if (HasTwin) RL.PlaySound(Twin);
         }
 
         protected override void Release()
         {
             RL.StopSound(Alias);
             RL.UnloadSoundAlias(Alias);
+            if (!HasTwin) return;
+            RL.StopSound(Twin);
+            RL.UnloadSoundAlias(Twin);
         }
+    }
+
+    // The twin's cut-off: the most muffled the engine asks for (a floor slab).
+    private const float MuffledCutoff = AudioSpatializer.WalledCutoff;
+
+    /// <summary>Uploads the low-passed twin of a clip the first time a voice of it is placed in the world.</summary>
+    private bool Muffle(UploadedSound up)
+    {
+        if (up.HasMuffled) return true;
+        if (up.Clip == null) return false;
+        var clip = up.Clip;
+        var low = new short[clip.Samples.Length];
+        int ch = Math.Max(1, clip.Channels);
+        float a = 1f - MathF.Exp(-2f * MathF.PI * MuffledCutoff / Math.Max(1, clip.SampleRate));
+        for (int c = 0; c < ch; c++)
+        {
+            // Two poles, so the muffling is heard and not only a slight dulling.
+            float y1 = 0, y2 = 0;
+            for (int i = c; i < low.Length; i += ch)
+            {
+                y1 += (clip.Samples[i] - y1) * a;
+                y2 += (y1 - y2) * a;
+                low[i] = (short)Math.Clamp(MathF.Round(y2), short.MinValue, short.MaxValue);
+            }
+        }
+        var wave = RL.LoadWaveFromMemory(".wav", Wav.Encode(clip.SampleRate, clip.Channels, low));
+        if (!RL.IsWaveValid(wave)) return false;
+        up.Muffled = RL.LoadSoundFromWave(wave);
+        RL.UnloadWave(wave);
+        up.HasMuffled = RL.IsSoundValid(up.Muffled);
+        return up.HasMuffled;
     }
 
     private sealed class MusicVoice : Voice
@@ -102,6 +189,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Loop = loop;
             Music.Looping = loop;
         }
+
+        // Music streams are flat; pan only, should one ever be placed.
+        public override void Place(float pan, float cutoffHz) => RL.SetMusicPan(Music, 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f));
 
         public override void Pause() { Paused = true; RL.PauseMusicStream(Music); }
         public override void Resume() { Paused = false; RL.ResumeMusicStream(Music); }
@@ -139,7 +229,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             var wave = RL.LoadWaveFromMemory(".wav", Wav.Encode(clip.SampleRate, clip.Channels, clip.Samples));
             if (!RL.IsWaveValid(wave)) return null;
-            up = new UploadedSound { Sound = RL.LoadSoundFromWave(wave) };
+            up = new UploadedSound { Sound = RL.LoadSoundFromWave(wave), Clip = clip };
             RL.UnloadWave(wave);
             if (!RL.IsSoundValid(up.Sound)) return null;
             clip.DeviceHandle = up;
@@ -147,7 +237,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         var alias = RL.LoadSoundAlias(up.Sound);
         RL.PlaySound(alias);
-        return new SoundVoice { Alias = alias };
+        return new SoundVoice { Alias = alias, Upload = up };
     }
 
     public void Update()
@@ -158,7 +248,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Dispose()
     {
         for (int i = voices.Count - 1; i >= 0; i--) voices[i].Stop();
-        foreach (var up in uploads) RL.UnloadSound(up.Sound);
+        foreach (var up in uploads)
+        {
+            RL.UnloadSound(up.Sound);
+            if (up.HasMuffled) RL.UnloadSound(up.Muffled);
+        }
         uploads.Clear();
     }
 }

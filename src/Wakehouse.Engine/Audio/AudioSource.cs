@@ -1,7 +1,11 @@
+using System.Numerics;
+
 namespace Wakehouse.Engine;
 
 /// <summary>
-/// Plays a clip, looping or once, at its own volume and pitch. The engine keeps the playback clock
+/// Plays a clip, looping or once, at its own volume and pitch. A source with a spatial blend above 0 is
+/// heard from where it stands: quieter with distance, panned to the side it is on, dulled behind the
+/// listener and muffled through walls (see <see cref="Mix"/>). The engine keeps the playback clock
 /// (<see cref="time"/>, <see cref="isPlaying"/>) in step with frame time whether or not a sound card is
 /// there, so the game behaves the same heard or silent. A disabled source (or one on an inactive object)
 /// is silent and holds its place: enabling it again carries on where it stopped, with the same clip.
@@ -17,6 +21,16 @@ public sealed class AudioSource : Component
     public bool mute;
     public float volume = 1f;
     public float pitch = 1f;
+    /// <summary>0 plays flat, the same from anywhere (interface sounds, music); 1 places it in the world.</summary>
+    public float spatialBlend;
+    /// <summary>Within this distance a positional source is at full volume.</summary>
+    public float minDistance = 1f;
+    /// <summary>At this distance a positional source has faded to silence.</summary>
+    public float maxDistance = 500f;
+    public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
+
+    /// <summary>How the source was heard on the last frame it sounded, worked out with or without a sound card.</summary>
+    public AudioMix Mix { get; internal set; } = AudioMix.Flat(1f);
 
     // Playback state; the audio system advances it and mirrors it on the device.
     internal bool Playing;
@@ -24,10 +38,18 @@ public sealed class AudioSource : Component
     internal double Position;
     internal IAudioVoice? Voice;
     internal bool VoicePaused;
-    internal float AppliedVolume = -1f, AppliedPitch = -1f;
+    internal float AppliedVolume = -1f, AppliedPitch = -1f, AppliedPan = float.NaN, AppliedCutoff = -1f;
     internal bool AppliedLoop;
     internal bool Registered;
     internal readonly List<OneShot> OneShots = new();
+    // Walls between source and listener: looked for every few frames, eased towards so nothing clicks.
+    internal float Occlusion, OcclusionTarget;
+    // The stairwell the sound reaches the listener through, when that is clearer than the straight path.
+    internal CullingPortal? Via;
+    internal bool Heard;
+    internal int Phase;
+    // The recorder's low-pass state, one per ear.
+    internal float LowLeft, LowRight;
     private AudioSystem? system;
 
     internal sealed class OneShot
@@ -37,6 +59,7 @@ public sealed class AudioSource : Component
         public double Position;
         public IAudioVoice? Voice;
         public bool VoicePaused;
+        public float AppliedVolume, AppliedPan, AppliedCutoff;
     }
 
     /// <summary>The clip this source plays. Changing it stops what was playing.</summary>
@@ -128,7 +151,8 @@ public sealed class AudioSource : Component
         Voice?.Stop();
         Voice = null;
         VoicePaused = false;
-        AppliedVolume = AppliedPitch = -1f;
+        AppliedVolume = AppliedPitch = AppliedCutoff = -1f;
+        AppliedPan = float.NaN;
     }
 
     protected internal override void OnDestroy()

@@ -1,16 +1,42 @@
+using System.Numerics;
+
 namespace Wakehouse.Engine;
 
 /// <summary>
-/// Keeps every playing source's clock in step with frame time and mirrors the sources on the audio
-/// device. Clocks advance at the start of a frame by the frame's unscaled time (music does not slow with
-/// the game), so a clip started during a frame counts from the next one. Without a device the clocks
-/// still run and nothing is heard; that is said once, as a warning, when the first source appears.
+/// Keeps every playing source's clock in step with frame time, works out how each is heard from the
+/// listener (the enabled <see cref="AudioListener"/>, else the main camera) and mirrors the sources on the
+/// audio device. Clocks advance at the start of a frame by the frame's unscaled time (music does not slow
+/// with the game), so a clip started during a frame counts from the next one. Without a device the clocks
+/// still run and the mix is still worked out, and nothing is heard; that is said once, as a warning, when
+/// the first source appears.
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
+    /// <summary>Frames between two looks for walls between a source and the listener.</summary>
+    public const int OcclusionInterval = 4;
+    /// <summary>Seconds for the muffling to settle after a wall comes or goes.</summary>
+    private const float OcclusionEase = 0.12f;
+    // Hits this close to the source are the thing sounding (a door's own leaf, the radio's case).
+    private const float SourceClearance = 0.25f;
+    // Occlusion by the number of walls a path crosses: one wall, or two and more (or a floor slab).
+    private const float OneWall = 0.6f;
+    // A path round through a stairwell is heard almost open: its leg lengths do most of the work.
+    private const float ThroughOpening = 0.25f;
+
     private readonly List<AudioSource> tracked = new();
+    private readonly List<AudioListener> listeners = new();
     private IAudioDevice? device;
     private bool resolved;
+    private int nextPhase;
+    private long frame;
+
+    /// <summary>Writes the mix to a stereo buffer while set (see <see cref="AudioRecorder"/>).</summary>
+    public AudioRecorder? Recorder { get; set; }
+
+    /// <summary>Where the listener stood and faced on the last frame; false when there was none.</summary>
+    public bool HasListener { get; private set; }
+    public Vector3 ListenerPosition { get; private set; }
+    public Quaternion ListenerRotation { get; private set; } = Quaternion.Identity;
 
     public override int Order => 300;
 
@@ -40,8 +66,13 @@ public sealed class AudioSystem : EngineSystem
         _ = Device;
         if (source.Registered) return;
         source.Registered = true;
+        source.Heard = false;
+        source.Phase = nextPhase++ % OcclusionInterval;
         tracked.Add(source);
     }
+
+    internal void AddListener(AudioListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
+    internal void RemoveListener(AudioListener l) => listeners.Remove(l);
 
     internal void Untrack(AudioSource source)
     {
@@ -102,16 +133,133 @@ public sealed class AudioSystem : EngineSystem
 
     public override void LateFrame()
     {
+        frame++;
+        FindListener();
+        bool synced = false;
+        for (int i = 0; i < tracked.Count; i++) Hear(tracked[i], ref synced);
+        Recorder?.Render(tracked, Time.UnscaledDeltaTime);
         var dev = device;
         if (dev == null) return;
         for (int i = 0; i < tracked.Count; i++) Sync(dev, tracked[i]);
         dev.Update();
     }
 
+    private void FindListener()
+    {
+        Transform? ear = null;
+        for (int i = 0; i < listeners.Count; i++)
+            if (listeners[i].IsActiveAndEnabled) { ear = listeners[i].Transform; break; }
+        ear ??= Camera.main?.Transform;
+        HasListener = ear != null;
+        if (ear == null) return;
+        ListenerPosition = ear.Position;
+        ListenerRotation = ear.Rotation;
+    }
+
+    /// <summary>Works out <see cref="AudioSource.Mix"/>: distance, side, walls, the volumes on top.</summary>
+    private void Hear(AudioSource s, ref bool synced)
+    {
+        float volume = s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * MasterVolume;
+        if (s.spatialBlend <= 0f || !HasListener)
+        {
+            s.Mix = AudioMix.Flat(volume);
+            return;
+        }
+        var at = s.Transform.Position;
+        if (!s.Heard || (frame + s.Phase) % OcclusionInterval == 0)
+        {
+            if (!synced) { Runtime.GetSystem<PhysicsWorld>().Sync(); synced = true; }
+            FindPath(s, at);
+            if (!s.Heard) s.Occlusion = s.OcclusionTarget;
+            s.Heard = true;
+        }
+        float ease = Math.Clamp(Time.UnscaledDeltaTime / OcclusionEase, 0f, 1f);
+        s.Occlusion += (s.OcclusionTarget - s.Occlusion) * ease;
+
+        var ear = ListenerPosition;
+        Vector3 apparent = at;
+        float distance = Vector3.Distance(ear, at);
+        if (s.Via != null)
+        {
+            apparent = s.Via.Transform.Position;
+            distance = Vector3.Distance(ear, apparent) + Vector3.Distance(apparent, at);
+        }
+        s.Mix = AudioSpatializer.Mix(volume, s.spatialBlend, s.minDistance, s.maxDistance, s.rolloffMode,
+            ear, ListenerRotation, apparent, distance, s.Occlusion);
+    }
+
+    /// <summary>
+    /// How walled off the source is: a ray or two straight at it, and, when it is on another floor, a path
+    /// through a stairwell's opening between the two floors, whichever is clearer.
+    /// </summary>
+    private void FindPath(AudioSource s, Vector3 at)
+    {
+        var ear = ListenerPosition;
+        s.Via = null;
+        s.OcclusionTarget = Occlusion(Walls(ear, at, SourceClearance));
+        if (s.OcclusionTarget <= 0f) return;
+
+        var here = ZoneAt(ear);
+        var there = ZoneAt(at);
+        if (here == null || there == null || here == there) return;
+        // Straight through to another floor means through a slab: as walled off as it gets.
+        s.OcclusionTarget = 1f;
+        var portals = CullingPortal.All;
+        for (int i = 0; i < portals.Count; i++)
+        {
+            var p = portals[i];
+            if (!Overlap(p.Box, here.Box) || !Overlap(p.Box, there.Box)) continue;
+            var mouth = p.Transform.Position;
+            float through = ThroughOpening + (1f - ThroughOpening) * Occlusion(Walls(ear, mouth, 0f) + Walls(mouth, at, SourceClearance));
+            if (through < s.OcclusionTarget)
+            {
+                s.OcclusionTarget = through;
+                s.Via = p;
+            }
+        }
+    }
+
+    private static float Occlusion(int walls) => walls == 0 ? 0f : walls == 1 ? OneWall : 1f;
+
+    /// <summary>Solid static surfaces crossed going from <paramref name="from"/> to <paramref name="to"/>, counting to two.</summary>
+    private int Walls(Vector3 from, Vector3 to, float clearance)
+    {
+        var world = Runtime.GetSystem<PhysicsWorld>();
+        var dir = to - from;
+        float length = dir.Length() - clearance;
+        if (length <= 0f) return 0;
+        dir = Vector3.Normalize(dir);
+        int walls = 0;
+        float travelled = 0f;
+        // A ray that starts inside a shape does not hit it, so a step just past a hit leaves that wall behind.
+        while (walls < 2 && world.RaycastStatic(from + dir * travelled, dir, length - travelled, Physics.DefaultRaycastLayers, out float hit))
+        {
+            walls++;
+            travelled += hit + 0.01f;
+            if (travelled >= length) break;
+        }
+        return walls;
+    }
+
+    private static CullingZone? ZoneAt(Vector3 p)
+    {
+        var zones = CullingZone.All;
+        for (int i = 0; i < zones.Count; i++)
+            if (zones[i].IsActiveAndEnabled && zones[i].Box.Contains(p)) return zones[i];
+        return null;
+    }
+
+    private static bool Overlap(in Bounds a, in Bounds b)
+    {
+        Vector3 d = Vector3.Abs(a.center - b.center), r = a.extents + b.extents;
+        return d.X <= r.X && d.Y <= r.Y && d.Z <= r.Z;
+    }
+
     private void Sync(IAudioDevice dev, AudioSource s)
     {
         bool live = s.IsActiveAndEnabled;
-        float vol = s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * MasterVolume;
+        var mix = s.Mix;
+        float vol = mix.Volume;
         float pitch = Math.Max(0.01f, s.pitch);
 
         bool sounding = live && s.Playing && !s.Paused && s.clip != null;
@@ -131,23 +279,42 @@ public sealed class AudioSystem : EngineSystem
                 s.AppliedVolume = vol; s.AppliedPitch = pitch; s.AppliedLoop = s.loop;
             }
         }
+        bool moved = mix.Pan != s.AppliedPan || mix.CutoffHz != s.AppliedCutoff;
+        if (moved)
+        {
+            s.Voice?.Place(mix.Pan, mix.CutoffHz);
+            s.AppliedPan = mix.Pan; s.AppliedCutoff = mix.CutoffHz;
+        }
 
         var shots = s.OneShots;
         for (int i = 0; i < shots.Count; i++)
         {
             var shot = shots[i];
             float shotVol = vol * shot.VolumeScale;
-            if (live && shot.Voice == null) shot.Voice = dev.Start(shot.Clip, (float)shot.Position, shotVol, pitch, false);
-            else if (shot.Voice != null && live == shot.VoicePaused)
+            if (live && shot.Voice == null)
+            {
+                shot.Voice = dev.Start(shot.Clip, (float)shot.Position, shotVol, pitch, false);
+                shot.AppliedVolume = shotVol;
+                shot.AppliedPan = float.NaN;
+            }
+            if (shot.Voice == null) continue;
+            if (live == shot.VoicePaused)
             {
                 if (live) shot.Voice.Resume(); else shot.Voice.Pause();
                 shot.VoicePaused = !live;
+            }
+            if (shotVol != shot.AppliedVolume) { shot.Voice.Set(shotVol, pitch, false); shot.AppliedVolume = shotVol; }
+            if (mix.Pan != shot.AppliedPan || mix.CutoffHz != shot.AppliedCutoff)
+            {
+                shot.Voice.Place(mix.Pan, mix.CutoffHz);
+                shot.AppliedPan = mix.Pan; shot.AppliedCutoff = mix.CutoffHz;
             }
         }
     }
 
     public override void Shutdown()
     {
+        listeners.Clear();
         foreach (var s in tracked) s.Stop();
         tracked.Clear();
     }

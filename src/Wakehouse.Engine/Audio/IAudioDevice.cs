@@ -17,6 +17,8 @@ public interface IAudioDevice
 public interface IAudioVoice
 {
     void Set(float volume, float pitch, bool loop);
+    /// <summary>Where the voice sits between the ears (-1 left, 0 centre, 1 right) and where its treble is cut off.</summary>
+    void Place(float pan, float cutoffHz);
     void Pause();
     void Resume();
     /// <summary>Stops and releases the voice; it is not used again.</summary>

@@ -141,6 +141,24 @@ public sealed class PhysicsWorld : EngineSystem
         return true;
     }
 
+    /// <summary>
+    /// The nearest solid collider along a ray among those that stand still (walls, floors, furniture), for
+    /// questions about the building rather than what walks in it; no triggers. Shapes are as of the last
+    /// <see cref="Sync"/>, so a caller casting many rays syncs once first.
+    /// </summary>
+    internal bool RaycastStatic(Vector3 origin, Vector3 direction, float maxDistance, int mask, out float distance)
+    {
+        distance = 0;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0)) return false;
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        Vector3 normal = default;
+        tree.Raycast(origin, direction / len, ref best, ref bestCollider, ref normal, mask, false);
+        distance = best;
+        return bestCollider != null;
+    }
+
     internal int OverlapSphere(Vector3 center, float radius, int mask, bool triggers, List<Collider>? into)
     {
         Sync();

@@ -23,10 +23,11 @@ internal sealed class FakeAudioDevice : IAudioDevice
 internal sealed class FakeVoice : IAudioVoice
 {
     public string Clip = "";
-    public float Offset, Volume;
+    public float Offset, Volume, Pan, Cutoff = AudioMix.OpenCutoff;
     public bool Loop, Paused, Stopped;
 
     public void Set(float volume, float pitch, bool loop) { Volume = volume; Loop = loop; }
+    public void Place(float pan, float cutoffHz) { Pan = pan; Cutoff = cutoffHz; }
     public void Pause() => Paused = true;
     public void Resume() => Paused = false;
     public void Stop() => Stopped = true;
