@@ -54,7 +54,7 @@ public sealed partial class GameManager : Behaviour
     /// stores 6, which has no spawn point or set-up; such a value plays chapter 1 rather than breaking the
     /// scene. The key itself is left as it is.
     /// </summary>
-    private static int StoredChapter()
+    internal static int StoredChapter()
     {
         int c = Prefs.GetInt("Checkpiont");
         if (c is >= 1 and <= 5) return c;

@@ -5,15 +5,20 @@ namespace Wakehouse.Game;
 
 /// <summary>
 /// Types the label's text out one character every eighth of a second. It restarts whenever its object
-/// becomes active and when asked; a restart does not stop the runs already going, each of which keeps
-/// appending its own copy of the text. The objective panel relies on that: showing the panel starts a run
-/// with the full text, the explicit restart right after starts one with only its first character, and
-/// between them the label ends up with the whole text exactly once.
+/// becomes active and when asked. Showing the objective panel and typing a new objective restart it
+/// twice in the same frame: the second restart then finds only the first character of the text the first
+/// run just began, and carries on with that run's whole text, so the label still types the objective once.
+/// A restart for a different text stops the runs already going, so two objectives reached within the
+/// typing time never type over each other: the label always ends with one whole objective.
 /// </summary>
 public sealed class TypingEffect : Behaviour
 {
     private Text txt = null!;
     private string story = "";
+
+    // The run typing now and the whole text it types.
+    private Coroutine? run;
+    private string running = "";
 
     protected override void OnEnable() => _TypingEffect();
 
@@ -22,7 +27,14 @@ public sealed class TypingEffect : Behaviour
         txt = GetComponent<Text>()!;
         story = txt.text;
         txt.text = "";
-        StartCoroutine(PlayText());
+        // What the label shows is what the older run has typed so far: the same objective, started again.
+        if (run is { IsDone: false })
+        {
+            if (story.Length > 0 && running.StartsWith(story, StringComparison.Ordinal)) story = running;
+            StopCoroutine(run);
+        }
+        running = story;
+        run = StartCoroutine(PlayText());
     }
 
     private IEnumerator PlayText()

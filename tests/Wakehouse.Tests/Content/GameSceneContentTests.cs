@@ -118,7 +118,8 @@ public sealed class GameSceneContentTests
         Assert.Equal(23, targets.Count);
         foreach (var name in targets)
         {
-            var t = SceneObject.Find(name);
+            // A chapter's own pieces are switched off in the others, so inactive objects count too.
+            var t = run.Runtime.Roots.SelectMany(GameSceneRun.Tree).FirstOrDefault(o => o.Name == name);
             Assert.True(t != null, $"no hint target {name}");
             Assert.NotNull((name == "SteelGate1" ? t!.GetChild(0) : t!).GetComponent<NavigationMarker>());
         }

@@ -98,6 +98,34 @@ public sealed class HintTests
         Assert.Equal("Go", g.LevelHintText.text);
     }
 
+    [Theory]
+    // A second objective while the first still types, on a shown panel and while the panel is hidden.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_objective_while_another_types_replaces_it_whole(bool hideFirst)
+    {
+        var (w, g) = GameScene.Load(3);
+        using var _ = w;
+        g.Manager.LevelHint("Find the map");
+        w.Seconds(0.5);
+        if (hideFirst) g.LevelHint.SetActive(false);
+        g.Manager.LevelHint("Take the axe");
+        w.Seconds(3);
+        Assert.Equal("Take the axe", g.LevelHintText.text);
+    }
+
+    [Fact]
+    public void The_same_objective_again_while_it_types_still_ends_whole()
+    {
+        var (w, g) = GameScene.Load(3);
+        using var _ = w;
+        g.Manager.LevelHint("Find the map");
+        w.Seconds(0.5);
+        g.Manager.LevelHint("Find the map");
+        w.Seconds(3);
+        Assert.Equal("Find the map", g.LevelHintText.text);
+    }
+
     [Fact]
     public void The_countdown_shows_tenths_and_hides_itself_after_ten_seconds_then_restarts_when_shown()
     {
