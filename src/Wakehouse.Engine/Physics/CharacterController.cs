@@ -12,6 +12,8 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// capsule stands on <see cref="center"/> (local offset from the object's origin) with total
 /// <see cref="height"/>; a height below two radii (crouching to 0) leaves a sphere of <see cref="radius"/>.
 /// It ignores trigger volumes and the colliders of its own object and children.
+/// Like any character controller it walks up a ledge no higher than <see cref="stepOffset"/> (a stair
+/// step) and stands on slopes no steeper than <see cref="slopeLimit"/>; anything steeper is a wall.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -20,17 +22,35 @@ public sealed class CharacterController : Collider
     private const int MaxSubSteps = 64;
     private const int ResolveIterations = 6;
     private const float ContactOffset = 1e-4f;
-    // Normals steeper than this (cosine of ~60 degrees from vertical) count as floor or ceiling.
-    private const float FloorNormalY = 0.5f;
+    // Normals pointing down more than this (cosine of ~60 degrees from vertical) count as ceiling.
+    private const float CeilingNormalY = 0.5f;
 
     private float heightValue = 2f;
     private float radiusValue = 0.5f;
     private Vector3 centerValue;
+    private float stepOffsetValue = 0.3f;
+    private float slopeLimitValue = 45f;
+    private float floorNormalY = MathF.Cos(45f * MathF.PI / 180f);
     private readonly List<Collider> near = new();
 
     public float height { get => heightValue; set { heightValue = MathF.Max(0f, value); ShapeChanged(); } }
     public float radius { get => radiusValue; set { radiusValue = MathF.Max(0.001f, value); ShapeChanged(); } }
     public Vector3 center { get => centerValue; set { centerValue = value; ShapeChanged(); } }
+
+    /// <summary>The highest ledge (world units) a move walks up onto instead of stopping at it.</summary>
+    public float stepOffset { get => stepOffsetValue; set => stepOffsetValue = MathF.Max(0f, value); }
+
+    /// <summary>The steepest slope (degrees from level) the capsule stands on and walks up.</summary>
+    public float slopeLimit
+    {
+        get => slopeLimitValue;
+        set
+        {
+            slopeLimitValue = Math.Clamp(value, 0f, 90f);
+            // A hair of slack, so a slope of exactly the limit still counts as floor.
+            floorNormalY = MathF.Cos(slopeLimitValue * MathF.PI / 180f) - 1e-4f;
+        }
+    }
 
     /// <summary>World units per second actually moved by the last <see cref="Move"/>.</summary>
     public Vector3 velocity { get; private set; }
@@ -69,13 +89,24 @@ public sealed class CharacterController : Collider
         var pos = start;
         var flags = CollisionFlags.None;
 
-        float len = motion.Length();
-        int steps = len <= 0 ? 1 : Math.Clamp((int)MathF.Ceiling(len / (radiusValue * MaxSubStepFraction)), 1, MaxSubSteps);
-        var step = motion / steps;
-        for (int s = 0; s < steps; s++)
+        flags |= Sweep(ref pos, motion);
+        var across = new Vector3(motion.X, 0f, motion.Z);
+        if (stepOffsetValue > 0f && motion.Y <= 0f && across.LengthSquared() > 1e-12f)
         {
-            pos += step;
-            flags |= Resolve(ref pos, ref step);
+            // The same move stepped: up by the step offset, across, then down again by as much as it rose
+            // plus the fall, so a ledge no higher than the offset is walked onto. It is kept only where it
+            // gets further than the plain move, which wins on open floor and under a low lintel.
+            var stepped = start;
+            var up = Sweep(ref stepped, new Vector3(0f, stepOffsetValue, 0f));
+            float rise = stepped.Y - start.Y;
+            var steppedFlags = (up & CollisionFlags.Above) | Sweep(ref stepped, across);
+            steppedFlags |= Sweep(ref stepped, new Vector3(0f, motion.Y - rise, 0f));
+            var direction = Vector3.Normalize(across);
+            if (Vector3.Dot(stepped - start, direction) > Vector3.Dot(pos - start, direction) + 1e-4f)
+            {
+                pos = stepped;
+                flags = steppedFlags;
+            }
         }
 
         Transform.Position = pos;
@@ -84,6 +115,21 @@ public sealed class CharacterController : Collider
         isGrounded = (flags & CollisionFlags.Below) != 0;
         float dt = Time.DeltaTime;
         velocity = dt > 0 ? (pos - start) / dt : Vector3.Zero;
+        return flags;
+    }
+
+    /// <summary>Moves in sub-steps short enough that a thin floor cannot be passed through.</summary>
+    private CollisionFlags Sweep(ref Vector3 pos, Vector3 motion)
+    {
+        var flags = CollisionFlags.None;
+        float len = motion.Length();
+        int steps = len <= 0 ? 1 : Math.Clamp((int)MathF.Ceiling(len / (radiusValue * MaxSubStepFraction)), 1, MaxSubSteps);
+        var step = motion / steps;
+        for (int s = 0; s < steps; s++)
+        {
+            pos += step;
+            flags |= Resolve(ref pos, ref step);
+        }
         return flags;
     }
 
@@ -104,12 +150,28 @@ public sealed class CharacterController : Collider
                 if (c == this || c.isTrigger || IsMine(c)) continue;
                 if (!Geometry.CapsulePenetration(a, b, r, c.Shape, out var n, out float depth)) continue;
                 var push = n * (depth + ContactOffset);
+                bool ground = n.Y >= floorNormalY || (n.Y > 0f && IsLedge(c, a, r, n));
+                if (ground)
+                {
+                    // Floor, a walkable slope or a stair's nose: lifted straight up, and the fall stops there
+                    // (a capsule resting on a nose or a gentle slope does not roll off it).
+                    push = Vector3.UnitY * ((depth + ContactOffset) / n.Y);
+                    n = Vector3.UnitY;
+                }
+                else if (n.Y > 0f && n.Y < floorNormalY)
+                {
+                    // Too steep to stand on: pushed back level, like from a wall, so it cannot be climbed.
+                    var level = new Vector3(n.X, 0f, n.Z);
+                    float across = level.Length();
+                    n = level / across;
+                    push = n * ((depth + ContactOffset) / across);
+                }
                 pos += push;
                 a += push; b += push;
                 float into = Vector3.Dot(step, n);
                 if (into < 0) step -= n * into;
-                if (n.Y > FloorNormalY) flags |= CollisionFlags.Below;
-                else if (n.Y < -FloorNormalY) flags |= CollisionFlags.Above;
+                if (ground) flags |= CollisionFlags.Below;
+                else if (n.Y < -CeilingNormalY) flags |= CollisionFlags.Above;
                 else flags |= CollisionFlags.Sides;
                 pushed = true;
             }
@@ -117,6 +179,23 @@ public sealed class CharacterController : Collider
         }
         near.Clear();
         return flags;
+    }
+
+    /// <summary>
+    /// Whether a steep contact low on the capsule is the edge of something with a walkable top no higher
+    /// than the step offset (a stair's nose), rather than a slope or a wall: a ray dropped just past the
+    /// contact finds that top.
+    /// </summary>
+    private bool IsLedge(Collider c, Vector3 bottomCentre, float r, Vector3 n)
+    {
+        var level = new Vector3(n.X, 0f, n.Z);
+        float across = level.Length();
+        if (across < 1e-5f) return false;
+        var inward = -level / across;
+        var origin = bottomCentre + inward * (r * across + 0.01f);
+        if (!Geometry.Ray(c.Shape, origin, -Vector3.UnitY, out float t, out var top) || t > r + stepOffsetValue) return false;
+        float ledge = origin.Y - t - (bottomCentre.Y - r);
+        return top.Y >= floorNormalY && ledge <= stepOffsetValue + 1e-3f;
     }
 
     private bool IsMine(Collider c)

@@ -130,4 +130,57 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.InRange(cc.Transform.Position.Z, 1.99f, 2.001f); // two radii short of the other controller
         Assert.Equal(new Vector3(0, 0, 3), other.Transform.Position);
     }
+
+    [Theory]
+    // A ledge no higher than the step offset is walked onto; a higher one is a wall.
+    [InlineData(0.25f, 0.3f, true)]
+    [InlineData(0.29f, 0.3f, true)]
+    [InlineData(0.45f, 0.3f, false)]
+    [InlineData(0.25f, 0f, false)]
+    public void A_ledge_is_walked_onto_only_up_to_the_step_offset(float ledge, float stepOffset, bool climbs)
+    {
+        World.Floor();
+        World.Box("Ledge", new Vector3(0, ledge / 2, 12), new Vector3(4, ledge, 20)); // face at z = 2
+        var cc = World.Player(Vector3.Zero);
+        cc.stepOffset = stepOffset;
+        var walker = cc.SceneObject.AddComponent<Walker>();
+        walker.Velocity = new Vector3(0, 0, 3);
+        walker.Vertical = -5f;
+        for (int i = 0; i < 90; i++) runtime.Step(Dt);
+
+        var p = cc.Transform.Position;
+        if (climbs)
+        {
+            Assert.True(MathF.Abs(p.Y - ledge) < 0.01f, $"at {p}");
+            Assert.True(p.Z > 3f, $"stopped at {p}");
+        }
+        else
+        {
+            Assert.InRange(p.Y, 0f, 0.01f);
+            Assert.InRange(p.Z, 1.45f, 1.6f); // held off the face (a round bottom against its edge)
+        }
+    }
+
+    [Theory]
+    // A slope up to the slope limit is walked up; a steeper one is not, however long the push.
+    [InlineData(30f, true)]
+    [InlineData(60f, false)]
+    public void A_slope_is_walked_up_only_up_to_the_slope_limit(float degrees, bool climbs)
+    {
+        World.Floor();
+        // Its foot on the floor at z = 0.
+        float a = degrees * MathF.PI / 180f;
+        var ramp = World.Box("Ramp", new Vector3(0, 6 * MathF.Sin(a) - 0.1f * MathF.Cos(a), 6 * MathF.Cos(a)), new Vector3(4, 0.2f, 12));
+        ramp.Transform.Rotation = MathEx.FromEuler(-degrees, 0, 0); // rising towards +z
+        var cc = World.Player(new Vector3(0, 0, -2));
+        cc.slopeLimit = 45f;
+        var walker = cc.SceneObject.AddComponent<Walker>();
+        walker.Velocity = new Vector3(0, 0, 3);
+        walker.Vertical = -5f;
+        for (int i = 0; i < 120; i++) runtime.Step(Dt);
+
+        float y = cc.Transform.Position.Y;
+        if (climbs) Assert.True(y > 1.5f, $"only got {y} up the {degrees}° slope, at {cc.Transform.Position}");
+        else Assert.True(y < 0.35f, $"climbed {y} up the {degrees}° slope");
+    }
 }
