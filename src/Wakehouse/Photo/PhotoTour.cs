@@ -12,8 +12,15 @@ namespace Wakehouse.Photo;
 /// </summary>
 public sealed class PhotoTourDriver : IFrameDriver
 {
-    /// <summary>One view: where the eye stands, what it looks at, and whether the torch is on.</summary>
-    public readonly record struct View(string Name, Vector3 Eye, Vector3 Target, bool Torch);
+    /// <summary>One view: where the eye stands, what it looks at, whether the torch is on, and how the enemy is posed for it.</summary>
+    public readonly record struct View(string Name, Vector3 Eye, Vector3 Target, bool Torch, EnemyPose? Enemy = null);
+
+    /// <summary>
+    /// The enemy held still for a picture: stood at a place facing a heading (degrees about +Y), in an
+    /// animator state at a point of its clip (0..1), or in one of its timelines at a time (the timeline
+    /// picks the state, as it does in play).
+    /// </summary>
+    public readonly record struct EnemyPose(Vector3 Position, float Heading, string? State, float ClipTime, string? Timeline = null, double TimelineTime = 0);
 
     /// <summary>
     /// The views, in the order they are taken. Floor heights: basement 0, ground 4, upper 8; the eye stands
@@ -28,6 +35,20 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("stairwell", new(11.0f, 5.6f, 9.2f), new(11.0f, 2.2f, 13.0f), Torch: false),
         new("lamp-by-wall", new(7.5f, 1.6f, 1.6f), new(5.0f, 2.0f, 8.0f), Torch: false),
         new("torch-on-door", new(4.0f, 5.6f, 2.6f), new(6.0f, 5.1f, 3.0f), Torch: true),
+        // The enemy in the basement corridor, facing the eye, in each of the ways it moves.
+        new("enemy-stalk", new(15.3f, 1.6f, 5.4f), new(15.5f, 1.45f, 9.0f), Torch: true, new(new(15.5f, 0f, 8.6f), 180f, "New State", 0.3f)),
+        new("enemy-run", new(15.3f, 1.6f, 5.4f), new(15.5f, 1.45f, 9.0f), Torch: true, new(new(15.5f, 0f, 8.6f), 180f, "mixamo_com", 0.3f)),
+        new("enemy-catch", new(15.3f, 1.6f, 5.4f), new(15.5f, 1.45f, 9.0f), Torch: true, new(new(15.5f, 0f, 8.6f), 180f, null, 0.25f, "Catch", 0.35)),
+        // The props a player handles, from where the player stands to use them.
+        new("toolbox", new(7.5f, 1.6f, 6.2f), new(7.5f, 0.9f, 7.3f), Torch: true),
+        new("bell", new(3.4f, 1.62f, 3.2f), new(5.5f, 1.8f, 2.5f), Torch: true),
+        new("fire-pit", new(16.7f, 1.6f, 4.0f), new(18.4f, 0.4f, 4.0f), Torch: false),
+        new("exit-door", new(2.2f, 1.6f, 13.0f), new(0.2f, 1.1f, 13.0f), Torch: true),
+        new("storage-bottle", new(1.7f, 5.6f, 3.0f), new(0.45f, 5.13f, 3.0f), Torch: true),
+        new("keypad-radio", new(17.4f, 5.6f, 1.8f), new(17.3f, 5.2f, 0.2f), Torch: true),
+        new("kitchen-bucket", new(16.0f, 5.6f, 11.1f), new(16.0f, 4.9f, 12.4f), Torch: true),
+        new("boarded-stairs", new(7.0f, 5.6f, 8.4f), new(7.0f, 5.0f, 9.8f), Torch: true),
+        new("safe", new(17.6f, 9.6f, 4.0f), new(19.3f, 8.6f, 4.0f), Torch: true),
     ];
 
     /// <summary>Frames the scene runs before the first picture: the chapter's opening has placed the player.</summary>
@@ -93,6 +114,7 @@ public sealed class PhotoTourDriver : IFrameDriver
         foreach (var c in SceneObject.FindObjectsOfType<FirstPersonController>()) c.Enabled = false;
         foreach (var vc in SceneObject.FindObjectsOfType<VirtualCamera>()) vc.Enabled = false;
         SceneObject.Find("Hud")?.SetActive(false);
+        if (v.Enemy is { } pose) PoseEnemy(pose);
         var camera = Camera.main;
         if (camera == null) return;
         camera.Transform.Position = v.Eye;
@@ -109,6 +131,26 @@ public sealed class PhotoTourDriver : IFrameDriver
             held.SetActive(v.Torch);
             if (v.Torch && held.ChildCount > 0) held.GetChild(0).SetActive(true);
         }
+    }
+
+    /// <summary>Takes the enemy off its rounds and holds it in the pose, the same on every frame of the view.</summary>
+    private static void PoseEnemy(EnemyPose pose)
+    {
+        var enemy = SceneObject.Find("Enemy");
+        if (enemy == null) return;
+        foreach (var ai in enemy.GetComponents<Wakehouse.World.EnemyAi>()) ai.Enabled = false;
+        foreach (var d in enemy.GetComponentsInChildren<PlayableDirector>(includeInactive: true))
+            if (d.state == PlayState.Playing) d.Stop();
+        enemy.Transform.Position = pose.Position;
+        enemy.Transform.Rotation = MathEx.FromEuler(0, pose.Heading, 0);
+        var animator = enemy.GetComponent<Animator>();
+        if (pose.Timeline != null && enemy.FindChild("Timelines/" + pose.Timeline)?.GetComponent<PlayableDirector>() is { } timeline)
+        {
+            timeline.time = pose.TimelineTime;
+            timeline.Evaluate();
+        }
+        else if (pose.State != null) animator?.Play(pose.State);
+        if (animator != null && animator.CurrentState.Length > 0) animator.Play(animator.CurrentState, -1, pose.ClipTime);
     }
 
     public void Dispose() { }
