@@ -208,10 +208,35 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             return t;
         }
         if (m.DeviceHandle is GpuMesh g && g.Version == m.Version) return g;
+        if (m.DeviceHandle is GpuMesh moved && m.dynamic && moved.Parts.Count == 1 && moved.Parts[0].VertexCount == m.vertexCount)
+        {
+            UpdatePositions(moved, m);
+            return moved;
+        }
         if (m.DeviceHandle is GpuMesh old) Unload(old);
         var fresh = Upload(m);
         m.DeviceHandle = fresh;
         return fresh;
+    }
+
+    /// <summary>A dynamic mesh that kept its size (a skinned figure): new positions and normals into the buffers it has.</summary>
+    private static void UpdatePositions(GpuMesh gpu, EMesh m)
+    {
+        var part = gpu.Parts[0];
+        var pos = m.vertices;
+        var nrm = m.normals;
+        int n = part.VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            var p = pos[i];
+            part.Vertices[i * 3] = p.X; part.Vertices[i * 3 + 1] = p.Y; part.Vertices[i * 3 + 2] = p.Z;
+            var q = i < nrm.Length ? nrm[i] : Vector3.UnitY;
+            part.Normals[i * 3] = q.X; part.Normals[i * 3 + 1] = q.Y; part.Normals[i * 3 + 2] = q.Z;
+        }
+        // Raylib's buffer slots: 0 positions, 2 normals.
+        RL.UpdateMeshBuffer(part, 0, part.Vertices, n * 3 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(part, 2, part.Normals, n * 3 * sizeof(float), 0);
+        gpu.Version = m.Version;
     }
 
     private static void Unload(GpuMesh g)

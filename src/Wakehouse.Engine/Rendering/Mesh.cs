@@ -58,6 +58,12 @@ public sealed class Mesh
 
     public string name = "";
 
+    /// <summary>
+    /// Rewritten in place often (a skinned figure): while the vertex count stays the same, the device
+    /// updates its copy's positions and normals instead of building a new one.
+    /// </summary>
+    public bool dynamic;
+
     public Vector3[] vertices { get => vertexArray; set { vertexArray = value ?? Array.Empty<Vector3>(); Changed(); RecalculateBounds(); } }
     public Vector3[] normals { get => normalArray; set { normalArray = value ?? Array.Empty<Vector3>(); Changed(); } }
     public Vector2[] uv { get => uvArray; set { uvArray = value ?? Array.Empty<Vector2>(); Changed(); } }

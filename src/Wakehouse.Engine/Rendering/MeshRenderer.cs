@@ -13,7 +13,10 @@ public sealed class MeshRenderer : Component
 {
     private static readonly List<MeshRenderer> all = new();
 
-    /// <summary>The primitive: box, plane, quad, cylinder, sphere or capsule.</summary>
+    /// <summary>
+    /// The primitive (box, plane, quad, cylinder, sphere or capsule) or a modelled mesh by its resource
+    /// path ("Meshes/Door leaf"), drawn as modelled.
+    /// </summary>
     public string mesh = "box";
 
     /// <summary>The primitive's size in metres (before the object's scale).</summary>
@@ -59,8 +62,9 @@ public sealed class MeshRenderer : Component
             if (built == null || builtShape != mesh || builtSize != size)
             {
                 built = PrimitiveMeshes.Get(mesh, size);
+                if (built == null && mesh.Contains('/')) built = Runtime.Require().Resources.Load<MeshAsset>(mesh)?.Mesh;
                 if (built == null && builtShape != mesh)
-                    Log.Error($"MeshRenderer on '{Name}': unknown mesh '{mesh}' (one of {string.Join(", ", PrimitiveMeshes.Names)})");
+                    Log.Error($"MeshRenderer on '{Name}': unknown mesh '{mesh}' (one of {string.Join(", ", PrimitiveMeshes.Names)}, or a modelled mesh under Meshes/)");
                 builtShape = mesh;
                 builtSize = size;
             }

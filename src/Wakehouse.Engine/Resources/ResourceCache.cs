@@ -23,6 +23,7 @@ public sealed class ResourceCache
         });
         Register<TextAsset>(new[] { ".txt", ".json" }, file => new TextAsset(File.ReadAllText(file)));
         Register<FontAsset>(new[] { ".ttf", ".otf" }, file => new FontAsset(file));
+        Register<MeshAsset>(new[] { ".mesh" }, file => MeshAsset.Decode(File.ReadAllBytes(file), System.IO.Path.GetFileName(file)));
     }
 
     /// <summary>Teaches the cache a new kind of resource (prefab templates, animation clips...).</summary>

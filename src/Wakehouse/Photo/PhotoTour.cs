@@ -36,9 +36,9 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("lamp-by-wall", new(7.5f, 1.6f, 1.6f), new(5.0f, 2.0f, 8.0f), Torch: false),
         new("torch-on-door", new(4.0f, 5.6f, 2.6f), new(6.0f, 5.1f, 3.0f), Torch: true),
         // The enemy in the basement corridor, facing the eye, in each of the ways it moves.
-        new("enemy-stalk", new(15.3f, 1.6f, 5.4f), new(15.5f, 1.45f, 9.0f), Torch: true, new(new(15.5f, 0f, 8.6f), 180f, "New State", 0.3f)),
-        new("enemy-run", new(15.3f, 1.6f, 5.4f), new(15.5f, 1.45f, 9.0f), Torch: true, new(new(15.5f, 0f, 8.6f), 180f, "mixamo_com", 0.3f)),
-        new("enemy-catch", new(15.3f, 1.6f, 5.4f), new(15.5f, 1.45f, 9.0f), Torch: true, new(new(15.5f, 0f, 8.6f), 180f, null, 0.25f, "Catch", 0.35)),
+        new("enemy-stalk", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
+        new("enemy-run", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "mixamo_com", 0.3f)),
+        new("enemy-catch", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, null, 0.25f, "Catch", 0.35)),
         // The props a player handles, from where the player stands to use them.
         new("toolbox", new(7.5f, 1.6f, 6.2f), new(7.5f, 0.9f, 7.3f), Torch: true),
         new("bell", new(3.4f, 1.62f, 3.2f), new(5.5f, 1.8f, 2.5f), Torch: true),

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Wakehouse.Engine;
+using Wakehouse.Game;
+
+namespace Wakehouse.Tests.Content;
+
+/// <summary>The art the scenes draw: every renderer has something to draw it with, and the enemy's figure and clips fit together.</summary>
+public sealed class ArtContentTests
+{
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(GameSceneRun.AssetsRoot, "Scenes"), "*.json").Order(StringComparer.Ordinal))
+            if (Path.GetFileName(f) != "build.json") data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_renderer_in_the_scene_names_a_material_and_a_mesh_that_exist(string scene)
+    {
+        Log.Echo = false;
+        Log.Clear();
+        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: GameSceneRun.AssetsRoot);
+        GameSetup.Register(runtime);
+        runtime.Scenes.Source = new FileSceneSource(runtime);
+        runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
+        runtime.Scenes.LoadNow(scene);
+        runtime.Step(1 / 60f);
+
+        var wrong = new List<string>();
+        foreach (var r in SceneObject.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+        {
+            if (r.sharedMaterial == null) wrong.Add($"{r.SceneObject.Path}: no material");
+            if (r.sharedMesh is not { vertexCount: > 0 }) wrong.Add($"{r.SceneObject.Path}: no mesh '{r.mesh}'");
+        }
+        foreach (var s in SceneObject.FindObjectsOfType<SkinnedMeshRenderer>(includeInactive: true))
+        {
+            if (s.material == null) wrong.Add($"{s.SceneObject.Path}: skinned, no material");
+            if (s.mesh?.Skin == null) wrong.Add($"{s.SceneObject.Path}: skinned, no mesh with a skeleton");
+        }
+        wrong.AddRange(Log.Lines.Where(l => l.Text.Contains("Material not found") || l.Text.Contains("unknown mesh") || l.Text.Contains("Resource"))
+            .Select(l => l.Text));
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void The_enemy_is_a_tall_thin_figure_of_a_few_thousand_triangles()
+    {
+        using var run = new GameSceneRun(1);
+        var body = run.At("/Enemy/Body/Figure").GetComponent<SkinnedMeshRenderer>()!;
+        var mesh = body.mesh!.Mesh;
+        Assert.InRange(mesh.triangles.Length / 3, 2000, 8000);
+        var size = mesh.bounds.size;
+        Assert.InRange(size.Y, 2.3f, 2.8f);
+        Assert.InRange(size.X, 0.3f, 0.8f); // arms hang at its sides
+        Assert.InRange(mesh.bounds.min.Y, -0.05f, 0.05f); // it stands on the floor
+        var eyes = run.At("/Enemy/Body/Figure/Eyes").GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(body.Bones, eyes.Bones);
+    }
+
+    [Fact]
+    public void Every_curve_of_the_enemys_clips_turns_a_bone_of_its_figure_to_the_keyed_angle()
+    {
+        using var run = new GameSceneRun(1);
+        var enemy = run.At("/Enemy");
+        var bones = run.At("/Enemy/Body/Figure").GetComponent<SkinnedMeshRenderer>()!.Bones.ToHashSet();
+        var animator = enemy.GetComponent<Animator>()!;
+        Assert.Equal(["New State", "mixamo_com", "Catch", "Idle"], animator.states.Select(s => s.name));
+        foreach (var state in animator.states)
+        {
+            var clip = state.clip!;
+            var targets = clip.ResolveTargets(enemy);
+            for (int i = 0; i < clip.curves.Count; i++)
+            {
+                var c = clip.curves[i];
+                var bone = targets[i]?.Transform;
+                Assert.True(bone != null && bones.Contains(bone), $"{clip.name}: '{c.path}' is not a bone of the figure");
+                foreach (var curve in new[] { c.x, c.y, c.z })
+                {
+                    foreach (var key in curve?.Keys ?? [])
+                    {
+                        bone!.LocalRotation = Quaternion.Identity;
+                        bone.LocalPosition = Vector3.Zero;
+                        clip.Sample(targets, key.time);
+                        float t = key.time;
+                        var keyed = new Vector3(c.x?.Evaluate(t) ?? 0, c.y?.Evaluate(t) ?? 0, c.z?.Evaluate(t) ?? 0);
+                        bool posed = c.property == AnimatedProperty.position
+                            ? Vector3.Distance(bone.LocalPosition, keyed) < 1e-4f
+                            : MathF.Abs(Quaternion.Dot(bone.LocalRotation, MathEx.FromEuler(keyed))) > 0.99999f;
+                        Assert.True(posed, $"{clip.name} {c.path} {c.property} at {t}: keyed {keyed}, posed {bone.LocalPosition} {MathEx.ToEuler(bone.LocalRotation)}");
+                    }
+                }
+            }
+        }
+    }
+}
