@@ -82,8 +82,13 @@ public sealed class SkinnedMeshRenderer : Component
         normals = (Vector3[])rest.normals.Clone();
         skinned = new Mesh
         {
-            name = rest.name + " (skinned)", dynamic = true,
-            vertices = positions, normals = normals, uv = rest.uv, colors = rest.colors, triangles = rest.triangles,
+            name = rest.name + " (skinned)",
+            dynamic = true,
+            vertices = positions,
+            normals = normals,
+            uv = rest.uv,
+            colors = rest.colors,
+            triangles = rest.triangles,
         };
         Output ??= SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         Output.sharedMesh = skinned;
