@@ -252,4 +252,16 @@ public sealed class GameSceneContentTests
         run.Seconds(2.5f);
         Assert.Equal(3, run.Runtime.Prefs.GetInt("Checkpiont"));
     }
+
+    [Fact]
+    public void A_sound_in_the_game_shows_its_caption_on_the_hud()
+    {
+        using var run = new GameSceneRun(2);
+        run.Seconds(1f);
+        var line = run.At("/Hud/Captions").GetComponent<Text>()!;
+        run.Manager.FlashLight(0);
+        Assert.Equal("[flashlight clicks]", line.text);
+        run.Seconds(2.5f);
+        Assert.Equal("", line.text);
+    }
 }

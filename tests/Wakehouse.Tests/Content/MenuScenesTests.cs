@@ -126,4 +126,16 @@ public sealed class MenuScenesTests
         Assert.True(runtime.FindByPath("/Story/FadeImg")!.ActiveSelf);
         Assert.True(runtime.FindByPath("/Story/LoadingTxt")!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_click_in_the_menu_shows_its_caption_over_the_menu()
+    {
+        using var runtime = Start("MainMenu");
+        Seconds(runtime, 1.5f);
+        var line = runtime.FindByPath("/Captions/Line")!.GetComponent<Text>()!;
+        Click(runtime, "/PopUpManager/PrivacyPolicyPanel/Card/Accept");
+        Assert.Equal("", line.text); // the policy card's buttons are not the menu's and play nothing
+        Click(runtime, "/Menu/MainMenuPanel/Settings");
+        Assert.Equal("[click]", line.text);
+    }
 }
