@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Wakehouse.Engine;
 using RL = Raylib_cs.Raylib;
@@ -8,15 +10,38 @@ public sealed partial class RaylibBackend
 {
     private RaylibAudioDevice? audio;
 
-    // Without a sound card (a headless box, CI) nothing is registered: the audio system then runs every
-    // source silently and says so once.
+    // Without a sound card (a headless box, CI) nothing is registered and the log says so in one line: the
+    // audio system then runs every source silently, keeping its state.
     partial void InitAudio()
     {
+        QuietAlsa();
         RL.InitAudioDevice();
-        if (!RL.IsAudioDeviceReady()) return;
+        if (!RL.IsAudioDeviceReady())
+        {
+            Log.Warning("no audio device: playing silent");
+            return;
+        }
         audio = new RaylibAudioDevice();
         AddService<IAudioDevice>(audio);
     }
+
+    /// <summary>
+    /// ALSA prints every step of a failed device search to standard error (thirty-odd lines on a machine
+    /// without a sound card). The audio system says the one thing that matters ("no audio device: playing
+    /// silent"), so ALSA's own error printer is replaced by one that prints nothing. The sound library
+    /// loads the same libasound, so this reaches it too.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler is variadic; the fixed arguments come first, and the rest are simply not read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
 
     partial void ShutdownAudio()
     {

@@ -17,11 +17,12 @@ public sealed partial class RaylibBackend : IBackend
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Wakehouse")
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RouteTrace();
         var flags = ConfigFlags.ResizableWindow;
         if (WantsAntialiasing()) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
+        WindowOpened();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (releases the pointer, opens the quit popup)
         RL.SetWindowMinSize(320, 180);

@@ -3,6 +3,7 @@ using System.Globalization;
 using Wakehouse;
 using Wakehouse.Engine;
 using Wakehouse.Engine.Raylib;
+using Wakehouse.Shipping;
 
 // Wakehouse: parse the command line, open the window (or not), load the first scene, run frames.
 var startClock = Stopwatch.StartNew();
@@ -22,6 +23,13 @@ if (options.ShowHelp)
     Console.WriteLine(LaunchOptions.Usage);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine($"Wakehouse {BuildInfo.Version}");
+    return 0;
+}
+// The log goes to a file (the console only with --verbose); a crash leaves a report beside it.
+using var shell = DesktopShell.Start(options, GameFolders.Current);
 
 IBackend backend;
 try
@@ -36,8 +44,8 @@ catch (Exception e) when (e is InvalidOperationException or DllNotFoundException
 
 using (backend)
 {
-    var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
-    using var runtime = new Runtime(backend, new PreferenceStore(prefsPath));
+    shell.OpenLog(backend is RaylibBackend ? RaylibBackend.Renderer : "none (headless)");
+    using var runtime = new Runtime(backend, PreferenceStore.ForPlayer(options.PrefsPath, shell.Folders));
     GameSetup.Register(runtime);
     if (backend is RaylibBackend window)
     {
@@ -69,7 +77,7 @@ using (backend)
     long frame = 0;
     bool firstFrameReported = false;
     int? driverExit = null;
-    while (!backend.CloseRequested && !runtime.QuitRequested && (options.Frames == 0 || frame < options.Frames))
+    while (!backend.CloseRequested && !runtime.QuitRequested && !shell.ShutdownRequested && (options.Frames == 0 || frame < options.Frames))
     {
         double now = frameClock.Elapsed.TotalSeconds;
         // A stall (a load, a breakpoint) must not turn into one huge step.
@@ -81,6 +89,7 @@ using (backend)
         runtime.Step(dt);
         foreach (var d in drivers) d.AfterFrame(frame);
         frame++;
+        if (options.CrashTest && frame == 2) throw new CrashTestException();
         if (!firstFrameReported)
         {
             firstFrameReported = true;
@@ -156,6 +165,9 @@ namespace Wakehouse
         public string? InputScript { get; init; }
         public string? PhotoTour { get; init; }
         public bool ShowHelp { get; init; }
+        public bool ShowVersion { get; init; }
+        /// <summary>Hidden: throw after the second frame, to show the crash report.</summary>
+        public bool CrashTest { get; init; }
 
         public const string Usage = """
             usage: Wakehouse [options]
@@ -163,15 +175,18 @@ namespace Wakehouse
               --frames N            quit after N frames
               --screenshot PATH     write the last frame to a PNG file
               --scene NAME          start in this scene instead of the first of the build list
-              --prefs PATH          keep preferences in this file (default: $WAKEHOUSE_PREFS, else
-                                    $XDG_DATA_HOME/wakehouse/prefs.json)
+              --prefs PATH          keep settings and progress in this one file (default: $WAKEHOUSE_PREFS,
+                                    else settings.json in the config folder and prefs.json in the
+                                    data folder, e.g. ~/.config/wakehouse and ~/.local/share/wakehouse)
               --fixed-dt SECONDS    step every frame by this much time instead of the real clock
-              --verbose             print start-up timing
+              --verbose             also print the log to the console (it is always written to
+                                    wakehouse.log, e.g. ~/.local/state/wakehouse), and start-up timing
               --autoplay            let the playthrough bot play from the main menu to the exit
               --bench SECONDS       run the game scene for this long and print frame-time figures
               --input-script PATH   play the timed keys, clicks and mouse movement of a JSON file
               --photo-tour DIR      start in the game scene, write a fixed list of views of the house
                                     as PNG files into DIR, then quit
+              --version             print the version and exit
               --help                this text
             """;
 
@@ -202,6 +217,8 @@ namespace Wakehouse
                     case "--input-script": o = o with { InputScript = Value() }; break;
                     case "--photo-tour": o = o with { PhotoTour = Value(), Scene = o.Scene ?? "Game" }; break;
                     case "--help" or "-h": o = o with { ShowHelp = true }; break;
+                    case "--version": o = o with { ShowVersion = true }; break;
+                    case "--crash-test": o = o with { CrashTest = true }; break;
                     default: throw new ArgumentException($"unknown option '{a}'");
                 }
             }

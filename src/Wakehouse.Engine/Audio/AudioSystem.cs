@@ -52,7 +52,6 @@ public sealed class AudioSystem : EngineSystem
             {
                 resolved = true;
                 device = Runtime.Backend.GetService<IAudioDevice>();
-                if (device == null) Log.Warning("No audio device: the game runs silent (sources keep their state)");
             }
             return device;
         }

@@ -16,7 +16,7 @@ namespace Wakehouse.Engine;
 /// preferences in memory and says so once.
 /// </para>
 /// </summary>
-public sealed class PreferenceStore : IDisposable
+public sealed partial class PreferenceStore : IDisposable
 {
     /// <summary>The store holds a few dozen keys; a file far larger than this is not ours.</summary>
     public const long MaxFileBytes = 1 << 20;
@@ -49,28 +49,17 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Why the store is not saving to its file, in words for the player; null while it is.</summary>
     public string? Notice { get; private set; }
 
-    /// <summary>Where the store lives by default: $WAKEHOUSE_PREFS, else $XDG_DATA_HOME/wakehouse/prefs.json.</summary>
-    public static string DefaultPath()
-    {
-        var env = Environment.GetEnvironmentVariable("WAKEHOUSE_PREFS");
-        if (!string.IsNullOrEmpty(env)) return env;
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data))
-        {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            data = System.IO.Path.Combine(string.IsNullOrEmpty(home) ? "." : home, ".local", "share");
-        }
-        return System.IO.Path.Combine(data, "wakehouse", "prefs.json");
-    }
+    public int GetInt(string key, int fallback = 0) =>
+        SettingsFor(key) is { } s ? s.GetInt(key, fallback) : ints.TryGetValue(key, out var v) ? v : fallback;
 
-    public int GetInt(string key, int fallback = 0) => ints.TryGetValue(key, out var v) ? v : fallback;
+    public string GetString(string key, string fallback = "") =>
+        SettingsFor(key) is { } s ? s.GetString(key, fallback) : strings.TryGetValue(key, out var v) ? v : fallback;
 
-    public string GetString(string key, string fallback = "") => strings.TryGetValue(key, out var v) ? v : fallback;
-
-    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+    public bool HasKey(string key) => SettingsFor(key) is { } s ? s.HasKey(key) : ints.ContainsKey(key) || strings.ContainsKey(key);
 
     public void SetInt(string key, int value)
     {
+        if (SettingsFor(key) is { } s) { s.SetInt(key, value); return; }
         strings.Remove(key);
         ints[key] = value;
         dirty = true;
@@ -78,6 +67,7 @@ public sealed class PreferenceStore : IDisposable
 
     public void SetString(string key, string value)
     {
+        if (SettingsFor(key) is { } s) { s.SetString(key, value); return; }
         ints.Remove(key);
         strings[key] = value ?? "";
         dirty = true;
@@ -85,24 +75,32 @@ public sealed class PreferenceStore : IDisposable
 
     public void DeleteKey(string key)
     {
+        if (SettingsFor(key) is { } s) { s.DeleteKey(key); return; }
         dirty |= ints.Remove(key) | strings.Remove(key);
     }
 
     public void DeleteAll()
     {
+        settings?.DeleteAll();
         ints.Clear();
         strings.Clear();
         dirty = true;
     }
 
-    public IReadOnlyDictionary<string, int> Ints => ints;
-    public IReadOnlyDictionary<string, string> Strings => strings;
+    public IReadOnlyDictionary<string, int> Ints => settings == null ? ints : Merged(ints, settings.ints);
+    public IReadOnlyDictionary<string, string> Strings => settings == null ? strings : Merged(strings, settings.strings);
 
     /// <summary>
     /// Writes every key to the file. False when nothing was written: a failed write (one error line, the
     /// previous file kept) or a store that lives in memory (said once, when it started).
     /// </summary>
     public bool Save()
+    {
+        bool settingsSaved = settings?.Save() ?? true;
+        return SaveOwn() && settingsSaved;
+    }
+
+    private bool SaveOwn()
     {
         if (FilePath == null) { dirty = false; return true; }
         if (target == null) return false;
@@ -144,11 +142,12 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>True when there are writes the file does not have yet.</summary>
-    public bool HasUnsavedChanges => dirty;
+    public bool HasUnsavedChanges => dirty || settings?.HasUnsavedChanges == true;
 
     /// <summary>Lets go of the store's lock file, so another game may take the store.</summary>
     public void Dispose()
     {
+        settings?.Dispose();
         lockFile?.Dispose();
         lockFile = null;
         target = null;

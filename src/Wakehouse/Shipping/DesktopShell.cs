@@ -1,0 +1,94 @@
+using System.Runtime.InteropServices;
+using Wakehouse.Engine;
+
+namespace Wakehouse.Shipping;
+
+/// <summary>
+/// What a desktop game does around its frame loop: a quiet console (the log goes to a file; --verbose
+/// echoes it), a crash report when something escapes, and a proper quit (with the quit-time save) when
+/// the system asks the game to stop.
+/// </summary>
+public sealed class DesktopShell : IDisposable
+{
+    /// <summary>The exit code of a run that crashed.</summary>
+    public const int CrashExitCode = 3;
+
+    private readonly List<PosixSignalRegistration> signals = new();
+    private volatile bool shutdownRequested;
+    private int crashing;
+
+    private DesktopShell(GameFolders folders) => Folders = folders;
+
+    public GameFolders Folders { get; }
+
+    public LogFile? LogFile { get; private set; }
+
+    /// <summary>Set once SIGTERM, SIGINT (Ctrl+C) or SIGHUP arrived: the loop ends and the game quits as usual.</summary>
+    public bool ShutdownRequested => shutdownRequested;
+
+    public static DesktopShell Start(LaunchOptions options, GameFolders folders)
+    {
+        Log.Echo = options.Verbose;
+        var shell = new DesktopShell(folders);
+        AppDomain.CurrentDomain.UnhandledException += shell.OnUnhandled;
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try { shell.signals.Add(PosixSignalRegistration.Create(signal, shell.OnSignal)); }
+            catch (PlatformNotSupportedException) { } // SIGHUP has no meaning on Windows
+        }
+        return shell;
+    }
+
+    /// <summary>Starts this run's log file, now that the renderer is known.</summary>
+    public void OpenLog(string renderer)
+    {
+        LogFile = LogFile.Open(Folders.LogFile, Header(renderer), Log.Lines);
+    }
+
+    public static IEnumerable<string> Header(string renderer) =>
+    [
+        $"Wakehouse {BuildInfo.Version}",
+        $"started  {DateTime.Now:yyyy-MM-dd HH:mm:ss zzz}",
+        $"OS       {BuildInfo.OperatingSystem}",
+        $"runtime  {BuildInfo.DotNet}",
+        $"renderer {renderer}",
+    ];
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // The first request ends the loop so the usual quit (and its save) runs; a second one, for a game
+        // that does not get there, is let through and ends the process at once.
+        if (shutdownRequested) return;
+        shutdownRequested = true;
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received: quitting");
+    }
+
+    private void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
+    {
+        if (Interlocked.Exchange(ref crashing, 1) != 0) return;
+        var error = e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString());
+        Log.Error($"Unhandled exception: {error.GetType().Name}: {error.Message}");
+        string? report = CrashReport.Write(Folders.Logs, error, Log.Lines, DateTime.Now);
+        // What the player had is worth more than the state of a crashed frame: the save writes atomically.
+        try { Runtime.Current?.Prefs.Save(); } catch (Exception) { }
+        Console.Error.WriteLine(report != null
+            ? $"wakehouse: crashed ({error.GetType().Name}: {error.Message}); the crash report is at {report}"
+            : $"wakehouse: crashed ({error.GetType().Name}: {error.Message}); no crash report could be written");
+        Console.Error.Flush();
+        LogFile?.Dispose();
+        Environment.Exit(CrashExitCode);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        LogFile?.Dispose();
+        LogFile = null;
+    }
+}
+
+/// <summary>Thrown by the hidden --crash-test flag, to show what a crash leaves behind.</summary>
+public sealed class CrashTestException() : Exception("a crash was asked for (--crash-test)");

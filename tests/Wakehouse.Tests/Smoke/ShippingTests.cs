@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using Wakehouse.Engine;
+using Wakehouse.Platform;
+
+namespace Wakehouse.Tests.Smoke;
+
+/// <summary>
+/// The executable as a player's machine runs it: the version flag, a quiet console with the log in its
+/// file, the crash report, and a quit asked for by the system that still saves.
+/// </summary>
+public sealed class ShippingTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("wakehouse-ship-").FullName;
+    private string State => Path.Combine(dir, "state");
+    private string LogPath => Path.Combine(State, "wakehouse", "wakehouse.log");
+    private string Prefs => Path.Combine(dir, "prefs.json");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private Dictionary<string, string> Env => new() { ["XDG_STATE_HOME"] = State };
+
+    [Fact]
+    public void The_version_flag_prints_the_builds_version_and_exits_0()
+    {
+        var r = GameProcess.Run("--version", TimeSpan.FromSeconds(30), window: false);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal($"Wakehouse {BuildInfo.Version}", r.Stdout.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+", BuildInfo.Version);
+    }
+
+    [Fact]
+    public void The_games_log_lines_go_to_the_log_file_and_not_to_the_console()
+    {
+        var r = GameProcess.Run($"--headless --fixed-dt 0.0166667 --autoplay --prefs {Prefs}", TimeSpan.FromSeconds(120), window: false, Env);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("chapter 5 complete", r.Stdout); // the bot's own report stays on the console
+        string log = File.ReadAllText(LogPath);
+        Assert.StartsWith($"Wakehouse {BuildInfo.Version}\n", log);
+        Assert.Contains("renderer none (headless)", log);
+        foreach (var line in new[] { "Init Success", "Unlocked", "RemoveItHairPin", "PlayerOusudeTheCage" })
+        {
+            Assert.Contains($"info  {line}\n", log);
+            Assert.DoesNotContain(line, r.Stdout + r.Stderr);
+        }
+    }
+
+    [Fact]
+    public void Verbose_echoes_the_log_to_the_console()
+    {
+        var r = GameProcess.Run($"--headless --frames 5 --scene MainMenu --verbose --prefs {Prefs}", TimeSpan.FromSeconds(30), window: false, Env);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Google Mobile Ads Initializing.", r.Stdout);
+        Assert.Contains("info  Google Mobile Ads Initializing.", File.ReadAllText(LogPath));
+    }
+
+    [Fact]
+    public void A_crash_writes_a_report_beside_the_log_says_where_in_one_line_and_exits_non_zero()
+    {
+        var r = GameProcess.Run($"--headless --scene MainMenu --crash-test --prefs {Prefs}", TimeSpan.FromSeconds(30), window: false, Env);
+
+        Assert.Equal(3, r.ExitCode);
+        Assert.Equal("", r.Stdout);
+        var said = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        string report = Assert.Single(Directory.GetFiles(Path.Combine(State, "wakehouse"), "crash-*.txt"));
+        Assert.EndsWith(report, said);
+        string text = File.ReadAllText(report);
+        Assert.StartsWith($"Wakehouse {BuildInfo.Version} crashed at ", text);
+        Assert.Contains("CrashTestException", text);
+        Assert.Contains("info  Google Mobile Ads Initializing.", text); // the log's last lines
+        Assert.Contains("Unhandled exception: CrashTestException", File.ReadAllText(LogPath));
+    }
+
+    [Fact]
+    public void SIGTERM_ends_the_run_with_the_quit_time_save()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A rating moment ten minutes old: the menu shows the prompt and restamps the moment without saving.
+        string old = DeviceClock.ToText(DateTime.Now.AddMinutes(-10));
+        File.WriteAllText(Prefs, new JsonObject
+        {
+            ["version"] = 1,
+            ["ints"] = new JsonObject { ["done114"] = 12345, ["Checkpiont"] = 1, ["Selected"] = 1, ["GettingFirstInstance"] = 1, ["PolicyAccepted"] = 1 },
+            ["strings"] = new JsonObject { ["oldDateTime"] = old },
+        }.ToJsonString());
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = GameProcess.RepoRoot };
+        foreach (var a in new[] { GameProcess.GameDll, "--headless", "--scene", "MainMenu", "--fixed-dt", "0.0166667", "--verbose", "--prefs", Prefs })
+            psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = State;
+        using var p = Process.Start(psi)!;
+        var started = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("first frame presented", StringComparison.Ordinal) == true) started.Set(); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "the game did not start");
+            Thread.Sleep(200); // a few more frames
+            Assert.Equal(0, kill(p.Id, 15));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit on SIGTERM");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+
+        Assert.Equal(0, p.ExitCode);
+        var stored = JsonNode.Parse(File.ReadAllText(Prefs))!["strings"]!["oldDateTime"]!.GetValue<string>();
+        Assert.NotEqual(old, stored);
+        Assert.Contains("SIGTERM received: quitting", File.ReadAllText(LogPath));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+}
