@@ -10,17 +10,13 @@ public sealed partial class RaylibBackend
 {
     private RaylibAudioDevice? audio;
 
-    // Without a sound card (a headless box, CI) nothing is registered and the log says so in one line: the
-    // audio system then runs every source silently, keeping its state.
+    // Without a sound card (a headless box, CI) nothing is registered: the audio system then runs every
+    // source silently and says so once.
     partial void InitAudio()
     {
         QuietAlsa();
         RL.InitAudioDevice();
-        if (!RL.IsAudioDeviceReady())
-        {
-            Log.Warning("no audio device: playing silent");
-            return;
-        }
+        if (!RL.IsAudioDeviceReady()) return;
         audio = new RaylibAudioDevice();
         AddService<IAudioDevice>(audio);
     }

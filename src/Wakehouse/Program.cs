@@ -47,6 +47,7 @@ using (backend)
     shell.OpenLog(backend is RaylibBackend ? RaylibBackend.Renderer : "none (headless)");
     using var runtime = new Runtime(backend, PreferenceStore.ForPlayer(options.PrefsPath, shell.Folders));
     GameSetup.Register(runtime);
+    _ = runtime.GetSystem<AudioSystem>().Device; // the log says at the start whether there is sound
     if (backend is RaylibBackend window)
     {
         // App-open ads wait for the window to come back into focus; the settings panel can go fullscreen.

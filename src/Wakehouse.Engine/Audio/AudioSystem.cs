@@ -52,6 +52,7 @@ public sealed class AudioSystem : EngineSystem
             {
                 resolved = true;
                 device = Runtime.Backend.GetService<IAudioDevice>();
+                if (device == null) Log.Warning("no audio device: playing silent");
             }
             return device;
         }
