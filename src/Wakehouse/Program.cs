@@ -31,6 +31,17 @@ if (options.ShowVersion)
 // The log goes to a file (the console only with --verbose); a crash leaves a report beside it.
 using var shell = DesktopShell.Start(options, GameFolders.Current);
 
+if (options.Screenshot != null && LaunchChecks.ScreenshotProblem(options.Screenshot) is string badShot)
+{
+    Console.Error.WriteLine($"wakehouse: {badShot}");
+    return 2;
+}
+if (!options.Headless && LaunchChecks.DisplayProblem() is string noDisplay)
+{
+    Console.Error.WriteLine($"wakehouse: {noDisplay}");
+    return 1;
+}
+
 IBackend backend;
 try
 {
@@ -179,7 +190,7 @@ namespace Wakehouse
               --prefs PATH          keep settings and progress in this one file (default: $WAKEHOUSE_PREFS,
                                     else settings.json in the config folder and prefs.json in the
                                     data folder, e.g. ~/.config/wakehouse and ~/.local/share/wakehouse)
-              --fixed-dt SECONDS    step every frame by this much time instead of the real clock
+              --fixed-dt SECONDS    step every frame by this much time (0.0001 to 0.1) instead of the real clock
               --verbose             also print the log to the console (it is always written to
                                     wakehouse.log, e.g. ~/.local/state/wakehouse), and start-up timing
               --autoplay            let the playthrough bot play from the main menu to the exit
@@ -197,26 +208,30 @@ namespace Wakehouse
             for (int i = 0; i < args.Length; i++)
             {
                 string a = args[i];
-                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+                // A value is never the next flag: "--prefs --headless" is a missing path, not a file named "--headless".
+                string Value() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                    ? args[++i]
+                    : throw new ArgumentException($"{a} needs a value");
+                string PathValue() => Value() is { Length: > 0 } v ? v : throw new ArgumentException($"{a} needs a path, not an empty string");
                 switch (a)
                 {
                     case "--headless": o = o with { Headless = true }; break;
                     case "--frames":
                         o = o with { Frames = long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException("--frames takes a positive whole number") };
                         break;
-                    case "--screenshot": o = o with { Screenshot = Value() }; break;
-                    case "--scene": o = o with { Scene = Value() }; break;
-                    case "--prefs": o = o with { PrefsPath = Value() }; break;
+                    case "--screenshot": o = o with { Screenshot = PathValue() }; break;
+                    case "--scene": o = o with { Scene = PathValue() }; break;
+                    case "--prefs": o = o with { PrefsPath = PathValue() }; break;
                     case "--fixed-dt":
-                        o = o with { FixedDt = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0 && dt <= 1 ? dt : throw new ArgumentException("--fixed-dt takes seconds between 0 and 1, e.g. 0.0166667") };
+                        o = o with { FixedDt = Seconds(Value(), MinFixedDt, MaxFixedDt, out var dt) ? dt : throw new ArgumentException($"--fixed-dt takes seconds from {MinFixedDt} to {MaxFixedDt}, e.g. 0.0166667") };
                         break;
                     case "--verbose": o = o with { Verbose = true }; break;
                     case "--autoplay": o = o with { Autoplay = true }; break;
                     case "--bench":
-                        o = o with { BenchSeconds = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var bs) && bs > 0 ? bs : throw new ArgumentException("--bench takes a number of seconds") };
+                        o = o with { BenchSeconds = Seconds(Value(), float.Epsilon, MaxBenchSeconds, out var bs) ? bs : throw new ArgumentException($"--bench takes a number of seconds above 0, at most {MaxBenchSeconds}") };
                         break;
-                    case "--input-script": o = o with { InputScript = Value() }; break;
-                    case "--photo-tour": o = o with { PhotoTour = Value(), Scene = o.Scene ?? "Game" }; break;
+                    case "--input-script": o = o with { InputScript = PathValue() }; break;
+                    case "--photo-tour": o = o with { PhotoTour = PathValue(), Scene = o.Scene ?? "Game" }; break;
                     case "--help" or "-h": o = o with { ShowHelp = true }; break;
                     case "--version": o = o with { ShowVersion = true }; break;
                     case "--crash-test": o = o with { CrashTest = true }; break;
@@ -225,5 +240,18 @@ namespace Wakehouse
             }
             return o;
         }
+
+        /// <summary>The longest frame step: beyond it the frame loop would skip physics time.</summary>
+        public const float MaxFixedDt = 0.1f;
+
+        /// <summary>The shortest frame step: below it a frame adds nothing to the game's float clocks, and a run never ends.</summary>
+        public const float MinFixedDt = 0.0001f;
+
+        /// <summary>A day: a benchmark longer than that is a typing mistake.</summary>
+        public const float MaxBenchSeconds = 86400f;
+
+        private static bool Seconds(string text, float min, float max, out float value) =>
+            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+            && float.IsFinite(value) && value >= min && value <= max;
     }
 }

@@ -53,7 +53,11 @@ internal static class GameProcess
             psi.ArgumentList.Add(GameDll);
             foreach (var a in SplitArgs(args)) psi.ArgumentList.Add(a);
             if (display != null) psi.Environment["DISPLAY"] = display;
-            if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+            // An empty value takes the variable away (to run the game with no display, say).
+            if (env != null)
+                foreach (var (k, v) in env)
+                    if (v.Length == 0) psi.Environment.Remove(k);
+                    else psi.Environment[k] = v;
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();

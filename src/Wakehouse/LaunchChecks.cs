@@ -1,0 +1,65 @@
+namespace Wakehouse;
+
+/// <summary>
+/// What the command line asks for, checked before anything starts: a window needs a display to open on,
+/// and a screenshot needs somewhere it can be written. Each check answers null when all is well, else the
+/// message for the player.
+/// </summary>
+public static class LaunchChecks
+{
+    /// <summary>
+    /// Whether a window can be opened here. The native window library crashes the process when it finds
+    /// no display, so the game looks first. Only Linux and the BSDs need a display server.
+    /// </summary>
+    public static string? DisplayProblem(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        const string advice = "Run with --headless, or under a display (xvfb-run -a).";
+        string? x11 = env("DISPLAY"), wayland = env("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            return $"there is no display to open the window on (DISPLAY is not set). {advice}";
+        if (!string.IsNullOrEmpty(x11) && LocalX11Socket(x11) is string socket && !File.Exists(socket) && string.IsNullOrEmpty(wayland))
+            return $"no display server answers at DISPLAY={x11} (no {socket}). {advice}";
+        return null;
+    }
+
+    /// <summary>The socket of a local X display (":1", ":1.0", "unix:1"), or null for one on another machine.</summary>
+    private static string? LocalX11Socket(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        string host = display[..colon];
+        if (host.Length > 0 && host != "unix") return null;
+        var number = display[(colon + 1)..].Split('.')[0];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) ? $"/tmp/.X11-unix/X{number}" : null;
+    }
+
+    /// <summary>Whether a PNG can be written at <paramref name="path"/> once the run ends (its folder is made if need be).</summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot {path}: not a usable path ({e.Message})";
+        }
+        if (Directory.Exists(full)) return $"--screenshot {path}: that is a folder; name a file, e.g. {Path.Combine(path, "shot.png")}";
+        if (File.Exists(full) && Engine.SafeFile.KindOf(full) != Engine.FileKind.Regular)
+            return $"--screenshot {path}: that is not a regular file";
+        bool existed = File.Exists(full);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Open it for writing the way the end of the run will, without changing what is there.
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot {path}: cannot be written ({e.Message})";
+        }
+    }
+}

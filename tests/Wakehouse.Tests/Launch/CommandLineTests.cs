@@ -1,0 +1,100 @@
+using Wakehouse.Tests.Smoke;
+
+namespace Wakehouse.Tests.Launch;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("wakehouse-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData("--prefs --headless", "--prefs needs a value")]
+    [InlineData("--prefs", "--prefs needs a value")]
+    [InlineData("--prefs|", "--prefs needs a path")]
+    [InlineData("--scene|", "--scene needs a path")]
+    [InlineData("--screenshot --frames 3", "--screenshot needs a value")]
+    [InlineData("--frames 0", "--frames takes a positive")]
+    [InlineData("--frames -5", "--frames takes a positive")]
+    [InlineData("--frames 1.5", "--frames takes a positive")]
+    [InlineData("--fixed-dt 0", "--fixed-dt takes seconds")]
+    [InlineData("--fixed-dt 1e-30", "--fixed-dt takes seconds")]
+    [InlineData("--fixed-dt 0.5", "--fixed-dt takes seconds")]
+    [InlineData("--fixed-dt NaN", "--fixed-dt takes seconds")]
+    [InlineData("--fixed-dt Infinity", "--fixed-dt takes seconds")]
+    [InlineData("--bench Infinity", "--bench takes")]
+    [InlineData("--bench NaN", "--bench takes")]
+    [InlineData("--bench -1", "--bench takes")]
+    [InlineData("--bench 1e30", "--bench takes")]
+    [InlineData("--windowed", "unknown option")]
+    public void A_bad_command_line_is_refused_with_what_is_wrong(string line, string message)
+    {
+        // "|" stands for an empty argument, which a shell passes as "".
+        var args = line.Split(' ').SelectMany(a => a.EndsWith('|') ? new[] { a.TrimEnd('|'), "" } : new[] { a }).ToArray();
+        var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Good_values_are_taken()
+    {
+        var o = LaunchOptions.Parse(new[] { "--headless", "--fixed-dt", "0.1", "--frames", "3", "--bench", "2.5", "--prefs", "-odd name.json" });
+        Assert.True(o.Headless);
+        Assert.Equal(0.1f, o.FixedDt);
+        Assert.Equal(3, o.Frames);
+        Assert.Equal(2.5f, o.BenchSeconds);
+        Assert.Equal("-odd name.json", o.PrefsPath); // one dash is a name, two are a flag
+    }
+
+    [Theory]
+    [InlineData(null, null, "DISPLAY is not set")]
+    [InlineData("", "", "DISPLAY is not set")]
+    [InlineData(":9876", null, "no display server answers at DISPLAY=:9876")]
+    [InlineData("unix:9876.0", null, "no display server answers")]
+    [InlineData("otherhost:0", null, null)] // a remote display cannot be looked at from here
+    [InlineData(":9876", "wayland-0", null)]
+    [InlineData(null, "wayland-0", null)]
+    public void The_display_is_checked_before_a_window_is_made(string? x11, string? wayland, string? problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var found = LaunchChecks.DisplayProblem(name => name == "DISPLAY" ? x11 : name == "WAYLAND_DISPLAY" ? wayland : null);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+        if (problem != null) Assert.Contains("--headless", found);
+    }
+
+    [Fact]
+    public void A_screenshot_path_is_checked_before_the_run_and_a_good_one_is_left_untouched()
+    {
+        Assert.Contains("that is a folder", LaunchChecks.ScreenshotProblem(dir));
+        var blocked = Path.Combine(dir, "file-not-folder");
+        File.WriteAllText(blocked, "x");
+        Assert.Contains("cannot be written", LaunchChecks.ScreenshotProblem(Path.Combine(blocked, "shot.png")));
+
+        var fresh = Path.Combine(dir, "new", "shot.png");
+        Assert.Null(LaunchChecks.ScreenshotProblem(fresh));
+        Assert.False(File.Exists(fresh)); // the check leaves nothing behind
+        var existing = Path.Combine(dir, "old.png");
+        File.WriteAllText(existing, "kept");
+        Assert.Null(LaunchChecks.ScreenshotProblem(existing));
+        Assert.Equal("kept", File.ReadAllText(existing));
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_1_before_making_a_window()
+    {
+        var r = GameProcess.Run("--frames 2", TimeSpan.FromSeconds(60), window: false,
+            env: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("wakehouse: there is no display to open the window on", r.Stderr);
+        Assert.Contains("--headless", r.Stderr);
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_folder_is_refused_before_the_run()
+    {
+        var r = GameProcess.Run($"--headless --frames 100000 --screenshot {dir}", TimeSpan.FromSeconds(60), window: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("that is a folder", r.Stderr);
+    }
+}
