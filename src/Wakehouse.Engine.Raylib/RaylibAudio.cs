@@ -49,13 +49,13 @@ public sealed partial class RaylibBackend
 }
 
 /// <summary>
-/// Raylib's audio device. Short clips are uploaded once as a Sound (from the clip's samples) and each
+/// Raylib's audio device. Short clips are uploaded once as a Sound (straight from the clip's samples) and each
 /// voice plays an alias of it, so two sources can play the same clip; long clips (music) are streamed from
 /// their file, one stream per voice. Raylib has volume and pan per sound but no filter, so a voice placed in
 /// the world also plays a muffled twin of its clip (low-passed once, at upload) in step with it, and the
 /// cut-off the engine asks for is heard as the balance between the two.
 /// </summary>
-internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     // Clips longer than this stream from disk rather than sit decoded in the device.
     private const float StreamAbove = 20f;
@@ -191,10 +191,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 low[i] = (short)Math.Clamp(MathF.Round(y2), short.MinValue, short.MaxValue);
             }
         }
-        var wave = RL.LoadWaveFromMemory(".wav", Wav.Encode(clip.SampleRate, clip.Channels, low));
-        if (!RL.IsWaveValid(wave)) return false;
-        up.Muffled = RL.LoadSoundFromWave(wave);
-        RL.UnloadWave(wave);
+        if (SoundFrom(clip.SampleRate, clip.Channels, low) is not Sound muffled) return false;
+        up.Muffled = muffled;
         up.HasMuffled = RL.IsSoundValid(up.Muffled);
         return up.HasMuffled;
     }
@@ -248,10 +246,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (clip.DeviceHandle is not UploadedSound up)
         {
-            var wave = RL.LoadWaveFromMemory(".wav", Wav.Encode(clip.SampleRate, clip.Channels, clip.Samples));
-            if (!RL.IsWaveValid(wave)) return null;
-            up = new UploadedSound { Sound = RL.LoadSoundFromWave(wave), Clip = clip };
-            RL.UnloadWave(wave);
+            if (SoundFrom(clip.SampleRate, clip.Channels, clip.Samples) is not Sound sound) return null;
+            up = new UploadedSound { Sound = sound, Clip = clip };
             if (!RL.IsSoundValid(up.Sound)) return null;
             clip.DeviceHandle = up;
             uploads.Add(up);
@@ -259,6 +255,27 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         var alias = RL.LoadSoundAlias(up.Sound);
         RL.PlaySound(alias);
         return new SoundVoice { Alias = alias, Upload = up };
+    }
+
+    /// <summary>
+    /// A Sound straight from checked 16-bit samples: no WAVE file is made for Raylib to parse again.
+    /// Null when there is not one whole frame.
+    /// </summary>
+    private static Sound? SoundFrom(int sampleRate, int channels, short[] samples)
+    {
+        if (channels < 1 || samples.Length < channels) return null;
+        fixed (short* data = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)(samples.Length / channels), // raylib counts frames here (its frameCount)
+                SampleRate = (uint)sampleRate,
+                SampleSize = 16,
+                Channels = (uint)channels,
+                Data = data,
+            };
+            return RL.LoadSoundFromWave(wave); // copies the samples into the device's buffer
+        }
     }
 
     public void Update()

@@ -11,17 +11,20 @@ public sealed class ResourceCache
     private readonly HashSet<string> warned = new();
     private readonly Dictionary<(Type, string), Resource> cache = new();
 
+    /// <summary>Texts and templates are small; a file past this is not one of ours.</summary>
+    public const long MaxTextBytes = 4L << 20;
+
     public ResourceCache(AssetLocator assets)
     {
         this.assets = assets;
         Register<Texture>(new[] { ".png" }, file => Png.Decode(File.ReadAllBytes(file)));
         Register<AudioClip>(new[] { ".wav" }, file =>
         {
-            var clip = Wav.Decode(File.ReadAllBytes(file));
+            var clip = Wav.Decode(SafeFile.ReadAllBytes(file, Wav.MaxFileBytes));
             clip.SourceFile = file;
             return clip;
         });
-        Register<TextAsset>(new[] { ".txt", ".json" }, file => new TextAsset(File.ReadAllText(file)));
+        Register<TextAsset>(new[] { ".txt", ".json" }, file => new TextAsset(SafeFile.ReadAllText(file, MaxTextBytes)));
         Register<FontAsset>(new[] { ".ttf", ".otf" }, file => new FontAsset(file));
         Register<MeshAsset>(new[] { ".mesh" }, file => MeshAsset.Decode(File.ReadAllBytes(file), System.IO.Path.GetFileName(file)));
     }
@@ -56,7 +59,7 @@ public sealed class ResourceCache
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
         {
-            if (warned.Add(type.Name + ":" + path)) Log.Warning($"Resource '{path}' could not be read: {e.Message}");
+            if (warned.Add(type.Name + ":" + path)) Log.Warning($"Resource '{path}' ({file}) could not be read: {e.Message}");
             return null;
         }
     }
