@@ -25,14 +25,20 @@ internal sealed unsafe partial class RaylibRenderDevice
 
     private Font? FontFor(FontAsset? asset, float size)
     {
+        // Fonts are checked before they get here; without even the bundled one, Raylib's own font still draws.
         var file = asset?.File ?? Fonts.Default?.File;
-        if (file == null) return null;
+        if (file == null) return RL.GetFontDefault();
         int bucket = Sizes[^1];
         for (int i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= size) { bucket = Sizes[i]; break; }
         if (fonts.TryGetValue((file, bucket), out var f)) return f;
         f = RL.LoadFontEx(file, bucket, Codepoints, Codepoints.Length);
-        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0)
+        {
+            Log.Warning($"The font {file} could not be rasterised; Raylib's built-in font is drawn instead.");
+            f = RL.GetFontDefault();
+        }
+        else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[(file, bucket)] = f;
         return f;
     }

@@ -19,6 +19,24 @@ public sealed class AssetLocator
 
     public string PathOf(string relative) => System.IO.Path.Combine(Root, relative);
 
+    /// <summary>
+    /// The full path a name from data (a scene, prefab, font or resource name) stands for inside
+    /// <paramref name="folder"/>, or null when the name is empty, rooted, or climbs out of the folder:
+    /// data never reaches files outside the game's assets.
+    /// </summary>
+    public static string? Within(string folder, string relative)
+    {
+        if (string.IsNullOrEmpty(relative) || relative.Contains('\0') || System.IO.Path.IsPathRooted(relative)) return null;
+        var root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(folder));
+        string full;
+        try { full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        return full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary><see cref="Within"/> the assets folder.</summary>
+    public string? InsideAssets(string relative) => Within(Root, relative);
+
     public static string Locate()
     {
         var env = Environment.GetEnvironmentVariable("WAKEHOUSE_ASSETS");

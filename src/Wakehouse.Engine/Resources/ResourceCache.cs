@@ -25,7 +25,7 @@ public sealed class ResourceCache
             return clip;
         });
         Register<TextAsset>(new[] { ".txt", ".json" }, file => new TextAsset(SafeFile.ReadAllText(file, MaxTextBytes)));
-        Register<FontAsset>(new[] { ".ttf", ".otf" }, file => new FontAsset(file));
+        Register<FontAsset>(new[] { ".ttf", ".otf" }, file => FontFile.Problem(file) is string bad ? throw new InvalidDataException(bad) : new FontAsset(file));
         Register<MeshAsset>(new[] { ".mesh" }, file => MeshAsset.Decode(File.ReadAllBytes(file), System.IO.Path.GetFileName(file)));
     }
 
@@ -68,11 +68,10 @@ public sealed class ResourceCache
     public string? Resolve(string path, IEnumerable<string> extensions)
     {
         // Resource paths are relative and stay inside the resources folder.
-        var root = System.IO.Path.GetFullPath(assets.ResourcesDir);
         foreach (var ext in extensions)
         {
-            var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, path + ext));
-            if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+            var full = AssetLocator.Within(assets.ResourcesDir, path + ext);
+            if (full == null) return null;
             if (File.Exists(full)) return full;
         }
         return null;

@@ -22,19 +22,37 @@ public static class Fonts
         lock (byFile)
             if (found.TryGetValue(key, out var known)) return known;
         var asset = Find(runtime, name);
-        if (asset != null)
-            lock (byFile) found[key] = asset;
+        lock (byFile) found[key] = asset; // a refused name is remembered too, so it is warned about once
         return asset;
     }
 
-    private static readonly Dictionary<(string Root, string Name), FontAsset> found = new();
+    private static readonly Dictionary<(string Root, string Name), FontAsset?> found = new();
 
+    /// <summary>
+    /// The font file for a name. A name that leaves the assets folder is refused (null, one warning); a
+    /// file the rasteriser could not read safely is replaced by the bundled font, with one warning.
+    /// </summary>
     private static FontAsset? Find(Runtime runtime, string name)
     {
         foreach (var candidate in new[] { name, name + ".ttf", name + ".otf", "Fonts/" + name + ".ttf" })
         {
-            var file = System.IO.Path.GetFullPath(runtime.Assets.PathOf(candidate));
+            var file = runtime.Assets.InsideAssets(candidate);
+            if (file == null)
+            {
+                Log.Warning($"Font '{name}' is refused: font names stay inside the assets folder ({runtime.Assets.Root}).");
+                return null;
+            }
             if (!File.Exists(file)) continue;
+            if (FontFile.Problem(file) is string bad)
+            {
+                if (name == DefaultName)
+                {
+                    Log.Error($"The bundled font {file} cannot be used ({bad}); text is drawn in the plain built-in font. Reinstall the game's assets folder.");
+                    return null;
+                }
+                Log.Warning($"Font '{name}' ({file}) cannot be used: {bad}. The bundled font is used instead.");
+                return Get(DefaultName);
+            }
             lock (byFile)
             {
                 if (!byFile.TryGetValue(file, out var f))
@@ -54,7 +72,7 @@ public static class Fonts
         {
             if (node.GetValueKind() != JsonValueKind.String) throw ctx.Error("a font is named by its path, e.g. \"Fonts/DejaVuSans-Bold\"");
             var name = node.GetValue<string>();
-            return Get(name) ?? throw ctx.Error($"no font '{name}' under assets/ (try \"Fonts/DejaVuSans\")");
+            return Get(name) ?? throw ctx.Error($"no usable font '{name}' inside assets/ (try \"Fonts/DejaVuSans\")");
         });
     }
 }
