@@ -26,7 +26,13 @@ public sealed partial class RaylibBackend : IBackend
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (releases the pointer, opens the quit popup)
         RL.SetWindowMinSize(320, 180);
-        InitRender();
+        try { InitRender(); }
+        catch (ShaderException)
+        {
+            ShutdownRender();
+            RL.CloseWindow();
+            throw;
+        }
         InitInput();
         InitAudio();
     }

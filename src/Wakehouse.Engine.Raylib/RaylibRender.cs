@@ -19,6 +19,8 @@ public sealed partial class RaylibBackend
     {
         renderDevice = new RaylibRenderDevice(this);
         AddService<IRenderDevice>(renderDevice);
+        renderDevice.LoadShaders(); // at start-up, so a shader this GPU cannot build stops the game before play
+
     }
 
     /// <summary>The scene drew something (a view or UI) last frame, so the title card must not cover it.</summary>
@@ -76,23 +78,22 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     // ---- resources ----
 
+    internal void LoadShaders() => EnsureShader();
+
     private bool EnsureShader()
     {
         if (shaderTried) return shader.Id != 0;
         shaderTried = true;
         var assets = Runtime.Current?.Assets ?? new AssetLocator();
         string vs = assets.PathOf("Shaders/lit.vs"), fs = assets.PathOf("Shaders/lit.fs");
-        if (!File.Exists(vs) || !File.Exists(fs))
+        // Read and checked here: Raylib quietly swaps a missing or empty stage for its own default one.
+        string vsCode = ShaderException.ReadSource("lighting", vs), fsCode = ShaderException.ReadSource("lighting", fs);
+        shader = RL.LoadShaderFromMemory(vsCode, fsCode);
+        // Raylib answers a shader that failed with its own default one, which draws the house black.
+        if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"The lighting shader is missing ({vs}, {fs}); the 3D view will not be drawn. Reinstall the game's assets folder.");
-            return false;
-        }
-        shader = RL.LoadShader(vs, fs);
-        if (!RL.IsShaderValid(shader))
-        {
-            Log.Error("The lighting shader did not compile on this GPU; the 3D view will not be drawn (see the GL log above).");
             shader = default;
-            return false;
+            throw ShaderException.Diagnose("lighting", (vs, vsCode), (fs, fsCode));
         }
         uniforms = new LitUniforms(shader);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

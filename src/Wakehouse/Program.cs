@@ -47,6 +47,11 @@ try
 {
     backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
 }
+catch (ShaderException e)
+{
+    Console.Error.WriteLine($"wakehouse: {e.Message}");
+    return 1;
+}
 catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
 {
     Console.Error.WriteLine($"wakehouse: the window could not be opened ({e.Message}). Run with --headless, or under a display (xvfb-run -a).");

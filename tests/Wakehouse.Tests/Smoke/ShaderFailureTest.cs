@@ -1,0 +1,34 @@
+namespace Wakehouse.Tests.Smoke;
+
+/// <summary>A shader the GPU cannot build stops the game with its name, instead of a black house.</summary>
+public sealed class ShaderFailureTest : IDisposable
+{
+    private readonly string assets = Directory.CreateTempSubdirectory("wakehouse-shader-").FullName;
+
+    public ShaderFailureTest()
+    {
+        // The real assets, except for a shaders folder of our own.
+        var real = Path.Combine(GameProcess.RepoRoot, "assets");
+        foreach (var dir in Directory.GetDirectories(real))
+            if (Path.GetFileName(dir) != "Shaders") Directory.CreateSymbolicLink(Path.Combine(assets, Path.GetFileName(dir)), dir);
+        Directory.CreateDirectory(Path.Combine(assets, "Shaders"));
+        File.Copy(Path.Combine(real, "Shaders", "lit.vs"), Path.Combine(assets, "Shaders", "lit.vs"));
+    }
+
+    public void Dispose() => Directory.Delete(assets, recursive: true);
+
+    [Theory]
+    [InlineData("", "lit.fs is empty")]
+    [InlineData("#version 330\nvoid main() { this is not a shader; }\n", "lit.fs did not compile")]
+    [InlineData("#version 330\nuniform vec3 uMVP;\nout vec4 c;\nvoid main() { c = vec4(uMVP, 1.0); }\n", "did not link")]
+    public void A_shader_that_cannot_be_built_is_named_and_the_game_exits_1(string fragment, string message)
+    {
+        File.WriteAllText(Path.Combine(assets, "Shaders", "lit.fs"), fragment);
+        var prefs = Path.Combine(assets, "prefs.json");
+        var r = GameProcess.Run($"--frames 5 --prefs {prefs}", TimeSpan.FromSeconds(120), window: true,
+            env: new Dictionary<string, string> { ["WAKEHOUSE_ASSETS"] = assets });
+        Assert.True(r.ExitCode == 1, $"exit code {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("wakehouse: the lighting shader", r.Stderr);
+        Assert.Contains(message, r.Stderr);
+    }
+}
