@@ -17,9 +17,11 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    // Each sub-move stays well under the radius so a fast fall cannot pass through a thin floor.
+    // Each sub-move stays well under the radius so a fast fall cannot pass through a thin floor, however
+    // long the frame: a one-second frame of a long fall is hundreds of sub-moves. A move longer than the
+    // sub-moves can cover (kilometres in one call) is shortened to what they cover rather than tunnel.
     private const float MaxSubStepFraction = 0.25f;
-    private const int MaxSubSteps = 64;
+    private const int MaxSubSteps = 1 << 14;
     private const int ResolveIterations = 6;
     private const float ContactOffset = 1e-4f;
     // Normals pointing down more than this (cosine of ~60 degrees from vertical) count as ceiling.
@@ -123,7 +125,14 @@ public sealed class CharacterController : Collider
     {
         var flags = CollisionFlags.None;
         float len = motion.Length();
-        int steps = len <= 0 ? 1 : Math.Clamp((int)MathF.Ceiling(len / (radiusValue * MaxSubStepFraction)), 1, MaxSubSteps);
+        float subStep = radiusValue * MaxSubStepFraction;
+        if (!float.IsFinite(len)) { motion = Vector3.Zero; len = 0; }
+        if (len > subStep * MaxSubSteps)
+        {
+            motion *= subStep * MaxSubSteps / len;
+            len = subStep * MaxSubSteps;
+        }
+        int steps = len <= 0 ? 1 : Math.Clamp((int)MathF.Ceiling(len / subStep), 1, MaxSubSteps);
         var step = motion / steps;
         for (int s = 0; s < steps; s++)
         {

@@ -131,6 +131,25 @@ public sealed class FirstPersonControllerTests
         Assert.Equal(grounded, rig.Controller.Grounded);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(6f)]
+    public void Frames_a_whole_second_long_never_drop_the_player_through_a_thin_floor(float startHeight)
+    {
+        using var rig = new PlayerRig();
+        SceneObject.Find("Floor")!.SetActive(false);
+        rig.Box("Slab", new Vector3(0, -0.1f, 0), new Vector3(6, 0.2f, 6)); // a storey's floor, over nothing
+        rig.Player.Transform.Position = new Vector3(0, startHeight, 0);
+        rig.Frames(1);
+        // With nothing overhead the fall speed grows every frame: after a minute it is hundreds of metres a frame.
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Runtime.Step(1f);
+            Assert.InRange(rig.Player.Transform.Position.Y, -0.01f, startHeight + 0.01f);
+        }
+        Assert.InRange(rig.Player.Transform.Position.Y, -0.01f, 0.01f);
+    }
+
     [Fact]
     public void Under_an_obstacle_vertical_speed_is_held_and_a_jump_waits_for_its_timeout()
     {
