@@ -1,14 +1,20 @@
 #version 330
-// Wakehouse surface shader, fragment stage: per-pixel light from up to eight point, spot and
-// directional lights, ambient light, emission, the picture, vertex colours and distance fog.
-// The house is meant to be dark: most of what the player sees is the flashlight's cone, so the
-// spot's edge is soft and its light falls off with distance instead of ending at a wall.
+// Wakehouse surface shader, fragment stage. A surface's light comes from one of three places:
+//   mode 0  the scene's ambient light (a scene with no bake: every lamp is a runtime light below),
+//   mode 1  its lightmap (merged static pieces of a baked scene: the lamps, their shadows, the bounce
+//           and the ambient occlusion are all in it),
+//   mode 2  the light probes where it stands (what moves in a baked scene), as a + b.n per channel;
+// then the runtime lights on top: in a baked scene only the ones that move or switch (the torch, a
+// fire, the enemy's eyes). Then emission, the picture, vertex colours, distance fog, and last the
+// player's brightness setting. The house is meant to be dark: most of what the player sees is the
+// torch's beam, so the spot's edge is soft and its light falls off with distance.
 
 #define MAX_LIGHTS 8
 
 in vec3 fragWorld;
 in vec3 fragNormal;
 in vec2 fragUv;
+in vec2 fragUv2;
 in vec4 fragColor;
 
 uniform sampler2D texture0;
@@ -20,6 +26,13 @@ uniform float uFogOn;       // the material takes fog
 uniform float uDoubleSided;
 
 uniform vec3 uAmbient;
+uniform int uLightMode;         // 0 ambient, 1 lightmap, 2 probes
+uniform sampler2D uLightmap;    // rgb = sqrt(irradiance / 4)
+uniform vec3 uProbeA;           // irradiance a + b.n: a per channel
+uniform vec3 uProbeR;           // b for red, green, blue
+uniform vec3 uProbeG;
+uniform vec3 uProbeB;
+uniform vec2 uBrightness;       // x exposure, y 1/gamma
 uniform vec3 uCamPos;
 uniform vec4 uFogColor;     // rgb, a = 1 when the scene has fog
 uniform vec3 uFogParams;    // start, end, density (density > 0: exponential squared)
@@ -45,7 +58,15 @@ void main()
         vec3 n = normalize(fragNormal);
         vec3 toEye = normalize(uCamPos - fragWorld);
         if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
-        vec3 light = uAmbient;
+        vec3 light;
+        if (uLightMode == 1) {
+            vec3 e = texture(uLightmap, fragUv2).rgb;
+            light = e * e * 4.0;
+        } else if (uLightMode == 2) {
+            light = max(uProbeA + vec3(dot(uProbeR, n), dot(uProbeG, n), dot(uProbeB, n)), vec3(0.0));
+        } else {
+            light = uAmbient;
+        }
         vec3 highlight = vec3(0.0);
         for (int i = 0; i < MAX_LIGHTS; i++) {
             if (i >= uLightCount) break;
@@ -91,5 +112,8 @@ void main()
         }
         color = uAdditive > 0.5 ? color * f : mix(uFogColor.rgb, color, f);
     }
+    // The brightness setting: exposure, then a gamma lift of the darks.
+    color *= uBrightness.x;
+    if (uBrightness.y != 1.0) color = pow(max(color, vec3(0.0)), vec3(uBrightness.y));
     finalColor = vec4(color, base.a);
 }

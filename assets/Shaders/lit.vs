@@ -4,6 +4,7 @@
 
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
+in vec2 vertexTexCoord2;   // where the vertex lies in its lightmap (merged static pieces only)
 in vec3 vertexNormal;
 in vec4 vertexColor;
 
@@ -15,6 +16,7 @@ uniform vec4 uTiling;   // xy repeats, zw offset
 out vec3 fragWorld;
 out vec3 fragNormal;
 out vec2 fragUv;
+out vec2 fragUv2;
 out vec4 fragColor;
 
 void main()
@@ -25,6 +27,7 @@ void main()
     // Texture rows are stored top first; our texture coordinates count v upwards.
     vec2 uv = vertexTexCoord * uTiling.xy + uTiling.zw;
     fragUv = vec2(uv.x, 1.0 - uv.y);
+    fragUv2 = vertexTexCoord2;
     fragColor = vertexColor;
     gl_Position = vec4(vertexPosition, 1.0) * uMVP;
 }

@@ -172,9 +172,11 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         var pos = m.vertices;
         var nrm = m.normals;
         var uv = m.uv;
+        var uv2 = m.uv2.Length == pos.Length ? m.uv2 : null;
         var col = m.colors;
         int n = vertices?.Length ?? pos.Length;
         var mesh = new RMesh(n, triangles.Length / 3);
+        if (uv2 != null) mesh.TexCoords2 = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
         mesh.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
@@ -189,6 +191,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
             var t = s < uv.Length ? uv[s] : Vector2.Zero;
             mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = t.Y;
+            if (uv2 != null) { mesh.TexCoords2[i * 2] = uv2[s].X; mesh.TexCoords2[i * 2 + 1] = uv2[s].Y; }
             var c = s < col.Length ? col[s] : EColor.White;
             mesh.Colors[i * 4] = Byte(c.r); mesh.Colors[i * 4 + 1] = Byte(c.g); mesh.Colors[i * 4 + 2] = Byte(c.b); mesh.Colors[i * 4 + 3] = Byte(c.a);
         }
@@ -299,6 +302,10 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         LitUniforms.Send(uniforms.CamPos, view.CameraPosition);
         LitUniforms.Send(uniforms.FogColor, new Vector4(fog.Color.r, fog.Color.g, fog.Color.b, fog.Enabled ? 1 : 0));
         LitUniforms.Send(uniforms.FogParams, new Vector3(fog.Start, fog.End, fog.Density));
+        LitUniforms.Send(uniforms.Lightmap, 1);
+        LitUniforms.Send(uniforms.Brightness, new Vector2(MathF.Max(0f, view.Exposure), 1f / Math.Clamp(view.Gamma, 0.2f, 5f)));
+        int lightMode = -1;
+        uint boundLightmap = uint.MaxValue;
         uint boundTexture = uint.MaxValue;
         BlendMode? blend = null;
         bool? cull = null;
@@ -344,6 +351,27 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             uniforms.World(d.World, viewProj);
             uniforms.Surface(new Vector4(d.Color.r, d.Color.g, d.Color.b, d.Color.a), new Vector3(m.emission.r, m.emission.g, m.emission.b), new Vector4(m.tiling, m.offset.X, m.offset.Y),
                 m.unlit, mode == Engine.BlendMode.Additive, m.fog, m.doubleSided);
+            int lit = d.Lightmap != null ? 1 : d.ProbeLit ? 2 : 0;
+            if (lit != lightMode) LitUniforms.Send(uniforms.LightMode, lightMode = lit);
+            if (lit == 1)
+            {
+                uint map = TextureOf(d.Lightmap).Id;
+                if (map != boundLightmap)
+                {
+                    Rlgl.ActiveTextureSlot(1);
+                    Rlgl.EnableTexture(map);
+                    Rlgl.ActiveTextureSlot(0);
+                    boundLightmap = map;
+                }
+            }
+            else if (lit == 2)
+            {
+                var p = d.Probe;
+                LitUniforms.Send(uniforms.ProbeA, p.A);
+                LitUniforms.Send(uniforms.ProbeR, p.R);
+                LitUniforms.Send(uniforms.ProbeG, p.G);
+                LitUniforms.Send(uniforms.ProbeB, p.B);
+            }
             uint texture = TextureOf(d.Texture).Id;
             if (texture != boundTexture)
             {
@@ -354,6 +382,12 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             DrawParts(MeshOf(d.Mesh, d.Transient));
         }
         Rlgl.DisableVertexArray();
+        if (boundLightmap != uint.MaxValue)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         foreach (var t in frameTransients) { Unload(t); transientPool.Push(t); }

@@ -17,6 +17,7 @@ internal sealed unsafe partial class RaylibRenderDevice
         public readonly int Mvp, Model, NormalMat, Tint, Emission, Tiling, Unlit, Additive, FogOn, DoubleSided;
         public readonly int Ambient, CamPos, FogColor, FogParams;
         public readonly int LightCount, LightPos, LightDir, LightColor, LightCone;
+        public readonly int LightMode, Lightmap, ProbeA, ProbeR, ProbeG, ProbeB, Brightness;
 
         private bool known;
         private Matrix4x4 model;
@@ -45,6 +46,13 @@ internal sealed unsafe partial class RaylibRenderDevice
             LightDir = RL.GetShaderLocation(s, "uLightDir");
             LightColor = RL.GetShaderLocation(s, "uLightColor");
             LightCone = RL.GetShaderLocation(s, "uLightCone");
+            LightMode = RL.GetShaderLocation(s, "uLightMode");
+            Lightmap = RL.GetShaderLocation(s, "uLightmap");
+            ProbeA = RL.GetShaderLocation(s, "uProbeA");
+            ProbeR = RL.GetShaderLocation(s, "uProbeR");
+            ProbeG = RL.GetShaderLocation(s, "uProbeG");
+            ProbeB = RL.GetShaderLocation(s, "uProbeB");
+            Brightness = RL.GetShaderLocation(s, "uBrightness");
         }
 
         /// <summary>Another program ran since (the UI, another view): send everything again.</summary>
@@ -74,6 +82,8 @@ internal sealed unsafe partial class RaylibRenderDevice
             known = true;
         }
 
+        public static void Send(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+        public static void Send(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
         public static void Send(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
         public static void Send(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
         public static void Send(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);

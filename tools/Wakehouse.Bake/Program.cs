@@ -1,14 +1,18 @@
-// Writes every generated picture and sound under assets/Resources.
-//   dotnet run --project tools/Wakehouse.Bake [-- --out DIR] [--contact-sheet PATH]
+// Writes every generated picture and sound under assets/Resources, and the lit scenes' lightmaps under
+// assets/Lightmaps.
+//   dotnet run --project tools/Wakehouse.Bake [-- --out DIR] [--contact-sheet PATH] [--light-only]
 using System.Diagnostics;
 using Wakehouse.Bake;
+using Wakehouse.Bake.Light;
 
 string? outDir = null, contactSheet = null;
+bool lightOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+        case "--light-only": lightOnly = true; break;
         case "--timings":
             foreach (var (path, make) in Baker.Recipes())
             {
@@ -19,7 +23,7 @@ for (int i = 0; i < args.Length; i++)
             return 0;
         case "--contact-sheet" when i + 1 < args.Length: contactSheet = args[++i]; break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'. Usage: Wakehouse.Bake [--out DIR] [--contact-sheet PATH]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'. Usage: Wakehouse.Bake [--out DIR] [--contact-sheet PATH] [--light-only]");
             return 2;
     }
 }
@@ -32,6 +36,18 @@ if (outDir == null)
 }
 
 var clock = Stopwatch.StartNew();
+var assetsRoot = Path.GetDirectoryName(Path.GetFullPath(outDir).TrimEnd(Path.DirectorySeparatorChar))!;
+foreach (var scene in SceneLightBake.Scenes)
+{
+    var lightClock = Stopwatch.StartNew();
+    var baked = SceneLightBake.Bake(assetsRoot, scene);
+    var folder = Path.Combine(assetsRoot, "Lightmaps", scene);
+    LightBaker.Write(folder, baked);
+    Console.WriteLine($"baked the light of {scene}: {baked.Index.Atlases.Count} atlases, {baked.Index.Renderers.Count} renderers, {baked.Files.Sum(f => (long)f.Bytes.Length) / 1024} KiB into {folder} in {lightClock.ElapsedMilliseconds} ms");
+}
+if (lightOnly) return 0;
+
+clock.Restart();
 var files = Baker.GenerateAll();
 Baker.WriteAll(outDir, files);
 long total = files.Sum(f => (long)f.Bytes.Length);

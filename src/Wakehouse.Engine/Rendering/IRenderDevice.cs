@@ -46,6 +46,13 @@ public struct DrawItem
     /// <summary>The culling zone the draw lies wholly inside, if just one.</summary>
     public CullingZone? Zone;
 
+    /// <summary>Baked light for a merged static piece: the mesh's second texture coordinates look it up.</summary>
+    public Texture? Lightmap;
+
+    /// <summary>Lit by <see cref="Probe"/> (baked light where it stands) instead of the scene's ambient light.</summary>
+    public bool ProbeLit;
+    public ProbeLight Probe;
+
     /// <summary>Where the draw came from, for the headless recorder and debugging.</summary>
     public string Source
     {
@@ -80,6 +87,10 @@ public sealed class RenderView
     public Color ClearColor;
     public Color Ambient;
     public FogData Fog;
+
+    /// <summary>The player's brightness: the finished colour is scaled by the exposure, then raised to 1/gamma.</summary>
+    public float Exposure = 1f;
+    public float Gamma = 1f;
     public readonly List<LightData> Lights = new();
 
     /// <summary>

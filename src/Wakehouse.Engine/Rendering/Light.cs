@@ -37,6 +37,18 @@ public sealed class Light : Component
     /// <summary>Kept on even when many other lights are closer to the camera (the flashlight).</summary>
     public bool important;
 
+    /// <summary>
+    /// A lamp that never moves or switches: the light bake puts its light, shadows and bounce into the
+    /// lightmaps and probes, and where the scene has them it is not lit again at run time.
+    /// </summary>
+    public bool baked;
+
+    /// <summary>Radius of the lamp's bulb in metres, for the softness of its baked shadows.</summary>
+    public float bakedRadius = 0.12f;
+
+    /// <summary>The bake that holds this lamp's light, when it is in use.</summary>
+    internal BakedLighting? BakedBy;
+
     public static IReadOnlyList<Light> All => all;
 
     protected internal override void OnEnable()

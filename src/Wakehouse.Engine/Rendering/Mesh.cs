@@ -53,6 +53,7 @@ public sealed class Mesh
     private Vector3[] vertexArray = Array.Empty<Vector3>();
     private Vector3[] normalArray = Array.Empty<Vector3>();
     private Vector2[] uvArray = Array.Empty<Vector2>();
+    private Vector2[] uv2Array = Array.Empty<Vector2>();
     private Color[] colorArray = Array.Empty<Color>();
     private int[] triangleArray = Array.Empty<int>();
 
@@ -67,6 +68,9 @@ public sealed class Mesh
     public Vector3[] vertices { get => vertexArray; set { vertexArray = value ?? Array.Empty<Vector3>(); Changed(); RecalculateBounds(); } }
     public Vector3[] normals { get => normalArray; set { normalArray = value ?? Array.Empty<Vector3>(); Changed(); } }
     public Vector2[] uv { get => uvArray; set { uvArray = value ?? Array.Empty<Vector2>(); Changed(); } }
+
+    /// <summary>Second texture coordinates: where each vertex lies in its lightmap (0..1, v down the picture's rows). Empty when not lightmapped.</summary>
+    public Vector2[] uv2 { get => uv2Array; set { uv2Array = value ?? Array.Empty<Vector2>(); Changed(); } }
 
     /// <summary>Per-vertex colours; empty means white.</summary>
     public Color[] colors { get => colorArray; set { colorArray = value ?? Array.Empty<Color>(); Changed(); } }
@@ -105,6 +109,7 @@ public sealed class Mesh
         vertexArray = Array.Empty<Vector3>();
         normalArray = Array.Empty<Vector3>();
         uvArray = Array.Empty<Vector2>();
+        uv2Array = Array.Empty<Vector2>();
         colorArray = Array.Empty<Color>();
         triangleArray = Array.Empty<int>();
         bounds = default;

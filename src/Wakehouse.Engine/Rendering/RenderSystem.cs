@@ -22,6 +22,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<(float Score, LightData Data, CullingZone? Zone)> lightCandidates = new();
     private readonly List<(Material, (int, int, int), CullingZone?)> emptied = new();
     private readonly ZoneVisibility zones = new();
+    private readonly Dictionary<Scene, BakedLighting?> baked = new();
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<(float Score, LightData Data, CullingZone? Zone)> ByScore = static (a, b) => a.Score.CompareTo(b.Score);
 
@@ -31,6 +32,38 @@ public sealed class RenderSystem : EngineSystem
     public float BatchCellSize { get; set; } = 5f;
 
     public IEnumerable<StaticBatch> Batches => batches.Values;
+
+    /// <summary>The player's brightness as exposure and gamma (1 and 1: the picture as lit). The settings set it.</summary>
+    public float Exposure { get; set; } = 1f;
+    public float Gamma { get; set; } = 1f;
+
+    /// <summary>Off: scenes are drawn with their lamps at run time even where a bake exists (the bake itself works so).</summary>
+    public bool UseBakedLight { get; set; } = true;
+
+    /// <summary>The scene's baked light in use, or null when it has none (or none that matches it).</summary>
+    public BakedLighting? BakedLightOf(Scene? scene)
+    {
+        if (scene == null || !UseBakedLight) return null;
+        if (!baked.TryGetValue(scene, out var b))
+        {
+            b = BakedLighting.Load(Runtime.Assets, scene.Name);
+            baked[scene] = b;
+            if (b != null) MarkBakedLights(scene, b);
+        }
+        return b is { Valid: true } ? b : null;
+    }
+
+    private static void MarkBakedLights(Scene scene, BakedLighting b)
+    {
+        var names = new HashSet<string>(b.Index.Lights);
+        var stack = new Stack<SceneObject>(scene.Roots);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.GetComponent<Light>() is { } l && names.Contains(LightmapIndex.KeyOf(o))) l.BakedBy = b;
+            for (int i = 0; i < o.ChildCount; i++) stack.Push(o.GetChild(i));
+        }
+    }
 
     /// <summary>The views drawn last frame (kept for tests and tools).</summary>
     public IReadOnlyList<RenderView> LastViews => lastViews;
@@ -74,6 +107,7 @@ public sealed class RenderSystem : EngineSystem
             batches.Remove(key);
         }
         unbatchable.RemoveWhere(r => r.IsDestroyed || r.SceneObject.Scene == scene);
+        baked.Remove(scene);
     }
 
     public override void Shutdown()
@@ -131,6 +165,7 @@ public sealed class RenderSystem : EngineSystem
             batch.Dirty = true;
         }
         emptied.Clear();
+        bool rejected = false;
         foreach (var (key, batch) in batches)
         {
             if (!batch.Dirty) continue;
@@ -140,9 +175,15 @@ public sealed class RenderSystem : EngineSystem
                 emptied.Add(key);
                 continue;
             }
-            batch.Rebuild(device);
+            var light = BakedLightOf(batch.Scene);
+            batch.Rebuild(device, light, light?.AtlasFor(batch) ?? -1);
+            rejected |= light is { Valid: false };
         }
         foreach (var key in emptied) batches.Remove(key);
+        // A bake found not to match is given up for the whole scene: the pieces merged with it go plain too.
+        if (rejected)
+            foreach (var batch in batches.Values)
+                if (batch.Lightmap != null && BakedLightOf(batch.Scene) == null) batch.Rebuild(device);
     }
 
     // ---- one view ----
@@ -179,12 +220,15 @@ public sealed class RenderSystem : EngineSystem
         view.Viewport = new Rect(pr.X, pr.Y, pr.Z, pr.W);
         view.First = first;
         view.ClearColor = camera.backgroundColor;
+        view.Exposure = Exposure;
+        view.Gamma = Gamma;
         view.Ambient = settings?.ambientLight ?? new Color(0.08f, 0.08f, 0.09f);
         view.Fog = settings is { fog: true }
             ? new FogData(true, settings.fogColor, settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity)
             : default;
         var frustum = Frustum.Of(camera);
         PickLights(view, frustum);
+        var sceneLight = BakedLightOf(Runtime.ActiveScene);
         zones.Begin(camera, view.CameraPosition);
 
         int mask = camera.cullingMask;
@@ -206,6 +250,7 @@ public sealed class RenderSystem : EngineSystem
             var b = r.bounds;
             var zone = CullingZone.Holding(b, r.SceneObject.Scene);
             if (!frustum.Intersects(b) || !zones.CanSee(b, zone)) { view.Culled++; continue; }
+            var probes = BakedLightOf(r.SceneObject.Scene);
             view.Draws.Add(new DrawItem
             {
                 Mesh = mesh,
@@ -216,6 +261,8 @@ public sealed class RenderSystem : EngineSystem
                 Distance = Vector3.Distance(eye, b.center),
                 SourceObject = r.SceneObject,
                 Zone = zone,
+                ProbeLit = probes != null,
+                Probe = probes?.SampleProbes(b.center) ?? default,
             });
         }
         foreach (var batch in batches.Values)
@@ -223,6 +270,7 @@ public sealed class RenderSystem : EngineSystem
             if (batch.Sources.Count == 0) continue;
             var layer = batch.Sources[0].SceneObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
+            var probes = batch.Lightmap == null ? BakedLightOf(batch.Scene) : null;
             foreach (var (mesh, bounds) in batch.Chunks)
             {
                 if (!frustum.Intersects(bounds) || !zones.CanSee(bounds, batch.Zone)) { view.Culled++; continue; }
@@ -236,6 +284,9 @@ public sealed class RenderSystem : EngineSystem
                     Distance = Vector3.Distance(eye, bounds.center),
                     Source = mesh.name,
                     Zone = batch.Zone,
+                    Lightmap = batch.Lightmap,
+                    ProbeLit = probes != null,
+                    Probe = probes?.SampleProbes(bounds.center) ?? default,
                 });
             }
         }
@@ -253,12 +304,19 @@ public sealed class RenderSystem : EngineSystem
                 Transient = true,
                 Distance = Vector3.Distance(eye, d.Matrix.Translation),
                 Source = "DrawMesh",
+                ProbeLit = sceneLight != null,
+                Probe = sceneLight?.SampleProbes(d.Matrix.Translation) ?? default,
             });
         }
         foreach (var t in transient)
         {
             var item = t;
             item.Distance = Vector3.Distance(eye, t.World.Translation + t.Mesh.bounds.center);
+            if (sceneLight != null && item.Lightmap == null)
+            {
+                item.ProbeLit = true;
+                item.Probe = sceneLight.SampleProbes(t.World.Translation + t.Mesh.bounds.center);
+            }
             view.Draws.Add(item);
         }
 
@@ -288,6 +346,8 @@ public sealed class RenderSystem : EngineSystem
         {
             var l = lights[li];
             if (!l.IsActiveAndEnabled || l.intensity <= 0f) continue;
+            // Its light is in the lightmaps and probes already.
+            if (l.BakedBy is { Valid: true } && UseBakedLight) continue;
             var t = l.Transform;
             var pos = t.Position;
             float score;

@@ -15,6 +15,9 @@ public sealed class StaticBatch
     internal readonly List<(Mesh Mesh, Bounds Bounds)> Chunks = new();
     internal bool Dirty = true;
 
+    /// <summary>The baked light of the batch's pieces, when the scene has a bake that matches it.</summary>
+    internal Texture? Lightmap;
+
     internal StaticBatch(Material material, (int, int, int) cell, Scene? scene, CullingZone? zone)
     {
         Material = material;
@@ -25,7 +28,7 @@ public sealed class StaticBatch
 
     public Material Material { get; }
     public (int X, int Y, int Z) Cell { get; }
-    internal Scene? Scene { get; }
+    public Scene? Scene { get; }
 
     /// <summary>The culling zone every source lies wholly inside, so the merged pieces lie in it too.</summary>
     internal CullingZone? Zone { get; }
@@ -37,63 +40,135 @@ public sealed class StaticBatch
     /// <summary>Remembers what a source looked like when merged, so a change takes it out again.</summary>
     internal readonly Dictionary<MeshRenderer, (int TransformVersion, Mesh Mesh, int MeshVersion)> Snapshot = new();
 
-    internal void Rebuild(IRenderDevice? device)
+    /// <summary>
+    /// Merges the sources again. With a bake (<paramref name="baked"/> and the batch's <paramref name="atlas"/>)
+    /// every triangle gets corners of its own carrying their place in the lightmap, since a corner shared by
+    /// two faces lies in two charts; a source whose layout no longer fits its baked rectangle rejects the bake
+    /// and the batch is merged plain.
+    /// </summary>
+    internal void Rebuild(IRenderDevice? device, BakedLighting? baked = null, int atlas = -1)
     {
         foreach (var (m, _) in Chunks) device?.Release(m);
         Chunks.Clear();
         Snapshot.Clear();
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var col = new List<Color>();
-        var idx = new List<int>();
-        void Flush()
+        Lightmap = null;
+        if (baked is { Valid: true } && atlas >= 0 && MergeLightmapped(baked, atlas))
         {
-            if (pos.Count == 0) return;
-            var mesh = new Mesh { name = $"static {Material.name} {Cell}" };
-            mesh.vertices = pos.ToArray();
-            mesh.normals = nrm.ToArray();
-            mesh.uv = uvs.ToArray();
-            mesh.colors = col.ToArray();
-            mesh.triangles = idx.ToArray();
-            Chunks.Add((mesh, mesh.bounds));
-            pos.Clear(); nrm.Clear(); uvs.Clear(); col.Clear(); idx.Clear();
+            Lightmap = baked.Atlas(atlas);
+            Dirty = false;
+            return;
         }
+        foreach (var (m, _) in Chunks) device?.Release(m);
+        Chunks.Clear();
+        Snapshot.Clear();
+        var merge = new Merger(this);
         foreach (var r in Sources)
         {
             var src = r.sharedMesh;
             if (src == null) continue;
             Snapshot[r] = (r.Transform.Version, src, src.Version);
             if (src.vertexCount > MaxVertices) continue; // too big to merge: drawn on its own
-            if (pos.Count + src.vertexCount > MaxVertices) Flush();
+            if (merge.Count + src.vertexCount > MaxVertices) merge.Flush();
             var world = r.Transform.LocalToWorld;
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
-            int b = pos.Count;
-            var v = src.vertices;
-            var n = src.normals;
-            var t = src.uv;
-            var c = src.colors;
-            for (int i = 0; i < v.Length; i++)
-            {
-                pos.Add(Vector3.Transform(v[i], world));
-                var nn = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
-                nrm.Add(nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY);
-                uvs.Add(i < t.Length ? t[i] : Vector2.Zero);
-                col.Add(i < c.Length ? c[i] : Color.White);
-            }
+            int b = merge.Count;
+            for (int i = 0; i < src.vertices.Length; i++) merge.Add(src, i, world, normalMatrix, null);
             // A mirroring scale turns the winding inside out; turn it back.
             bool mirrored = world.GetDeterminant() < 0;
             var tri = src.triangles;
             for (int i = 0; i + 2 < tri.Length; i += 3)
             {
-                idx.Add(b + tri[i]);
-                idx.Add(b + (mirrored ? tri[i + 2] : tri[i + 1]));
-                idx.Add(b + (mirrored ? tri[i + 1] : tri[i + 2]));
+                merge.Index(b + tri[i]);
+                merge.Index(b + (mirrored ? tri[i + 2] : tri[i + 1]));
+                merge.Index(b + (mirrored ? tri[i + 1] : tri[i + 2]));
             }
         }
-        Flush();
+        merge.Flush();
         Dirty = false;
+    }
+
+    private bool MergeLightmapped(BakedLighting baked, int atlas)
+    {
+        var merge = new Merger(this);
+        var map = baked.Atlas(atlas);
+        var texelToUv = new Vector2(1f / map.Width, 1f / map.Height);
+        foreach (var r in Sources)
+        {
+            var src = r.sharedMesh;
+            if (src == null) continue;
+            Snapshot[r] = (r.Transform.Version, src, src.Version);
+            var entry = baked.EntryOf(r)!;
+            var world = r.Transform.LocalToWorld;
+            var charts = LightmapCharts.Build(src, world, entry.TexelsPerMetre);
+            if (charts.Width != entry.Rect[2] || charts.Height != entry.Rect[3])
+            {
+                baked.Reject($"the lightmap layout of '{r.SceneObject.Path}' is not the one baked");
+                return false;
+            }
+            var corners = charts.Corners;
+            if (merge.Count + corners.Length > MaxVertices) merge.Flush();
+            Matrix4x4.Invert(world, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            bool mirrored = world.GetDeterminant() < 0;
+            var at = new Vector2(entry.Rect[0], entry.Rect[1]);
+            for (int t = 0; t + 2 < corners.Length; t += 3)
+            {
+                int b = merge.Count;
+                for (int k = 0; k < 3; k++)
+                {
+                    var (v, texel) = corners[t + k];
+                    merge.Add(src, v, world, normalMatrix, (at + texel) * texelToUv);
+                }
+                merge.Index(b);
+                merge.Index(b + (mirrored ? 2 : 1));
+                merge.Index(b + (mirrored ? 1 : 2));
+            }
+        }
+        merge.Flush();
+        return true;
+    }
+
+    /// <summary>Collects world-space vertices into merged meshes of at most <see cref="MaxVertices"/>.</summary>
+    private sealed class Merger(StaticBatch batch)
+    {
+        private readonly List<Vector3> pos = new();
+        private readonly List<Vector3> nrm = new();
+        private readonly List<Vector2> uvs = new();
+        private readonly List<Vector2> uv2 = new();
+        private readonly List<Color> col = new();
+        private readonly List<int> idx = new();
+
+        public int Count => pos.Count;
+
+        public void Add(Mesh src, int i, in Matrix4x4 world, in Matrix4x4 normalMatrix, Vector2? lightmap)
+        {
+            var n = src.normals;
+            var t = src.uv;
+            var c = src.colors;
+            pos.Add(Vector3.Transform(src.vertices[i], world));
+            var nn = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
+            nrm.Add(nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY);
+            uvs.Add(i < t.Length ? t[i] : Vector2.Zero);
+            col.Add(i < c.Length ? c[i] : Color.White);
+            if (lightmap is Vector2 l) uv2.Add(l);
+        }
+
+        public void Index(int i) => idx.Add(i);
+
+        public void Flush()
+        {
+            if (pos.Count == 0) return;
+            var mesh = new Mesh { name = $"static {batch.Material.name} {batch.Cell}" };
+            mesh.vertices = pos.ToArray();
+            mesh.normals = nrm.ToArray();
+            mesh.uv = uvs.ToArray();
+            if (uv2.Count == pos.Count) mesh.uv2 = uv2.ToArray();
+            mesh.colors = col.ToArray();
+            mesh.triangles = idx.ToArray();
+            batch.Chunks.Add((mesh, mesh.bounds));
+            pos.Clear(); nrm.Clear(); uvs.Clear(); uv2.Clear(); col.Clear(); idx.Clear();
+        }
     }
 
     internal bool StillMatches(MeshRenderer r)
