@@ -7,10 +7,10 @@ namespace Wakehouse.Autoplay;
 
 /// <summary>
 /// The playthrough bot. It plays the walkthrough the way a player with a touch screen does: a finger
-/// pressed and lifted over a button or a world object, the movement and look of the first-person input
-/// record, and — for travel only — a jump of the player between the scene's waypoints. It reads the
-/// screen (what is shown, where it is drawn, which collider lies under a pixel) but never calls into the
-/// game's behaviours. A step that cannot be done within its time ends the run with a message saying
+/// pressed and lifted over a button or a world object, and the movement and look of the first-person
+/// input record — it travels between the scene's waypoints by turning towards the next one and holding
+/// the move input, never by moving the player itself. It reads the screen (what is shown, where it is
+/// drawn, which collider lies under a pixel) but never calls into the game's behaviours. A step that cannot be done within its time ends the run with a message saying
 /// which step and what it was waiting for.
 /// </summary>
 public sealed class AutoplayDriver : IFrameDriver
@@ -296,23 +296,16 @@ public sealed class AutoplayDriver : IFrameDriver
         foreach (var f in TapUI(slot)) yield return f;
     }
 
-    private IEnumerable<bool> Travel(string name)
-    {
-        string path = walkthrough.Waypoints + "/" + name;
-        SceneObject? waypoint, player;
-        while ((waypoint = runtime.FindByPath(path)) == null || (player = SceneObject.FindWithTag("Player")) == null)
-        {
-            waitingFor = runtime.FindByPath(path) == null ? $"the scene has no waypoint '{path}'" : "there is no player";
-            yield return true;
-        }
-        player.Transform.Position = waypoint.Transform.Position;
-        yield return true;
-        yield return true;
-    }
+    /// <summary>Walks to a waypoint: a route of several waypoints is several travel steps.</summary>
+    private IEnumerable<bool> Travel(string name) => Walk(name, new Vector2(0, 1));
+
+    /// <summary>How long the player may walk without getting any closer before the way counts as blocked.</summary>
+    private const float StuckSeconds = 3f;
 
     private IEnumerable<bool> Walk(string name, Vector2 move)
     {
         string path = walkthrough.Waypoints + "/" + name;
+        float closest = float.PositiveInfinity, since = 0f;
         while (true)
         {
             var waypoint = runtime.FindByPath(path);
@@ -325,10 +318,21 @@ public sealed class AutoplayDriver : IFrameDriver
                 continue;
             }
             var to = waypoint.Transform.Position - player.Transform.Position;
+            // Right above or below is not there: a waypoint on another floor is reached by the stairs.
+            bool sameFloor = MathF.Abs(to.Y) < 1.5f;
             to.Y = 0;
-            if (to.Length() < 0.3f)
+            float distance = to.Length();
+            if (distance < 0.3f && sameFloor)
             {
                 record.move = Vector2.Zero;
+                yield break;
+            }
+            // A step, a wall or a doorway the player cannot get through: say which waypoint and where.
+            if (distance < closest - 0.05f) { closest = distance; since = 0f; }
+            else if ((since += Time.UnscaledDeltaTime) > StuckSeconds)
+            {
+                record.move = Vector2.Zero;
+                Fail($"step {stepIndex} {walkthrough.Steps[stepIndex]}: the way to waypoint '{name}' is blocked; the player stands at {player.Transform.Position}, {distance:0.00} m short");
                 yield break;
             }
             var error = AngleTo(player.Transform, player.Transform.Position + to);

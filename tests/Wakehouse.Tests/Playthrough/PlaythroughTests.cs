@@ -6,7 +6,7 @@ namespace Wakehouse.Tests.Playthrough;
 
 /// <summary>
 /// The playthrough bot on the headless backend, in this process, with a fixed frame time: the real scenes
-/// from the title card to the way out, played through finger taps, the input record and waypoint travel.
+/// from the title card to the way out, played through finger taps and the input record alone.
 /// </summary>
 public sealed class PlaythroughTests
 {
@@ -67,6 +67,25 @@ public sealed class PlaythroughTests
         Assert.Contains("step 2", run.Err);
         Assert.Contains("'/Menu/SelectionPanel/Play' cannot be pressed yet", run.Err);
         Assert.Equal("", run.Out);
+    }
+
+    [Fact]
+    public void A_waypoint_the_player_cannot_walk_to_ends_the_run_naming_it()
+    {
+        // From the cage in chapter 1 the storage room's hammer is a floor up, behind the locked gate.
+        var walkthrough = Walkthrough.Parse("""
+            { "steps": [
+                { "waitScene": "Game" },
+                { "wait": 1 },
+                { "travel": "Hammer", "seconds": 20 },
+                { "finish": true } ] }
+            """, "test walkthrough");
+
+        var run = Run(walkthrough, dt: 1 / 30f, maxGameSeconds: 30, firstScene: "Game");
+
+        Assert.Equal(1, run.Exit);
+        Assert.Contains("step 2", run.Err);
+        Assert.Contains("the way to waypoint 'Hammer' is blocked", run.Err);
     }
 
     [Fact]
