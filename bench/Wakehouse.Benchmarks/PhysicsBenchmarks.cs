@@ -11,6 +11,7 @@ public class PhysicsBenchmarks
     private Runtime runtime = null!;
     private PhysicsWorld physics = null!;
     private CharacterController player = null!;
+    private PointerRouter router = null!;
     private int step;
 
     [GlobalSetup]
@@ -18,6 +19,7 @@ public class PhysicsBenchmarks
     {
         runtime = Scenes.House();
         physics = runtime.GetSystem<PhysicsWorld>();
+        router = runtime.GetSystem<InputSystem>().Pointer;
         var body = new SceneObject("Player");
         body.Transform.Position = new Vector3(4, 0.05f, 4); // in the cage, on the basement floor
         player = body.AddComponent<CharacterController>();
@@ -42,5 +44,5 @@ public class PhysicsBenchmarks
 
     /// <summary>The tap's ray from the screen centre through the house to the first solid collider.</summary>
     [Benchmark]
-    public Collider? TapRaycast() => Taps.ColliderAt(new Vector2(640, 360));
+    public Collider? TapRaycast() => router.ColliderAt(new Vector2(640, 360));
 }

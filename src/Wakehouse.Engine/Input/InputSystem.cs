@@ -2,15 +2,28 @@ namespace Wakehouse.Engine;
 
 /// <summary>
 /// Polls the backend's input device at the start of every frame, brings the enabled input actions up to
-/// date, and turns finished taps into <see cref="Component.OnTapped"/> calls, all before the physics steps.
+/// date, lets the <see cref="PointerRouter"/> decide who owns each new press, and turns finished taps on
+/// the world into <see cref="Component.OnTapped"/> calls, all before the physics steps.
 /// </summary>
+/// <remarks>
+/// Taps on the world: a finger (or the left mouse button) pressed over a solid collider that the router
+/// gave to the world (or to the look area, which lies over the game view: a drag there turns the head, a
+/// tap taps the house), and released over the same collider with no UI element under it, calls
+/// <see cref="Component.OnTapped"/> on every live component of that collider's object. The ray starts at
+/// the main camera, which shows the live view. Trigger volumes and the "Ignore Raycast" layer are passed through.
+/// </remarks>
 public sealed class InputSystem : EngineSystem
 {
     private readonly List<InputAction> enabled = new();
     private readonly Dictionary<int, Collider?> pressed = new();
     private readonly List<Component> scratch = new();
 
+    public InputSystem() => Pointer = new PointerRouter(this);
+
     public override int Order => -1000;
+
+    /// <summary>The one owner of presses: every consumer of the pointer asks it.</summary>
+    public PointerRouter Pointer { get; }
 
     public IInputDevice? Device => Runtime.Backend.GetService<IInputDevice>();
 
@@ -23,6 +36,7 @@ public sealed class InputSystem : EngineSystem
         if (device == null) return;
         device.Poll();
         for (int i = 0; i < enabled.Count; i++) enabled[i].Advance(device);
+        Pointer.Route(device);
         ProcessTaps(device);
     }
 
@@ -35,13 +49,14 @@ public sealed class InputSystem : EngineSystem
             switch (t.phase)
             {
                 case TouchPhase.Began:
-                    // A press that lands on the UI belongs to the UI for its whole life.
-                    pressed[t.fingerId] = Taps.OverUI(t.position) ? null : Taps.ColliderAt(t.position);
+                    // A press the router gave to anything but the world never taps the house behind it.
+                    pressed[t.fingerId] = PointerRouter.ShowsWorld(Pointer.OwnerOf(t.fingerId)) ? Pointer.ColliderAt(t.position) : null;
                     break;
                 case TouchPhase.Ended:
-                    if (pressed.Remove(t.fingerId, out var down) && down != null && !down.IsDestroyed && !Taps.OverUI(t.position))
+                    // Released over the HUD (a finger slid onto a button) is not a tap on the house either.
+                    if (pressed.Remove(t.fingerId, out var down) && down != null && !down.IsDestroyed && PointerRouter.ShowsWorld(Pointer.OwnerAt(t.position)))
                     {
-                        var up = Taps.ColliderAt(t.position);
+                        var up = Pointer.ColliderAt(t.position);
                         if (up == down) Tap(up.SceneObject);
                     }
                     break;

@@ -9,7 +9,7 @@ public readonly record struct UIPointer(Vector2 Position, bool Down);
 /// Draws the canvases over the 3D view and routes the pointer to buttons. Canvases go in sorting order,
 /// then hierarchy order; inside a canvas, parents before children and children in order, so later
 /// siblings cover earlier ones. Hit testing walks the same order backwards: the topmost graphic that
-/// takes the pointer wins, and the world only gets the taps the UI does not take.
+/// takes the pointer wins. Which press a button may take is the <see cref="PointerRouter"/>'s to say.
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
@@ -34,10 +34,7 @@ public sealed class UISystem : EngineSystem
 
     public override int Order => 200;
 
-    /// <summary>Where the pointer comes from each frame; null means no pointer (headless runs).</summary>
-    public Func<UIPointer>? PointerSource { get; set; }
-
-    /// <summary>Sets the pointer by hand (tests, bots); it stays until changed. Overrides <see cref="PointerSource"/>.</summary>
+    /// <summary>Sets the pointer by hand (tests, bots); it stays until changed and overrides the devices.</summary>
     public void SetPointer(Vector2 position, bool down) => manual = new UIPointer(position, down);
 
     public void ClearPointer() => manual = null;
@@ -47,13 +44,12 @@ public sealed class UISystem : EngineSystem
 
     // ---- pointer ----
 
-    private static readonly Func<Vector2, bool> OverUI = p => Runtime.Current?.FindSystem<UISystem>()?.IsPointerOverUI(p) ?? false;
-
     public override void FrameStart()
     {
-        // World taps ask us first, so a press on a button never also opens a door behind it.
-        Taps.IsPointerOverUI ??= OverUI;
-        var p = manual ?? PointerSource?.Invoke() ?? DevicePointer();
+        // No input system means no device: only a pointer set by hand, and no on-screen controls to share it with.
+        var router = Runtime.FindSystem<InputSystem>()?.Pointer;
+        int finger = -1;
+        var p = manual ?? DevicePointer(out finger);
         if (p == null) return;
         var pointer = p.Value;
         var hovered = ButtonAt(pointer.Position);
@@ -66,7 +62,12 @@ public sealed class UISystem : EngineSystem
 
         if (pointer.Down && !wasDown)
         {
-            pressed = hovered;
+            // A button takes the press only when the router gave the press to the UI.
+            var owner = router == null ? (GraphicAt(pointer.Position) != null ? PointerOwner.UI : PointerOwner.World)
+                : manual != null ? router.OwnerAt(pointer.Position)
+                : finger >= 0 ? router.OwnerOf(finger)
+                : router.MousePress?.Owner ?? PointerOwner.None;
+            pressed = owner == PointerOwner.UI ? hovered : null;
             if (pressed != null) pressed.IsPressed = true;
         }
         else if (!pointer.Down && wasDown)
@@ -83,15 +84,17 @@ public sealed class UISystem : EngineSystem
         wasDown = pointer.Down;
     }
 
-    /// <summary>The mouse with its left button, else the first finger; null when there is neither.</summary>
-    private static UIPointer? DevicePointer()
+    /// <summary>The mouse with its left button, else the first finger (its id in <paramref name="finger"/>); null when there is neither.</summary>
+    private static UIPointer? DevicePointer(out int finger)
     {
+        finger = -1;
         var d = Input.Device;
         if (d == null) return null;
         if (d.HasMouse) return new UIPointer(d.MousePosition, d.GetMouseButton(MouseButton.Left));
         var touches = d.Touches;
         if (touches.Count == 0) return new UIPointer(Vector2.Zero, false);
         var t = touches[0];
+        finger = t.fingerId;
         return new UIPointer(t.position, t.phase is not (TouchPhase.Ended or TouchPhase.Canceled));
     }
 

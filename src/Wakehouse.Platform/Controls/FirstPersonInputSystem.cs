@@ -61,8 +61,9 @@ public sealed class FirstPersonInputSystem : EngineSystem
         bool fingers = !(captured && device is { HasMouse: true });
         controlScratch.Clear();
         controlScratch.AddRange(controls);
+        var router = Router;
         foreach (var control in controlScratch)
-            if (control.IsActiveAndEnabled) control.Track(fingers ? Input.Touches : Array.Empty<Touch>());
+            if (control.IsActiveAndEnabled) control.Track(router, fingers ? Input.Touches : Array.Empty<Touch>());
 
         float dt = Time.UnscaledDeltaTime;
         recordScratch.Clear();
@@ -93,12 +94,15 @@ public sealed class FirstPersonInputSystem : EngineSystem
         }
         // Play stopped under a full-screen ad, or a panel (pause, death, chapter end) laid over the middle of
         // the view: the player needs the pointer for its buttons.
-        bool panelUp = Time.TimeScale == 0f || OverUI(new Vector2(Runtime.Backend.Width * 0.5f, Runtime.Backend.Height * 0.5f));
+        var router = Router;
+        bool panelUp = Time.TimeScale == 0f || router.OwnerAt(new Vector2(Runtime.Backend.Width * 0.5f, Runtime.Backend.Height * 0.5f)) == PointerOwner.UI;
         if (captured && (panelUp || device.HasKeyboard && device.GetKeyDown(Key.Escape)))
         {
             Release(device);
         }
-        else if (!captured && !panelUp && device.GetMouseButtonDown(MouseButton.Left) && !OverUI(device.MousePosition))
+        // A click on the game view takes the mouse; the on-screen stick and look area are part of the view
+        // for this, so a click there captures like a click on the house. A click the HUD owns does not.
+        else if (!captured && !panelUp && device.GetMouseButtonDown(MouseButton.Left) && router.MousePress is { Owner: not PointerOwner.UI })
         {
             device.CursorLockState = CursorLockMode.Locked;
             device.CursorVisible = false;
@@ -107,18 +111,7 @@ public sealed class FirstPersonInputSystem : EngineSystem
         }
     }
 
-    /// <summary>
-    /// Over a part of the HUD a click means something to: a button, a panel. The on-screen stick and look
-    /// area are part of the game view for this, so a click there captures like a click on the house.
-    /// </summary>
-    private bool OverUI(Vector2 screen)
-    {
-        var graphic = Runtime.FindSystem<UISystem>()?.GraphicAt(screen);
-        if (graphic == null) return Taps.IsPointerOverUI?.Invoke(screen) == true;
-        for (var o = graphic.SceneObject; o != null; o = o.Parent)
-            if (o.GetComponent<OnScreenControl>() != null) return false;
-        return true;
-    }
+    private PointerRouter Router => Runtime.GetSystem<InputSystem>().Pointer;
 
     private void Release(IInputDevice device)
     {

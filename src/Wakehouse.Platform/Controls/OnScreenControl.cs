@@ -4,11 +4,12 @@ using Wakehouse.Engine;
 namespace Wakehouse.Platform;
 
 /// <summary>
-/// A control drawn on the HUD that a finger works: it takes the finger that lands inside its rectangle
-/// and follows that finger, and only that one, until it lifts. What it writes goes to
+/// A control drawn on the HUD that a finger works: it takes the finger the pointer router gives it (one
+/// that lands inside its rectangle with no other HUD element on top) and follows that finger, and only
+/// that one, until it lifts. What it writes goes to
 /// <see cref="target"/>, or to the input record on the object tagged "Player" when none is set.
 /// </summary>
-public abstract class OnScreenControl : Behaviour
+public abstract class OnScreenControl : Behaviour, IPointerControl
 {
     public FirstPersonInput? target;
 
@@ -28,11 +29,24 @@ public abstract class OnScreenControl : Behaviour
     /// <summary>Screen pixels per canvas unit: the control thinks in canvas units.</summary>
     protected float Scale => GetComponent<RectTransform>()?.Canvas?.scaleFactor ?? 1f;
 
-    protected override void OnEnable() => FirstPersonInputSystem.Of(Runtime.Require()).Add(this);
+    public virtual PointerOwner PointerOwner => PointerOwner.Control;
+
+    bool IPointerControl.ContainsPointer(Vector2 screen) => PixelRect.Contains(screen);
+
+    Component IPointerControl.Component => this;
+
+    protected override void OnEnable()
+    {
+        var runtime = Runtime.Require();
+        FirstPersonInputSystem.Of(runtime).Add(this);
+        runtime.GetSystem<InputSystem>().Pointer.AddControl(this);
+    }
 
     protected override void OnDisable()
     {
-        FirstPersonInputSystem.Of(Runtime.Require()).Remove(this);
+        var runtime = Runtime.Require();
+        FirstPersonInputSystem.Of(runtime).Remove(this);
+        runtime.GetSystem<InputSystem>().Pointer.RemoveControl(this);
         if (finger >= 0)
         {
             finger = -1;
@@ -40,7 +54,7 @@ public abstract class OnScreenControl : Behaviour
         }
     }
 
-    internal void Track(IReadOnlyList<Touch> touches)
+    internal void Track(PointerRouter router, IReadOnlyList<Touch> touches)
     {
         if (finger >= 0)
         {
@@ -67,7 +81,7 @@ public abstract class OnScreenControl : Behaviour
         }
         foreach (var t in touches)
         {
-            if (t.phase != TouchPhase.Began || !PixelRect.Contains(t.position)) continue;
+            if (t.phase != TouchPhase.Began || !router.TryGetPress(t.fingerId, out var press) || press.Target != this) continue;
             finger = t.fingerId;
             Pressed(t.position);
             break;

@@ -20,6 +20,8 @@ public sealed class OnScreenLookZone : OnScreenControl
 
     private Vector2 pressedAt;
 
+    public override PointerOwner PointerOwner => PointerOwner.LookZone;
+
     public Vector2 Value { get; private set; }
 
     protected override void Pressed(Vector2 position)

@@ -237,8 +237,9 @@ public sealed class AutoplayDriver : IFrameDriver
             {
                 var screen = cam.WorldToScreenPoint(aim);
                 var pixel = new Vector2(screen.X, screen.Y);
-                var hit = Taps.ColliderAt(pixel);
-                bool overUI = Taps.IsPointerOverUI?.Invoke(pixel) == true;
+                var router = runtime.GetSystem<InputSystem>().Pointer;
+                var hit = router.ColliderAt(pixel);
+                bool overUI = !PointerRouter.ShowsWorld(router.OwnerAt(pixel));
                 bool onScreen = screen.Z > 0 && pixel.X >= 0 && pixel.Y >= 0 && pixel.X < Camera.ScreenSize.X && pixel.Y < Camera.ScreenSize.Y;
                 if (onScreen && !overUI && hit != null && IsWithin(hit.SceneObject, target))
                 {

@@ -354,6 +354,35 @@ public sealed class OnScreenControlTests : IDisposable
     }
 
     [Fact]
+    public void A_HUD_button_over_the_look_zone_takes_the_finger_and_the_look_zone_does_not()
+    {
+        var zone = Control<OnScreenLookZone>("Look", new Vector2(0.5f, 0f), new Vector2(1f, 1f));
+        zone.magnitudeMultiplier = 1f;
+        var map = new SceneObject("Map");
+        map.SetParent(hud, false);
+        var rt = map.AddComponent<RectTransform>();
+        rt.anchor = "center";
+        rt.size = new Vector2(100, 100);
+        rt.offset = new Vector2(300, 0); // centred on (940, 360), inside the look zone
+        map.AddComponent<Image>();
+        map.AddComponent<Button>();
+        var router = world.Runtime.GetSystem<InputSystem>().Pointer;
+
+        Finger(2, 940, 360);
+        Assert.Equal(PointerOwner.UI, router.OwnerOf(2));
+        Finger(2, 980, 360);
+        Assert.False(zone.IsHeld);
+        Assert.Equal(Vector2.Zero, record.look);
+
+        // Beside the button the same drag is the look zone's.
+        Finger(3, 700, 300);
+        Assert.Equal(PointerOwner.LookZone, router.OwnerOf(3));
+        Finger(3, 760, 300);
+        Assert.Equal(3, zone.FingerId);
+        Assert.Equal(new Vector2(1f, 0f), record.look);
+    }
+
+    [Fact]
     public void Two_fingers_work_the_stick_and_the_look_zone_at_once()
     {
         Control<OnScreenJoystick>("Stick", new Vector2(0f, 0f), new Vector2(0.25f, 0.5f));
