@@ -17,7 +17,7 @@ public sealed class ResourceCache
     public ResourceCache(AssetLocator assets)
     {
         this.assets = assets;
-        Register<Texture>(new[] { ".png" }, file => Png.Decode(File.ReadAllBytes(file)));
+        Register<Texture>(new[] { ".png" }, Png.Load);
         Register<AudioClip>(new[] { ".wav" }, file =>
         {
             var clip = Wav.Decode(SafeFile.ReadAllBytes(file, Wav.MaxFileBytes));
