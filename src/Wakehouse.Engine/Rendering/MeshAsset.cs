@@ -69,6 +69,30 @@ public sealed class MeshAsset : Resource
     public Mesh Mesh { get; }
     public Skin? Skin { get; }
 
+    private readonly Dictionary<Vector3, Mesh> fitted = new();
+
+    /// <summary>
+    /// The mesh stretched about its own centre to fill a box of <paramref name="size"/> (a bottle made
+    /// to the height of the shelf's other bottles); the mesh as modelled when the size is one.
+    /// </summary>
+    public Mesh FittedTo(Vector3 size)
+    {
+        if (size == Vector3.One) return Mesh;
+        lock (fitted)
+        {
+            if (fitted.TryGetValue(size, out var m)) return m;
+            var b = Mesh.bounds;
+            var k = new Vector3(Scale(size.X, b.size.X), Scale(size.Y, b.size.Y), Scale(size.Z, b.size.Z));
+            var pos = Mesh.vertices.Select(p => b.center + (p - b.center) * k).ToArray();
+            var nrm = Mesh.normals.Select(n => Vector3.Normalize(n / k)).ToArray();
+            m = new Mesh { name = $"{Mesh.name} {size.X}x{size.Y}x{size.Z}", vertices = pos, normals = nrm, uv = Mesh.uv, colors = Mesh.colors, triangles = Mesh.triangles };
+            fitted[size] = m;
+            return m;
+        }
+
+        static float Scale(float want, float have) => want > 0 && have > 1e-6f ? want / have : 1f;
+    }
+
     public static MeshAsset Decode(ReadOnlySpan<byte> data, string name = "mesh")
     {
         var r = new Reader(data, name);

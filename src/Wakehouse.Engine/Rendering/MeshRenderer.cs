@@ -15,7 +15,7 @@ public sealed class MeshRenderer : Component
 
     /// <summary>
     /// The primitive (box, plane, quad, cylinder, sphere or capsule) or a modelled mesh by its resource
-    /// path ("Meshes/Door leaf"), drawn as modelled.
+    /// path ("Meshes/Door leaf"), drawn as modelled or, given a size, stretched to fill it.
     /// </summary>
     public string mesh = "box";
 
@@ -62,7 +62,7 @@ public sealed class MeshRenderer : Component
             if (built == null || builtShape != mesh || builtSize != size)
             {
                 built = PrimitiveMeshes.Get(mesh, size);
-                if (built == null && mesh.Contains('/')) built = Runtime.Require().Resources.Load<MeshAsset>(mesh)?.Mesh;
+                if (built == null && mesh.Contains('/')) built = Runtime.Require().Resources.Load<MeshAsset>(mesh)?.FittedTo(size);
                 if (built == null && builtShape != mesh)
                     Log.Error($"MeshRenderer on '{Name}': unknown mesh '{mesh}' (one of {string.Join(", ", PrimitiveMeshes.Names)}, or a modelled mesh under Meshes/)");
                 builtShape = mesh;

@@ -11,7 +11,7 @@ public static class PrimitiveMeshes
 {
     private static readonly Dictionary<(string, Vector3), Mesh> shared = new();
 
-    public static readonly string[] Names = { "box", "cube", "plane", "quad", "cylinder", "sphere", "capsule" };
+    public static readonly string[] Names = { "box", "cube", "bevelBox", "plane", "quad", "cylinder", "sphere", "capsule" };
 
     /// <summary>The shared mesh of a named primitive at a size; null for an unknown name.</summary>
     public static Mesh? Get(string shape, Vector3 size)
@@ -23,6 +23,7 @@ public static class PrimitiveMeshes
             m = key.Item1 switch
             {
                 "box" or "cube" => Box(size),
+                "bevelbox" => BevelBox(size),
                 "plane" => Plane(new Vector2(size.X, size.Z == 0 ? size.Y : size.Z)),
                 "quad" => Quad(new Vector2(size.X, size.Y)),
                 "cylinder" => Cylinder(size),
@@ -47,6 +48,50 @@ public static class PrimitiveMeshes
         b.Face(new Vector3(0, h.Y, 0), Vector3.UnitX, Vector3.UnitZ, h.X, h.Z);
         b.Face(new Vector3(0, -h.Y, 0), Vector3.UnitX, -Vector3.UnitZ, h.X, h.Z);
         return b.Build("box");
+    }
+
+    /// <summary>
+    /// A box whose edges are rounded off, as sawn and sanded wood or pressed metal is: a quarter of the
+    /// thinnest side, at most 1.5 cm, in three steps round each edge with smooth normals, so a flashlight
+    /// catches the edges. Texture coordinates run one unit per metre across each face like the box's.
+    /// </summary>
+    public static Mesh BevelBox(Vector3 size)
+    {
+        var b = new Builder();
+        var h = Vector3.Abs(size) * 0.5f;
+        float r = MathF.Min(0.015f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.5f);
+        var inner = h - new Vector3(r);
+        static float[] Steps(float half, float r) => [-half, -half + r * 0.35f, -(half - r), half - r, half - r * 0.35f, half];
+        for (int axis = 0; axis < 3; axis++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                int ua = (axis + 1) % 3, va = (axis + 2) % 3;
+                var us = Steps(h[ua], r);
+                var vs = Steps(h[va], r);
+                var grid = new int[us.Length, vs.Length];
+                var outward = Vector3.Zero;
+                outward[axis] = sign;
+                for (int i = 0; i < us.Length; i++)
+                    for (int j = 0; j < vs.Length; j++)
+                    {
+                        var q = Vector3.Zero;
+                        q[axis] = sign * h[axis];
+                        q[ua] = us[i];
+                        q[va] = vs[j];
+                        var core = Vector3.Clamp(q, -inner, inner);
+                        var d = q - core;
+                        var n = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : outward;
+                        var p = core + n * r;
+                        grid[i, j] = b.Vertex(p, n, new Vector2(p[ua] + h[ua], p[va] + h[va]));
+                    }
+                for (int i = 0; i + 1 < us.Length; i++)
+                    for (int j = 0; j + 1 < vs.Length; j++)
+                    {
+                        b.Triangle(grid[i, j], grid[i + 1, j], grid[i + 1, j + 1], outward);
+                        b.Triangle(grid[i, j], grid[i + 1, j + 1], grid[i, j + 1], outward);
+                    }
+            }
+        return b.Build("bevelBox");
     }
 
     /// <summary>A floor-like square facing up (+Y).</summary>

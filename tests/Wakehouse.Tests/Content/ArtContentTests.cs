@@ -44,6 +44,38 @@ public sealed class ArtContentTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
+    public static TheoryData<string> Meshes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(GameSceneRun.AssetsRoot, "Resources", "Meshes"), "*.mesh").Order(StringComparer.Ordinal))
+            data.Add("Meshes/" + Path.GetFileNameWithoutExtension(f));
+        data.Add("bevelBox");
+        return data;
+    }
+
+    /// <summary>
+    /// A triangle wound the wrong way is culled from the side it should show: the prop has a hole
+    /// where the light should catch it. Every triangle's front must face the way its normals do.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Every_modelled_triangle_faces_the_way_its_normals_do(string path)
+    {
+        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: GameSceneRun.AssetsRoot);
+        var mesh = path == "bevelBox" ? PrimitiveMeshes.BevelBox(new Vector3(2f, 0.18f, 0.05f)) : runtime.Resources.Load<MeshAsset>(path)!.Mesh;
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var t = mesh.triangles;
+        int wrong = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (face.LengthSquared() < 1e-14f) continue; // a sliver at a pole
+            if (Vector3.Dot(face, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) < 0) wrong++;
+        }
+        Assert.True(wrong <= t.Length / 3 / 200, $"{path}: {wrong} of {t.Length / 3} triangles face away from their normals");
+    }
+
     [Fact]
     public void The_enemy_is_a_tall_thin_figure_of_a_few_thousand_triangles()
     {

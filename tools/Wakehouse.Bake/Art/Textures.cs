@@ -19,6 +19,8 @@ public static class Textures
         ("Tiles", Tiles),
         ("Metal", Metal),
         ("Rust", Rust),
+        ("PaintedWood", PaintedWood),
+        ("PaintedMetal", PaintedMetal),
     ];
 
     static Canvas Make(Func<float, float, Vector3> colour) // u, v in 0..1
@@ -129,5 +131,31 @@ public static class Textures
         float paint = IconPainter.SmoothStep(0.58f, 0.62f, Noise.Fbm(u, v, 3, 3, 4, 62));
         var paintColour = C(0x4E5E52) * (0.85f + 0.2f * fine);
         return Vector3.Lerp(rust, paintColour, paint);
+    });
+
+    /// <summary>Old gloss paint on wood: brush strokes and grain showing through, chipped to bare wood in places, grime.</summary>
+    static Canvas PaintedWood() => Make((u, v) =>
+    {
+        float grain = Noise.Fbm(u, v, 3, 24, 4, 70);
+        float rings = 0.5f + 0.5f * MathF.Sin((u * 18f + grain * 5f) * MathF.PI);
+        var wood = Vector3.Lerp(C(0x4A3220), C(0x7A5634), rings);
+        float brush = Noise.Fbm(u, v, 64, 4, 2, 71);
+        var paint = C(0xB8BCA8) * (0.9f + 0.1f * brush) * (0.92f + 0.08f * rings);
+        float chip = IconPainter.SmoothStep(0.7f, 0.72f, Noise.Fbm(u, v, 12, 12, 4, 72));
+        float grime = Noise.Fbm(u, v, 4, 4, 4, 73);
+        var c = Vector3.Lerp(paint, wood, chip);
+        return c * (0.75f + 0.3f * grime);
+    });
+
+    /// <summary>Red enamel on steel: fine scratches, worn through to dark metal and rust where it chipped.</summary>
+    static Canvas PaintedMetal() => Make((u, v) =>
+    {
+        float n = Noise.Fbm(u, v, 8, 8, 4, 80);
+        var paint = new Vector3(1f) * (0.9f + 0.12f * n);
+        float scratch = Noise.Value(u * 128, v * 4, 128, 4, 81) > 0.93f ? 1f : 0f;
+        float chip = IconPainter.SmoothStep(0.7f, 0.73f, Noise.Fbm(u, v, 5, 5, 5, 82));
+        var bare = Vector3.Lerp(C(0x3A3530), C(0x6A3A1E), Noise.Fbm(u, v, 16, 16, 3, 83));
+        var c = Vector3.Lerp(paint, paint * 0.7f, scratch);
+        return Vector3.Lerp(c, bare / C(0xA32218).X * 0.35f, chip);
     });
 }

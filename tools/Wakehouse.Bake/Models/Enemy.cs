@@ -179,7 +179,7 @@ public static class Enemy
             Vector3 c = t < 0 ? s + new Vector3(side * t * 1.1f, -t * 0.3f, 0) : t <= 0.47f ? Vector3.Lerp(s, e, t / 0.47f) : Vector3.Lerp(e, w, (t - 0.47f) / 0.45f);
             rings.Add(new(c, Vector3.UnitX, Vector3.UnitZ, r, r * 0.9f, Along(c.Y, joints, 0.05f)));
         }
-        m.Loft(rings, 10);
+        m.Loft(rings, 10, capStart: false); // it starts inside the shoulder
     }
 
     static void Hand(MeshBuilder m, int side)
@@ -208,11 +208,13 @@ public static class Enemy
             }
             m.Loft(rings, 5);
         }
+        // The thumb's rings stand across its own slant down and forward.
+        var thumbFront = Vector3.Normalize(Vector3.Cross(new Vector3(0, -0.045f, 0.03f), Vector3.UnitX));
         m.Loft(
         [
-            new(w + new Vector3(side * -0.01f, -0.03f, 0.035f), Vector3.UnitX, Vector3.UnitY, 0.01f, 0.01f),
-            new(w + new Vector3(side * -0.015f, -0.08f, 0.06f), Vector3.UnitX, Vector3.UnitY, 0.008f, 0.008f),
-            new(w + new Vector3(side * -0.015f, -0.12f, 0.07f), Vector3.UnitX, Vector3.UnitY, 0.005f, 0.005f),
+            new(w + new Vector3(side * -0.01f, -0.03f, 0.035f), Vector3.UnitX, thumbFront, 0.01f, 0.01f),
+            new(w + new Vector3(side * -0.015f, -0.08f, 0.06f), Vector3.UnitX, thumbFront, 0.008f, 0.008f),
+            new(w + new Vector3(side * -0.015f, -0.12f, 0.07f), Vector3.UnitX, thumbFront, 0.005f, 0.005f),
         ], 5);
     }
 

@@ -44,7 +44,7 @@ public sealed class MeshBuilder
     public int Vertex(Vector3 p, Vector3 n, Vector2 uv, BoneWeights? w = null)
     {
         Positions.Add(p);
-        Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+        Normals.Add(n.LengthSquared() > 1e-30f ? Vector3.Normalize(n) : Vector3.UnitY);
         Uvs.Add(uv);
         Colours.Add(Colour);
         Weights.Add(w ?? Bone);
@@ -142,12 +142,13 @@ public sealed class MeshBuilder
             for (int s = 0; s <= sides; s++)
             {
                 // Normals from the neighbours round the ring and along the tube.
-                var around = pts[r, (s + 1) % sides] - pts[r, (s + sides - 1) % sides];
-                var along = rings[Math.Min(r + 1, rings.Count - 1)].Centre - rings[Math.Max(r - 1, 0)].Centre;
-                var radial = pts[r, s] - ring.Centre;
+                // (Small parts, eyes and fingers, have millimetre edges: directions are normalised first.)
+                var around = Unit(pts[r, (s + 1) % sides] - pts[r, (s + sides - 1) % sides]);
+                var along = Unit(rings[Math.Min(r + 1, rings.Count - 1)].Centre - rings[Math.Max(r - 1, 0)].Centre);
+                var radial = Unit(pts[r, s] - ring.Centre);
                 var n = Vector3.Cross(around, along);
                 if (Vector3.Dot(n, radial) < 0) n = -n;
-                if (n.LengthSquared() < 1e-14f) n = radial;
+                if (n.LengthSquared() < 1e-6f) n = radial;
                 ids[r, s] = Vertex(pts[r, s], n, new Vector2(s / (float)sides * circumference, length[r]), ring.Weights);
             }
         }
@@ -161,6 +162,8 @@ public sealed class MeshBuilder
         if (capStart) Cap(rings[0], rings[1].Centre, ids, 0, sides);
         if (capEnd) Cap(rings[^1], rings[^2].Centre, ids, rings.Count - 1, sides);
     }
+
+    static Vector3 Unit(Vector3 v) => v.LengthSquared() > 1e-30f ? Vector3.Normalize(v) : Vector3.Zero;
 
     void Cap(Ring ring, Vector3 inside, int[,] ids, int r, int sides)
     {

@@ -1,15 +1,369 @@
-
+using System.Numerics;
+using Wakehouse.Bake.Encoding;
 
 namespace Wakehouse.Bake.Models;
 
-/// <summary>Every modelled mesh the bake writes to Meshes/, by file name.</summary>
+/// <summary>
+/// Every modelled mesh the bake writes to Meshes/, by file name. A prop's mesh fills the box the
+/// scene gave it before it was modelled (its size is noted beside it), so colliders and layout stay
+/// as they were. Sizes in metres; +Z is the prop's front unless said otherwise.
+/// </summary>
 public static class Props
 {
     public static IReadOnlyList<(string Name, Func<byte[]> Make)> All { get; } =
     [
         ("Enemy", Enemy.BodyFile),
         ("Enemy eyes", Enemy.EyesFile),
+        ("Door leaf", () => File(DoorLeaf())),
+        ("Door frame", () => File(DoorFrame())),
+        ("Door handle", () => File(DoorHandle())),
+        ("Cabinet door", () => File(CabinetDoor())),
+        ("Tool box", () => File(ToolBox())),
+        ("Tool box lid", () => File(ToolBoxLid())),
+        ("Safe door", () => File(SafeDoor())),
+        ("Keypad", () => File(Keypad())),
+        ("Radio", () => File(Radio())),
+        ("Bell", () => File(Bell())),
+        ("Bottle", () => File(Bottle())),
+        ("Jar", () => File(Jar())),
+        ("Bucket", () => File(Bucket())),
+        ("Torch", () => File(Torch())),
+        ("Torch lens", () => File(TorchLens())),
     ];
 
+    static byte[] File(MeshBuilder m) => MeshFile.Encode(m);
 
+    static readonly Vector4 Iron = new(0.35f, 0.33f, 0.32f, 1f);
+    static readonly Vector4 Brass = new(0.85f, 0.68f, 0.35f, 1f);
+
+    /// <summary>A four-panel door leaf (0.07 × 2.2 × 1.18, the leaf's thickness along x): stiles, rails and raised panels on both faces.</summary>
+    static MeshBuilder DoorLeaf()
+    {
+        var m = new MeshBuilder();
+        const float T = 0.07f, H = 2.2f, W = 1.18f;
+        m.BevelBox(Vector3.Zero, new(T * 0.6f, H, W), 0.006f);
+        foreach (int s in new[] { -1, 1 })
+        {
+            float x = s * T * 0.38f;
+            var t = new Vector3(T * 0.24f, 0, 0);
+            // Stiles down both edges, rails across the top, the middle and the bottom, a muntin between the panels.
+            foreach (float z in new[] { -W / 2 + 0.065f, W / 2 - 0.065f })
+                m.BevelBox(new(x, 0, z), t + new Vector3(0, H, 0.13f), 0.006f);
+            m.BevelBox(new(x, H / 2 - 0.07f, 0), t + new Vector3(0, 0.14f, W - 0.26f), 0.006f);
+            m.BevelBox(new(x, -0.05f, 0), t + new Vector3(0, 0.16f, W - 0.26f), 0.006f);
+            m.BevelBox(new(x, -H / 2 + 0.11f, 0), t + new Vector3(0, 0.22f, W - 0.26f), 0.006f);
+            m.BevelBox(new(x, 0.05f, 0), t + new Vector3(0, H - 0.3f, 0.09f), 0.006f);
+            // Raised fields, their edges sloping down into the frame.
+            float pw = (W - 0.26f - 0.09f) / 2 - 0.02f;
+            foreach (float z in new[] { -(pw / 2 + 0.055f), pw / 2 + 0.055f })
+            {
+                m.BevelBox(new(s * T * 0.33f, 0.5f, z), new(T * 0.2f, 0.8f, pw), 0.012f);
+                m.BevelBox(new(s * T * 0.33f, -0.58f, z), new(T * 0.2f, 0.66f, pw), 0.012f);
+            }
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// Casing round a door opening 1.2 wide and 2.2 high in a 0.2 wall running along z, with the
+    /// floor at y 0: moulded architraves on both faces and a lining inside the opening.
+    /// </summary>
+    static MeshBuilder DoorFrame()
+    {
+        var m = new MeshBuilder();
+        foreach (int s in new[] { -1, 1 })
+        {
+            float x = s * 0.112f;
+            foreach (float z in new[] { -0.645f, 0.645f })
+            {
+                m.BevelBox(new(x, 1.14f, z), new(0.024f, 2.28f, 0.09f), 0.008f);
+                m.BevelBox(new(x + s * 0.008f, 1.14f, z + MathF.Sign(z) * 0.015f), new(0.012f, 2.28f, 0.03f), 0.005f);
+            }
+            m.BevelBox(new(x, 2.245f, 0), new(0.024f, 0.09f, 1.38f), 0.008f);
+            m.BevelBox(new(x + s * 0.01f, 2.31f, 0), new(0.03f, 0.04f, 1.44f), 0.01f); // a cap over the head
+        }
+        foreach (float z in new[] { -0.596f, 0.596f })
+            m.BevelBox(new(0, 1.1f, z), new(0.2f, 2.2f, 0.008f), 0.002f);
+        m.BevelBox(new(0, 2.196f, 0), new(0.2f, 0.008f, 1.2f), 0.002f);
+        return m;
+    }
+
+    /// <summary>A lever handle on a round rose, for the face of a door at -x: the lever points along +z.</summary>
+    static MeshBuilder DoorHandle()
+    {
+        var m = new MeshBuilder();
+        var side = Vector3.UnitZ;
+        var up = Vector3.UnitY;
+        m.Loft(
+        [
+            new(new(0.03f, 0, 0), side, up, 0.032f, 0.032f),
+            new(new(0.022f, 0, 0), side, up, 0.032f, 0.032f),
+            new(new(0.016f, 0, 0), side, up, 0.026f, 0.026f),
+            new(new(0.012f, 0, 0), side, up, 0.012f, 0.012f),
+        ], 14);
+        m.Loft(
+        [
+            new(new(0.012f, 0, 0), side, up, 0.009f, 0.009f),
+            new(new(-0.025f, 0, 0), side, up, 0.009f, 0.009f),
+            new(new(-0.04f, 0, 0.02f), Vector3.UnitX, up, 0.009f, 0.008f),
+            new(new(-0.042f, 0, 0.06f), Vector3.UnitX, up, 0.01f, 0.007f),
+            new(new(-0.04f, -0.005f, 0.11f), Vector3.UnitX, up, 0.011f, 0.008f),
+        ], 8);
+        return m;
+    }
+
+    /// <summary>A wardrobe door (0.46 × 1.9 × 0.03): a frame and one tall raised panel each side, a small knob near the +x edge on the front.</summary>
+    static MeshBuilder CabinetDoor()
+    {
+        var m = new MeshBuilder();
+        const float W = 0.46f, H = 1.9f, T = 0.03f;
+        m.BevelBox(Vector3.Zero, new(W, H, T * 0.6f), 0.004f);
+        foreach (int s in new[] { -1, 1 })
+        {
+            float z = s * T * 0.36f;
+            m.BevelBox(new(-W / 2 + 0.04f, 0, z), new(0.08f, H, T * 0.28f), 0.004f);
+            m.BevelBox(new(W / 2 - 0.04f, 0, z), new(0.08f, H, T * 0.28f), 0.004f);
+            m.BevelBox(new(0, H / 2 - 0.05f, z), new(W - 0.16f, 0.1f, T * 0.28f), 0.004f);
+            m.BevelBox(new(0, -H / 2 + 0.07f, z), new(W - 0.16f, 0.14f, T * 0.28f), 0.004f);
+            m.BevelBox(new(0, 0.02f, s * T * 0.3f), new(W - 0.2f, H - 0.28f, T * 0.22f), 0.014f);
+        }
+        m.Colour = Brass;
+        m.Ellipsoid(new(W / 2 - 0.05f, 0.05f, T * 0.5f + 0.012f), new(0.012f, 0.012f, 0.012f), 6, 8);
+        m.Rod(new(W / 2 - 0.05f, 0.05f, T * 0.5f), new(W / 2 - 0.05f, 0.05f, T * 0.5f + 0.01f), 0.005f, 6);
+        return m;
+    }
+
+    /// <summary>
+    /// The tool box's body, open at the top (0.6 × 0.22 × 0.3, its front at -z), with its origin in the
+    /// middle of the front panel where the scene hangs it: rolled rims, pressed ribs, a pair of catches.
+    /// </summary>
+    static MeshBuilder ToolBox()
+    {
+        var m = new MeshBuilder();
+        const float W = 0.6f, H = 0.22f, D = 0.3f;
+        var origin = new Vector3(0, -0.11f, 0.15f);
+        ToolBoxBody(m, W, H, D);
+        for (int i = 0; i < m.VertexCount; i++) m.Positions[i] += origin;
+        return m;
+    }
+
+    static void ToolBoxBody(MeshBuilder m, float W, float H, float D)
+    {
+        m.BevelBox(new(0, 0.01f, 0), new(W, 0.02f, D), 0.008f);
+        m.BevelBox(new(0, H / 2, -D / 2 + 0.01f), new(W, H, 0.02f), 0.008f);
+        m.BevelBox(new(0, H / 2, D / 2 - 0.01f), new(W, H, 0.02f), 0.008f);
+        m.BevelBox(new(-W / 2 + 0.01f, H / 2, 0), new(0.02f, H, D), 0.008f);
+        m.BevelBox(new(W / 2 - 0.01f, H / 2, 0), new(0.02f, H, D), 0.008f);
+        // A rolled rim round the top, and a pressed rib round the middle.
+        foreach (var (y, r) in new[] { (H - 0.006f, 0.008f), (0.09f, 0.005f) })
+        {
+            m.Rod(new(-W / 2, y, -D / 2 - 0.002f), new(W / 2, y, -D / 2 - 0.002f), r, 6);
+            m.Rod(new(-W / 2, y, D / 2 + 0.002f), new(W / 2, y, D / 2 + 0.002f), r, 6);
+            m.Rod(new(-W / 2 - 0.002f, y, -D / 2), new(-W / 2 - 0.002f, y, D / 2), r, 6);
+            m.Rod(new(W / 2 + 0.002f, y, -D / 2), new(W / 2 + 0.002f, y, D / 2), r, 6);
+        }
+        m.Colour = Iron;
+        foreach (float x in new[] { -0.2f, 0.2f })
+        {
+            m.BevelBox(new(x, H - 0.03f, -D / 2 - 0.006f), new(0.05f, 0.05f, 0.008f), 0.003f);
+            m.BevelBox(new(x, H - 0.005f, -D / 2 - 0.01f), new(0.03f, 0.03f, 0.006f), 0.002f);
+        }
+    }
+
+    /// <summary>The lid (0.62 × 0.03 × 0.32, hinged at its +z edge, centred on its own origin) with a carrying handle on top.</summary>
+    static MeshBuilder ToolBoxLid()
+    {
+        var m = new MeshBuilder();
+        m.BevelBox(Vector3.Zero, new(0.62f, 0.03f, 0.32f), 0.01f);
+        m.BevelBox(new(0, 0.018f, 0), new(0.56f, 0.008f, 0.26f), 0.004f);
+        m.Colour = Iron;
+        foreach (float x in new[] { -0.11f, 0.11f })
+            m.BevelBox(new(x, 0.025f, 0), new(0.03f, 0.02f, 0.04f), 0.005f);
+        m.Loft(
+        [
+            new(new(-0.11f, 0.03f, 0), Vector3.UnitZ, Vector3.UnitX, 0.008f, 0.008f),
+            new(new(-0.1f, 0.06f, 0), Vector3.UnitZ, Vector3.UnitX, 0.009f, 0.009f),
+            new(new(-0.06f, 0.07f, 0), Vector3.UnitZ, Vector3.UnitY, 0.011f, 0.009f),
+            new(new(0.06f, 0.07f, 0), Vector3.UnitZ, Vector3.UnitY, 0.011f, 0.009f),
+            new(new(0.1f, 0.06f, 0), Vector3.UnitZ, Vector3.UnitX, 0.009f, 0.009f),
+            new(new(0.11f, 0.03f, 0), Vector3.UnitZ, Vector3.UnitX, 0.008f, 0.008f),
+        ], 8);
+        return m;
+    }
+
+    /// <summary>A safe's door plate (its face towards -x): a heavy bevelled slab, a combination dial and a three-spoke handle.</summary>
+    static MeshBuilder SafeDoor()
+    {
+        var m = new MeshBuilder();
+        m.BevelBox(Vector3.Zero, new(0.06f, 0.56f, 0.5f), 0.015f);
+        m.BevelBox(new(-0.032f, 0, 0), new(0.01f, 0.46f, 0.4f), 0.004f);
+        m.Colour = new(0.8f, 0.78f, 0.72f, 1f);
+        var dial = new Vector3(-0.04f, 0.1f, 0);
+        m.Loft(
+        [
+            new(dial, Vector3.UnitZ, Vector3.UnitY, 0.055f, 0.055f),
+            new(dial + new Vector3(-0.012f, 0, 0), Vector3.UnitZ, Vector3.UnitY, 0.055f, 0.055f),
+            new(dial + new Vector3(-0.02f, 0, 0), Vector3.UnitZ, Vector3.UnitY, 0.045f, 0.045f),
+            new(dial + new Vector3(-0.024f, 0, 0), Vector3.UnitZ, Vector3.UnitY, 0.02f, 0.02f),
+        ], 24, (a, _) => 1f + 0.04f * MathF.Max(0, MathF.Cos(a * 12)));
+        m.Colour = Iron;
+        var hub = new Vector3(-0.05f, -0.12f, 0);
+        m.Rod(new(-0.03f, -0.12f, 0), hub, 0.02f, 10);
+        for (int k = 0; k < 3; k++)
+        {
+            float a = MathF.Tau * k / 3 + 0.3f;
+            var tip = hub + new Vector3(-0.005f, MathF.Sin(a), MathF.Cos(a)) * 0.09f;
+            m.Rod(hub, tip, 0.007f, 6);
+            m.Ellipsoid(tip, new(0.013f, 0.013f, 0.013f), 5, 8);
+        }
+        return m;
+    }
+
+    /// <summary>A keypad (0.22 × 0.32 × 0.05, its face at +z): a bevelled housing, a recessed window and twelve raised keys.</summary>
+    static MeshBuilder Keypad()
+    {
+        var m = new MeshBuilder();
+        m.BevelBox(Vector3.Zero, new(0.22f, 0.32f, 0.05f), 0.012f);
+        m.BevelBox(new(0, 0.09f, 0.024f), new(0.18f, 0.08f, 0.006f), 0.003f);
+        m.Colour = new(0.72f, 0.72f, 0.7f, 1f);
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 3; c++)
+                m.BevelBox(new((c - 1) * 0.055f, -0.005f - r * 0.04f, 0.028f), new(0.042f, 0.03f, 0.012f), 0.004f);
+        return m;
+    }
+
+    /// <summary>An old valve radio (0.4 × 0.24 × 0.18, its face at -z): a rounded wooden cabinet, a cloth grille behind bars, two knobs.</summary>
+    static MeshBuilder Radio()
+    {
+        var m = new MeshBuilder();
+        m.BevelBox(Vector3.Zero, new(0.4f, 0.24f, 0.18f), 0.035f);
+        m.Colour = new(0.35f, 0.3f, 0.24f, 1f);
+        m.BevelBox(new(-0.07f, 0.01f, -0.088f), new(0.2f, 0.16f, 0.01f), 0.005f);
+        m.Colour = new(0.55f, 0.4f, 0.25f, 1f);
+        for (int i = 0; i < 6; i++)
+            m.BevelBox(new(-0.07f, -0.055f + i * 0.026f, -0.094f), new(0.21f, 0.008f, 0.008f), 0.003f);
+        m.Colour = new(0.2f, 0.16f, 0.12f, 1f);
+        foreach (float y in new[] { 0.04f, -0.05f })
+            m.Loft(
+            [
+                new(new(0.12f, y, -0.09f), Vector3.UnitX, Vector3.UnitY, 0.02f, 0.02f),
+                new(new(0.12f, y, -0.105f), Vector3.UnitX, Vector3.UnitY, 0.02f, 0.02f),
+                new(new(0.12f, y, -0.112f), Vector3.UnitX, Vector3.UnitY, 0.015f, 0.015f),
+            ], 12, (a, _) => 1f + 0.06f * MathF.Max(0, MathF.Cos(a * 8)), false, true);
+        return m;
+    }
+
+    /// <summary>A hanging bell (0.26 wide, 0.3 tall, centred): a flared lip, a waist, a domed crown, hollow from below (the scene hangs the clapper).</summary>
+    static MeshBuilder Bell()
+    {
+        var m = new MeshBuilder();
+        var profile = new List<Vector2>();
+        (float R, float Y)[] outer = [(0.13f, -0.15f), (0.125f, -0.13f), (0.105f, -0.1f), (0.085f, -0.04f), (0.078f, 0.04f), (0.07f, 0.1f), (0.05f, 0.14f), (0.02f, 0.152f), (0.001f, 0.155f)];
+        foreach (var (r, y) in outer) profile.Add(new(r, y));
+        m.Lathe(Vector3.Zero, profile, 20, closeBottom: false);
+        // The inside of the mouth, a little smaller, so the bell is hollow from below.
+        var inner = outer.Take(5).Select(p => new Vector2(p.R - 0.008f, p.Y + 0.004f)).Reverse().ToList();
+        inner.Add(new(0.001f, 0.05f));
+        var mb = new MeshBuilder();
+        mb.Lathe(Vector3.Zero, inner, 20, closeBottom: false, closeTop: false);
+        Append(m, mb, flip: true);
+        return m;
+    }
+
+    /// <summary>Adds another builder's triangles, turned inside out when <paramref name="flip"/> (a surface seen from inside).</summary>
+    static void Append(MeshBuilder into, MeshBuilder from, bool flip)
+    {
+        int base0 = into.VertexCount;
+        for (int i = 0; i < from.VertexCount; i++)
+            into.Vertex(from.Positions[i], flip ? -from.Normals[i] : from.Normals[i], from.Uvs[i], from.Weights[i]);
+        for (int i = 0; i < from.Indices.Count; i += 3)
+        {
+            into.Indices.Add(base0 + from.Indices[i]);
+            into.Indices.Add(base0 + from.Indices[i + (flip ? 2 : 1)]);
+            into.Indices.Add(base0 + from.Indices[i + (flip ? 1 : 2)]);
+        }
+    }
+
+    /// <summary>A wine bottle about 0.3 tall standing on y 0: a body, shoulders, a long neck and a lip.</summary>
+    static MeshBuilder Bottle()
+    {
+        var m = new MeshBuilder();
+        m.Lathe(Vector3.Zero,
+        [
+            new(0.028f, 0), new(0.036f, 0.004f), new(0.038f, 0.02f), new(0.038f, 0.17f), new(0.034f, 0.2f), new(0.022f, 0.22f),
+            new(0.014f, 0.24f), new(0.013f, 0.28f), new(0.016f, 0.285f), new(0.016f, 0.295f), new(0.011f, 0.3f),
+        ], 16);
+        return m;
+    }
+
+    /// <summary>A squat preserving jar about 0.16 tall on y 0, with a screw lid.</summary>
+    static MeshBuilder Jar()
+    {
+        var m = new MeshBuilder();
+        m.Lathe(Vector3.Zero, [new(0.045f, 0), new(0.055f, 0.008f), new(0.056f, 0.11f), new(0.046f, 0.13f), new(0.04f, 0.135f)], 16, closeTop: false);
+        m.Colour = new(0.6f, 0.58f, 0.5f, 1f);
+        m.Lathe(new(0, 0.13f, 0), [new(0.043f, 0), new(0.043f, 0.022f), new(0.038f, 0.028f)], 16);
+        return m;
+    }
+
+    /// <summary>A galvanised bucket 0.3 tall centred on its origin (0.28 across the top): tapered, with hoops and a wire handle.</summary>
+    static MeshBuilder Bucket()
+    {
+        var m = BucketOnFloor();
+        for (int i = 0; i < m.VertexCount; i++) m.Positions[i] -= new Vector3(0, 0.15f, 0);
+        return m;
+    }
+
+    static MeshBuilder BucketOnFloor()
+    {
+        var m = new MeshBuilder();
+        m.Lathe(Vector3.Zero, [new(0.1f, 0), new(0.105f, 0.01f), new(0.125f, 0.15f), new(0.14f, 0.3f), new(0.145f, 0.305f)], 20, closeTop: false);
+        var inside = new MeshBuilder();
+        inside.Lathe(Vector3.Zero, [new(0.097f, 0.012f), new(0.122f, 0.15f), new(0.137f, 0.3f)], 20, closeBottom: true, closeTop: false);
+        Append(m, inside, flip: true);
+        foreach (float y in new[] { 0.06f, 0.22f })
+            m.Lathe(new(0, y, 0), [new(0.112f + y * 0.13f, -0.006f), new(0.118f + y * 0.13f, 0), new(0.112f + y * 0.13f, 0.006f)], 20, false, false);
+        m.Colour = Iron;
+        var pts = new List<MeshBuilder.Ring>();
+        for (int i = 0; i <= 10; i++)
+        {
+            float a = MathF.PI * i / 10;
+            var c = new Vector3(MathF.Cos(a) * 0.145f, 0.28f + MathF.Sin(a) * 0.13f, 0);
+            pts.Add(new(c, Vector3.UnitZ, new Vector3(MathF.Cos(a), MathF.Sin(a), 0), 0.004f, 0.004f));
+        }
+        m.Loft(pts, 6);
+        return m;
+    }
+
+    /// <summary>
+    /// The held torch, its beam along +z with the lens at z 0: a knurled rubber body, a flared metal head
+    /// and a switch. The lens is a mesh of its own so it can glow when the torch is on.
+    /// </summary>
+    static MeshBuilder Torch()
+    {
+        var m = new MeshBuilder { Colour = new(0.16f, 0.16f, 0.17f, 1f) };
+        var rings = new List<MeshBuilder.Ring>();
+        foreach (var (z, r) in new[] { (-0.24f, 0.014f), (-0.236f, 0.018f), (-0.1f, 0.018f), (-0.07f, 0.02f), (-0.05f, 0.026f), (-0.02f, 0.029f), (-0.004f, 0.029f), (0f, 0.026f) })
+            rings.Add(new(new(0, 0, z), Vector3.UnitX, Vector3.UnitY, r, r));
+        m.Loft(rings, 14, (a, t) => t < 0.55f ? 1f + 0.06f * MathF.Max(0, MathF.Cos(a * 7)) : 1f, true, false);
+        m.Colour = new(0.6f, 0.6f, 0.62f, 1f);
+        m.Lathe(new(0, 0, 0), [new(0.027f, -0.03f), new(0.03f, -0.02f), new(0.031f, -0.004f)], 14, false, false);
+        m.Colour = new(0.5f, 0.1f, 0.08f, 1f);
+        m.BevelBox(new(0, 0.019f, -0.09f), new(0.01f, 0.006f, 0.018f), 0.002f);
+        return m;
+    }
+
+    /// <summary>The torch's lens: a shallow dome filling the head at z 0, facing +z.</summary>
+    static MeshBuilder TorchLens()
+    {
+        var m = new MeshBuilder();
+        var rings = new List<MeshBuilder.Ring>();
+        for (int i = 0; i <= 4; i++)
+        {
+            float k = 1f - i / 4f;
+            rings.Add(new(new(0, 0, -0.004f + 0.006f * (1 - k * k)), Vector3.UnitX, Vector3.UnitY, 0.025f * MathF.Max(k, 0.02f), 0.025f * MathF.Max(k, 0.02f)));
+        }
+        m.Loft(rings, 14, null, false, false);
+        return m;
+    }
 }
