@@ -446,11 +446,13 @@ public sealed class AutoplayDriver : IFrameDriver
 
     private string? SlotHolding(string item)
     {
+        // The bar shows an item's display name, as a player reads it.
+        string shown = Wakehouse.Game.ItemNames.Display(item);
         foreach (var slot in walkthrough.ItemSlots)
         {
             var obj = runtime.FindByPath(slot);
             if (obj is not { ActiveInHierarchy: true }) continue;
-            if (obj.GetComponentsInChildren<Text>().Any(t => t.text == item)) return slot;
+            if (obj.GetComponentsInChildren<Text>().Any(t => t.text == shown)) return slot;
         }
         return null;
     }

@@ -50,7 +50,7 @@ public sealed partial class GameManager
         // Chapter 1 grants every hint, so the credit may go below zero there.
         Prefs.SetInt("HintNumber", h - 1);
         Prefs.Save();
-        HintRewardText.text = Prefs.GetInt("HintNumber").ToString();
+        HintRewardText.text = HintCredit();
         var target = itemshintsPos[0];
         var holder = target.Name == "SteelGate1" ? target.GetChild(0) : target;
         holder.GetComponent<NavigationMarker>()!.Enabled = true;
@@ -69,4 +69,10 @@ public sealed partial class GameManager
         Prefs.Save();
         HintPressed();
     }
+
+    /// <summary>
+    /// The credit as the counter shows it. Chapter 1 grants hints on no credit and stores what is left,
+    /// which can go below zero; a counter that reads "-3" later tells the player nothing, so it stops at 0.
+    /// </summary>
+    private static string HintCredit() => Math.Max(0, Prefs.GetInt("HintNumber")).ToString();
 }

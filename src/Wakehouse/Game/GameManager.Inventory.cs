@@ -42,7 +42,7 @@ public sealed partial class GameManager
         {
             if (!slot.Avalibile || !Added) continue;
             slot.Name = ItemName;
-            slot.ItemText.text = ItemName;
+            slot.ItemText.text = ItemNames.Display(ItemName);
             slot.Avalibile = false;
             slot.ItemImage.picture = Resources.Load<Texture>("ItemsImage/" + ItemName);
             Added = false;

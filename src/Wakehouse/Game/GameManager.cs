@@ -45,7 +45,7 @@ public sealed partial class GameManager : Behaviour
         PlayerCap.Transform.Position = SpawnPositions[c - 1].Position;
         OnLevel(c);
         StartCoroutine(StartUp());
-        HintRewardText.text = Prefs.GetInt("HintNumber").ToString();
+        HintRewardText.text = HintCredit();
         if (c == 1) HintRewardText.SceneObject.SetActive(false);
     }
 

@@ -264,4 +264,18 @@ public sealed class GameSceneContentTests
         run.Seconds(2.5f);
         Assert.Equal("", line.text);
     }
+
+    [Fact]
+    public void The_item_bar_shows_display_names_while_the_item_keeps_its_name()
+    {
+        using var run = new GameSceneRun(5);
+        run.Seconds(1f);
+        var slots = run.Manager.Slots;
+        Assert.Equal(("FlashLight", "Flashlight"), (slots[0].Name, slots[0].ItemText.text));
+        Assert.Equal(("ExitDoorKey", "Exit door key"), (slots[1].Name, slots[1].ItemText.text));
+
+        // Every item the house can hand over reads as words, not as a run-together scene name.
+        foreach (var pick in run.All<Wakehouse.World.PickItem>())
+            Assert.DoesNotMatch("[a-z][A-Z]", ItemNames.Display(pick.SceneObject.Name));
+    }
 }

@@ -12,6 +12,7 @@ public sealed class HintTests
     [InlineData(2, 0, true, 0, false)]   // no credit: the offer, nothing else
     [InlineData(1, 0, false, -1, true)]  // chapter 1 grants every hint
     [InlineData(2, 2, false, 1, true)]
+    [InlineData(2, -3, true, -3, false)] // chapter 1's free hints left the store below zero: kept, shown as 0
     public void A_hint_request_spends_credit_or_offers_a_video(int chapter, int credit, bool offer, int after, bool marker)
     {
         var (w, g) = GameScene.Load(chapter, hints: credit);
@@ -22,7 +23,7 @@ public sealed class HintTests
         Assert.Equal(offer, g.RewardedPanel.ActiveSelf);
         Assert.Equal(after, w.Prefs.GetInt("HintNumber"));
         Assert.Equal(marker, g.MarkerOn(first));
-        Assert.Equal(after.ToString(), g.HintRewardText.text);
+        Assert.Equal(Math.Max(0, after).ToString(), g.HintRewardText.text);
     }
 
     [Fact]
