@@ -25,6 +25,12 @@ public sealed class MainMenu : Behaviour
     private Texture LockSprite = null!;
     private Texture SelectedSprite = null!;
     private Button? EscapeButton = null;
+
+    /// <summary>
+    /// One frame per chapter button, shown around the chapter the player has picked to play. The button
+    /// pictures mark how far the progress has got, which is not the same thing, so the pick needs its own mark.
+    /// </summary>
+    private SceneObject[] PickedFrames = Array.Empty<SceneObject>();
     private Button? SoundButton = null;
     private Button? MusicButton = null;
     private Button? FbButton = null;
@@ -121,6 +127,7 @@ public sealed class MainMenu : Behaviour
         // Not saved here: the loading scene reads it in this run.
         Prefs.SetInt("Checkpiont", num);
         if (EscapeButton != null) EscapeButton.interactable = true;
+        for (int i = 0; i < PickedFrames.Length; i++) PickedFrames[i].SetActive(i == num - 1);
     }
 
     private void Escape()

@@ -85,8 +85,14 @@ public sealed class MenuScenesTests
         var start = runtime.FindByPath("/Menu/SelectionPanel/Play")!.GetComponent<Button>()!;
         Assert.False(start.interactable);
 
+        bool[] Picked() => Enumerable.Range(1, 5).Select(n => runtime.FindByPath($"/Menu/SelectionPanel/Chapters/Chapter{n}/Picked")!.ActiveInHierarchy).ToArray();
+        Assert.Equal(new[] { false, false, false, false, false }, Picked());
+        Click(runtime, "/Menu/SelectionPanel/Chapters/Chapter1");
+        Assert.Equal(new[] { true, false, false, false, false }, Picked());
+        // A padlocked chapter can be picked and played; it shows as picked like any other.
         Click(runtime, "/Menu/SelectionPanel/Chapters/Chapter3");
         Assert.Equal(3, runtime.Prefs.GetInt("Checkpiont"));
+        Assert.Equal(new[] { false, false, true, false, false }, Picked());
         Assert.True(start.interactable);
         Click(runtime, "/Menu/SelectionPanel/Play");
         Seconds(runtime, 1f);
