@@ -12,12 +12,18 @@ public sealed class Binding
     public Binding(SceneObject target, string component, string method, object? argument)
     {
         Target = target;
+        targetPath = PathOf(target);
         ComponentName = component;
         MethodName = method;
         Argument = argument;
     }
 
-    public SceneObject Target { get; }
+    public SceneObject Target { get; private set; }
+
+    // Where the target sat when the binding was made. A scene's copy of an object that lives through
+    // scene loads (the popup manager, the music player) removes itself for the one already running; a
+    // button bound to the copy then reaches the live one at the same place.
+    private readonly string targetPath;
     public string ComponentName { get; }
     public string MethodName { get; }
     public object? Argument { get; }
@@ -89,11 +95,25 @@ public sealed class Binding
 
     public void Invoke()
     {
+        if (Target.IsDestroyed && Runtime.Current?.FindByPath(targetPath) is { IsDestroyed: false } live)
+        {
+            Target = live;
+            receiver = null;
+            method = null;
+        }
         var problem = Resolve();
         if (problem != null) { Log.Error($"Binding failed: {problem}"); return; }
         if (receiver is Component c && c.IsDestroyed) return;
         try { method!.Invoke(receiver, args); }
         catch (TargetInvocationException e) { Log.Error($"{receiver!.GetType().Name}.{MethodName} failed: {e.InnerException}"); }
+    }
+
+    private static string PathOf(SceneObject obj)
+    {
+        var names = new List<string>();
+        for (var o = obj; o != null; o = o.Parent) names.Add(o.Name);
+        names.Reverse();
+        return "/" + string.Join("/", names);
     }
 
     public override string ToString() => $"{Target.Name}#{ComponentName}.{MethodName}({Argument})";

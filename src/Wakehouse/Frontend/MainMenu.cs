@@ -53,6 +53,10 @@ public sealed class MainMenu : Behaviour
         InstaButton?.onClick.AddListener(Insta);
         WebButton?.onClick.AddListener(Web);
         SettingClose?.onClick.AddListener(ShowAd);
+        // The toggles show what is stored and playing, not the scene's arrangement: back from a game
+        // with effects off, the sound button must not claim they are on.
+        ShowToggle(SoundButton, on: Prefs.GetInt("Sound") == 0);
+        if (MusicManager.instance?.GetComponent<AudioSource>() is AudioSource music) ShowToggle(MusicButton, on: !music.mute);
     }
 
     protected override void Update()

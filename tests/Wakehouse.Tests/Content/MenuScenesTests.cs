@@ -119,6 +119,34 @@ public sealed class MenuScenesTests
     }
 
     [Fact]
+    public void Back_from_a_game_the_menu_still_quits_and_its_toggles_tell_what_is_stored()
+    {
+        using var runtime = Start("MainMenu");
+        runtime.Prefs.SetInt("PolicyAccepted", 1);
+        Seconds(runtime, 0.5f);
+        Click(runtime, "/Menu/MainMenuPanel/Settings");
+        Click(runtime, "/Menu/SettingPannel/Card/Sound/Toggle"); // effects off
+        Click(runtime, "/Menu/SettingPannel/Card/Music/Toggle"); // music muted
+        runtime.Prefs.SetInt("Checkpiont", 2);
+        runtime.Scenes.LoadNow("Game");
+        Seconds(runtime, 1f);
+        runtime.Scenes.LoadNow("MainMenu");
+        Seconds(runtime, 0.5f);
+
+        Click(runtime, "/Menu/MainMenuPanel/Settings");
+        var sound = runtime.FindByPath("/Menu/SettingPannel/Card/Sound/Toggle")!;
+        var music = runtime.FindByPath("/Menu/SettingPannel/Card/Music/Toggle")!;
+        Assert.Equal((false, true), (sound.GetChild(0).ActiveSelf, sound.GetChild(1).ActiveSelf));
+        Assert.Equal((false, true), (music.GetChild(0).ActiveSelf, music.GetChild(1).ActiveSelf));
+        Click(runtime, "/Menu/SettingPannel/Card/Close");
+
+        Click(runtime, "/Menu/MainMenuPanel/Quit");
+        Assert.True(runtime.FindByPath("/PopUpManager/PopUp/Card/QuitYes")!.ActiveInHierarchy);
+        Click(runtime, "/PopUpManager/PopUp/Card/QuitYes");
+        Assert.True(runtime.QuitRequested);
+    }
+
+    [Fact]
     public void The_opening_runs_33_seconds_ends_in_the_dark_and_fades_to_its_loading_caption()
     {
         using var runtime = Start("CutScene");
