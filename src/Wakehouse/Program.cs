@@ -151,6 +151,7 @@ namespace Wakehouse
             AddBench(options, list);
             AddInputScript(options, list);
             AddPhotoTour(options, list);
+            AddRecording(options, list);
             return list;
         }
 
@@ -158,6 +159,7 @@ namespace Wakehouse
         static partial void AddAutoplay(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
         static partial void AddBench(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
         static partial void AddInputScript(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
+        static partial void AddRecording(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
         static partial void AddPhotoTour(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
     }
 
@@ -181,6 +183,7 @@ namespace Wakehouse
         public float? BenchSeconds { get; init; }
         public string? InputScript { get; init; }
         public string? PhotoTour { get; init; }
+        public string? RecordAudio { get; init; }
         public bool ShowHelp { get; init; }
         public bool ShowVersion { get; init; }
         /// <summary>Hidden: throw after the second frame, to show the crash report.</summary>
@@ -204,6 +207,8 @@ namespace Wakehouse
               --photo-tour DIR      start in the game scene, write a fixed list of views of the house
                                     as PNG files into DIR, then quit
               --version             print the version and exit
+              --record-audio PATH   write what the player hears to a stereo WAV file (sound card or
+                                    not); alone in the Game scene, a scripted 10 s walk past the enemy
               --help                this text
             """;
 
@@ -236,6 +241,7 @@ namespace Wakehouse
                         o = o with { BenchSeconds = Seconds(Value(), float.Epsilon, MaxBenchSeconds, out var bs) ? bs : throw new ArgumentException($"--bench takes a number of seconds above 0, at most {MaxBenchSeconds}") };
                         break;
                     case "--input-script": o = o with { InputScript = PathValue() }; break;
+                    case "--record-audio": o = o with { RecordAudio = PathValue() }; break;
                     case "--photo-tour": o = o with { PhotoTour = PathValue(), Scene = o.Scene ?? "Game" }; break;
                     case "--help" or "-h": o = o with { ShowHelp = true }; break;
                     case "--version": o = o with { ShowVersion = true }; break;

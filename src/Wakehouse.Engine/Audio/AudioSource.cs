@@ -42,6 +42,8 @@ public sealed class AudioSource : Component
     internal bool AppliedLoop;
     internal bool Registered;
     internal readonly List<OneShot> OneShots = new();
+    // Finished one-shots kept for the next, so a source that plays a footfall a stride allocates nothing.
+    internal readonly Stack<OneShot> SpareShots = new();
     // Walls between source and listener: looked for every few frames, eased towards so nothing clicks.
     internal float Occlusion, OcclusionTarget;
     // The stairwell the sound reaches the listener through, when that is clearer than the straight path.
@@ -119,7 +121,11 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         StopMain();
-        foreach (var shot in OneShots) shot.Voice?.Stop();
+        foreach (var shot in OneShots)
+        {
+            shot.Voice?.Stop();
+            SpareShots.Push(shot);
+        }
         OneShots.Clear();
     }
 
@@ -134,7 +140,13 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
     {
         if (oneShotClip == null) return;
-        OneShots.Add(new OneShot { Clip = oneShotClip, VolumeScale = volumeScale });
+        var shot = SpareShots.Count > 0 ? SpareShots.Pop() : new OneShot();
+        shot.Clip = oneShotClip;
+        shot.VolumeScale = volumeScale;
+        shot.Position = 0;
+        shot.Voice = null;
+        shot.VoicePaused = false;
+        OneShots.Add(shot);
         System.Track(this);
     }
 

@@ -126,7 +126,9 @@ public sealed class AudioSystem : EngineSystem
             if (shot.Position >= shot.Clip.Length)
             {
                 shot.Voice?.Stop();
+                shot.Voice = null;
                 shots.RemoveAt(i);
+                s.SpareShots.Push(shot);
             }
         }
     }

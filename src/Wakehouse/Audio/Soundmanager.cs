@@ -6,6 +6,9 @@ namespace Wakehouse.Audio;
 /// The one player of named sound effects, alive for the whole run. Everything in the game asks for a sound
 /// by its cue name; the cue table below is the whole vocabulary. All cues share one effect source, so a new
 /// cue cuts off the one still sounding. Footsteps have a source of their own and ignore the sound setting.
+/// A cue asked for by something in the house (a door, the bottle, the enemy) is heard from there when the
+/// scene gives that thing a positional source of its own; everything else, and every cue of the menus,
+/// stays flat on the effect source.
 /// </summary>
 public sealed class Soundmanager : Behaviour
 {
@@ -22,6 +25,13 @@ public sealed class Soundmanager : Behaviour
     /// when the footsteps start. Captions listen here so a player who cannot hear still knows what happened.
     /// </summary>
     public static event Action<string>? CuePlayed;
+
+    /// <summary>
+    /// Raised, after <see cref="CuePlayed"/>, for a sound heard from a place in the house, with the source it
+    /// plays on, so a caption can say where it came from. Sounds that have no cue (the bell, the radio, the
+    /// enemy's steps) are named by their clip.
+    /// </summary>
+    public static event Action<string, AudioSource>? CueHeardFrom;
 
     private static readonly Dictionary<string, string> Cues = new(StringComparer.Ordinal)
     {
@@ -69,6 +79,58 @@ public sealed class Soundmanager : Behaviour
         if (known) EffectSound.clip = Resources.Load<AudioClip>(path!);
         EffectSound.Play();
         if (known) CuePlayed?.Invoke(AudioName);
+    }
+
+    /// <summary>
+    /// Plays the cue from <paramref name="from"/> when it (or what it belongs to) carries a positional source,
+    /// over whatever that source already plays; otherwise exactly as <see cref="PlayAudio(string)"/>.
+    /// </summary>
+    public void PlayAudio(string AudioName, SceneObject from)
+    {
+        var at = PositionalSource(from);
+        if (at == null)
+        {
+            PlayAudio(AudioName);
+            return;
+        }
+        if (Prefs.GetInt("Sound") != 0 || !Cues.TryGetValue(AudioName, out var path)) return;
+        at.PlayOneShot(Resources.Load<AudioClip>(path));
+        CuePlayed?.Invoke(AudioName);
+        CueHeardFrom?.Invoke(AudioName, at);
+    }
+
+    /// <summary>Plays a positional source's own clip once more (a bell's clang, a footfall), under the sound setting.</summary>
+    public static void PlayFrom(AudioSource at, string name, float volumeScale = 1f)
+    {
+        if (Prefs.GetInt("Sound") != 0 || at.clip == null) return;
+        at.PlayOneShot(at.clip, volumeScale);
+        CueHeardFrom?.Invoke(name, at);
+    }
+
+    /// <summary>
+    /// The footstep clip for the floor the player is on; footsteps already sounding change over at once,
+    /// otherwise the next "WalkOn" starts the new one.
+    /// </summary>
+    public void SetWalkClip(AudioClip clip)
+    {
+        if (WalkSound.clip == clip) return;
+        bool walking = WalkSound.isPlaying;
+        WalkSound.clip = clip;
+        if (walking) WalkSound.Play();
+    }
+
+    /// <summary>Tells the captions about a sound that plays on its own (a loop coming within earshot).</summary>
+    public static void Announce(string name, AudioSource at) => CueHeardFrom?.Invoke(name, at);
+
+    /// <summary>The source on <paramref name="from"/> or its parents that the scene placed in the world, if any.</summary>
+    public static AudioSource? PositionalSource(SceneObject from)
+    {
+        for (var o = from; o != null; o = o.Parent)
+        {
+            var s = o.GetComponent<AudioSource>();
+            if (s != null && s.spatialBlend > 0f) return s;
+        }
+        return null;
     }
 
     /// <summary>"WalkOn" starts the footsteps unless they already sound; "WalkOff" stops them.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wakehouse.Audio;
 using Wakehouse.Engine;
 
@@ -6,7 +7,8 @@ namespace Wakehouse.Frontend;
 /// <summary>
 /// Shows a short caption at the bottom of the screen for every sound cue that plays, for two seconds, so a
 /// player who cannot hear still knows a door opened or glass broke. Captions are on unless switched off in
-/// the settings. The label is set in the scene.
+/// the settings. A sound heard from a place in the house says where it is from the player: "[footsteps] —
+/// upstairs, left". The label is set in the scene.
 /// </summary>
 public sealed class Captions : Behaviour
 {
@@ -28,7 +30,13 @@ public sealed class Captions : Behaviour
         ["EnemyLaugt"] = "[a cruel laugh echoes]",
         ["Spooted"] = "[it has seen you]",
         ["WalkOn"] = "[footsteps]",
+        ["EnemyStep"] = "[footsteps]",
+        ["Bell"] = "[a bell clangs]",
+        ["Radio"] = "[the radio crackles into life]",
     };
+
+    // Lines with their direction, made once each: the enemy's steps caption every stride.
+    private static readonly Dictionary<(string Line, string Where), string> Placed = new();
 
     private Text captionText = null!;
     private float seconds = 2f;
@@ -37,18 +45,79 @@ public sealed class Captions : Behaviour
     /// <summary>The caption a cue shows, or null for a cue without one.</summary>
     public static string? LineFor(string cue) => Lines.TryGetValue(cue, out var line) ? line : null;
 
-    protected override void OnEnable() => Soundmanager.CuePlayed += Show;
+    protected override void OnEnable()
+    {
+        Soundmanager.CuePlayed += Show;
+        Soundmanager.CueHeardFrom += ShowFrom;
+    }
 
-    protected override void OnDisable() => Soundmanager.CuePlayed -= Show;
+    protected override void OnDisable()
+    {
+        Soundmanager.CuePlayed -= Show;
+        Soundmanager.CueHeardFrom -= ShowFrom;
+    }
 
     private void Show(string cue)
     {
-        if (!DesktopSettings.Captions) return;
+        var line = LineFor(cue);
+        if (line != null) Put(line);
+    }
+
+    private void ShowFrom(string cue, AudioSource at)
+    {
         var line = LineFor(cue);
         if (line == null) return;
-        captionText.text = line;
+        var audio = Runtime.Require().GetSystem<AudioSystem>();
+        if (!audio.HasListener) { Put(line); return; }
+        var where = Where(audio.ListenerPosition, audio.ListenerRotation, at.Transform.Position);
+        if (!Placed.TryGetValue((line, where), out var text)) Placed[(line, where)] = text = $"{line} — {where}";
+        Put(text);
+    }
+
+    private void Put(string text)
+    {
+        if (!DesktopSettings.Captions) return;
+        if (!ReferenceEquals(captionText.text, text)) captionText.text = text;
         // Unscaled: a caption must still fade while a popup or an ad pauses play.
         hideAt = Time.UnscaledTime + seconds;
+    }
+
+    /// <summary>
+    /// Where a sound at <paramref name="at"/> is for a listener at <paramref name="ear"/> facing
+    /// <paramref name="facing"/>: the floor when it is another (by the house's culling zones), then the side.
+    /// </summary>
+    public static string Where(Vector3 ear, Quaternion facing, Vector3 at)
+    {
+        int floor = 0;
+        CullingZone? mine = ZoneAt(ear), theirs = ZoneAt(at);
+        if (mine != null && theirs != null && mine != theirs)
+            floor = theirs.Transform.Position.Y > mine.Transform.Position.Y ? 1 : 2;
+
+        var local = Vector3.Transform(at - ear, Quaternion.Inverse(facing));
+        float across = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
+        int side = 0;
+        if (across >= 1.5f)
+        {
+            float angle = MathF.Atan2(local.X, local.Z) * (180f / MathF.PI);
+            side = MathF.Abs(angle) <= 30f ? 1 : MathF.Abs(angle) >= 150f ? 2 : angle > 0 ? 4 : 3;
+        }
+        return Directions[floor, side];
+    }
+
+    // Floor (same, upstairs, downstairs) by side (close by, ahead, behind, left, right).
+    private static readonly string[,] Directions =
+    {
+        { "close by", "ahead", "behind", "left", "right" },
+        { "upstairs", "upstairs, ahead", "upstairs, behind", "upstairs, left", "upstairs, right" },
+        { "downstairs", "downstairs, ahead", "downstairs, behind", "downstairs, left", "downstairs, right" },
+    };
+
+    private static CullingZone? ZoneAt(Vector3 p)
+    {
+        var zones = CullingZone.All;
+        for (int i = 0; i < zones.Count; i++)
+            if (zones[i].Box.Contains(p)) return zones[i];
+        return null;
     }
 
     protected override void Update()

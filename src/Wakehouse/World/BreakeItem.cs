@@ -46,13 +46,13 @@ public sealed class BreakeItem : Behaviour
         if (IemName == "Glass")
         {
             Body.GetComponent<NavigationMarker>()!.Enabled = false;
-            SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio("GlassBreak");
+            SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio("GlassBreak", Body);
             SceneObject.FindObjectOfType<EnemyAi>()!.FindStorageRoom();
         }
         else if (IemName == "Wood")
         {
             Body.GetComponent<NavigationMarker>()!.Enabled = false;
-            SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio("GlassBreak");
+            SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio("GlassBreak", Body);
         }
 
         if (RemoveKey) GameManagerScript.RemoveItem(Key);

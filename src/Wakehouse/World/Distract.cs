@@ -1,3 +1,4 @@
+using Wakehouse.Audio;
 using Wakehouse.Engine;
 
 namespace Wakehouse.World;
@@ -5,5 +6,10 @@ namespace Wakehouse.World;
 /// <summary>A noise-maker (the radio) that sends the enemy away for a while.</summary>
 public sealed class Distract : Behaviour
 {
-    protected override void OnTapped() => SceneObject.FindObjectOfType<EnemyAi>()!.PlayDistractAnimation();
+    protected override void OnTapped()
+    {
+        // The noise itself, from the radio, when the scene gives it a positional source with its sound.
+        if (Soundmanager.PositionalSource(SceneObject) is { } radio) Soundmanager.PlayFrom(radio, "Radio");
+        SceneObject.FindObjectOfType<EnemyAi>()!.PlayDistractAnimation();
+    }
 }

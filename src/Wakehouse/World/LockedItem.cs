@@ -110,8 +110,9 @@ public sealed class LockedItem : Behaviour
 
     private static void DisableMarker(SceneObject holder) => holder.GetComponent<NavigationMarker>()!.Enabled = false;
 
-    private static void PlayCue(string? cue)
+    // Heard from the door, drawer or box itself when the scene gives it a positional source.
+    private void PlayCue(string? cue)
     {
-        if (cue != null) SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio(cue);
+        if (cue != null) SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio(cue, SceneObject);
     }
 }

@@ -1,3 +1,4 @@
+using Wakehouse.Audio;
 using Wakehouse.Engine;
 
 namespace Wakehouse.World;
@@ -5,5 +6,10 @@ namespace Wakehouse.World;
 /// <summary>A noisy object: tapping it wakes the enemy, which ignores the noise while a hunt is on.</summary>
 public sealed class TriggerEnemy : Behaviour
 {
-    protected override void OnTapped() => SceneObject.FindObjectOfType<EnemyAi>()!.FindPlayer();
+    protected override void OnTapped()
+    {
+        // The bell rings out from where it hangs, when the scene gives it a positional source with its sound.
+        if (Soundmanager.PositionalSource(SceneObject) is { } bell) Soundmanager.PlayFrom(bell, "Bell");
+        SceneObject.FindObjectOfType<EnemyAi>()!.FindPlayer();
+    }
 }

@@ -143,9 +143,10 @@ public sealed class GameSceneContentTests
         Assert.All(directors, d => Assert.False(d.playOnAwake));
 
         string[] Calls(int i) => directors[i].timeline!.signals.OrderBy(s => s.time).SelectMany(s => s.call.Bindings).Select(b => b.MethodName).ToArray();
-        Assert.Equal(new[] { "OpenTimeLinenTrigger", "CloseTimeLinenTrigger", "ResetTileLine" }, Calls(0));
+        // Both hunts laugh (from the enemy) as their danger window opens.
+        Assert.Equal(new[] { "OpenTimeLinenTrigger", "Cue", "CloseTimeLinenTrigger", "ResetTileLine" }, Calls(0));
         Assert.Equal(new[] { "Dead" }, Calls(1));
-        Assert.Equal(new[] { "OpenTimeLinenTrigger", "CloseTimeLinenTrigger", "ResetTileLine" }, Calls(2));
+        Assert.Equal(new[] { "OpenTimeLinenTrigger", "Cue", "CloseTimeLinenTrigger", "ResetTileLine" }, Calls(2));
         Assert.Equal(new[] { "LeftOrRight" }, Calls(3));
         Assert.Contains("DistracttimeLine", Calls(4));
         // The pipe run's two endings lie inside it.

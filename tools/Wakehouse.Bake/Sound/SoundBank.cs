@@ -23,6 +23,12 @@ public static class SoundBank
         ("Footsteps", Loops.Rate, Loops.Footsteps),
         ("AmbientWind", Loops.Rate, Loops.Wind),
         ("Heartbeat", Loops.Rate, Loops.Heartbeat),
+        ("EnemyStep", Places.Rate, Places.EnemyStep),
+        ("FootstepsConcrete", Places.Rate, Places.FootstepsConcrete),
+        ("Bell", Places.Rate, Places.Bell),
+        ("Radio", Places.Rate, Places.Radio),
+        ("BasementTone", Places.Rate, Places.Basement),
+        ("GroundTone", Places.Rate, Places.GroundFloor),
         ("Music/MenuTheme", Loops.Rate, Loops.MenuTheme),
         ("Music/GameDrone", Loops.Rate, Loops.GameDrone),
     ];
