@@ -36,17 +36,20 @@ public static class LaunchChecks
     }
 
     /// <summary>Whether a PNG can be written at <paramref name="path"/> once the run ends (its folder is made if need be).</summary>
-    public static string? ScreenshotProblem(string path)
+    public static string? ScreenshotProblem(string path) => OutputFileProblem("--screenshot", path, "shot.png");
+
+    /// <summary>Whether the file a flag names (a screenshot, a recording) can be written once the run ends.</summary>
+    public static string? OutputFileProblem(string flag, string path, string example)
     {
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"--screenshot {path}: not a usable path ({e.Message})";
+            return $"{flag} {path}: not a usable path ({e.Message})";
         }
-        if (Directory.Exists(full)) return $"--screenshot {path}: that is a folder; name a file, e.g. {Path.Combine(path, "shot.png")}";
+        if (Directory.Exists(full)) return $"{flag} {path}: that is a folder; name a file, e.g. {Path.Combine(path, example)}";
         if (File.Exists(full) && Engine.SafeFile.KindOf(full) != Engine.FileKind.Regular)
-            return $"--screenshot {path}: that is not a regular file";
+            return $"{flag} {path}: that is not a regular file";
         bool existed = File.Exists(full);
         try
         {
@@ -59,7 +62,7 @@ public static class LaunchChecks
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"--screenshot {path}: cannot be written ({e.Message})";
+            return $"{flag} {path}: cannot be written ({e.Message})";
         }
     }
 }

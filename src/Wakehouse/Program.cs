@@ -36,6 +36,11 @@ if (options.Screenshot != null && LaunchChecks.ScreenshotProblem(options.Screens
     Console.Error.WriteLine($"wakehouse: {badShot}");
     return 2;
 }
+if (options.RecordAudio != null && LaunchChecks.OutputFileProblem("--record-audio", options.RecordAudio, "walk.wav") is string badRecording)
+{
+    Console.Error.WriteLine($"wakehouse: {badRecording}");
+    return 2;
+}
 if (!options.Headless && LaunchChecks.DisplayProblem() is string noDisplay)
 {
     Console.Error.WriteLine($"wakehouse: {noDisplay}");

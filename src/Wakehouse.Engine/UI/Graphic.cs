@@ -63,8 +63,20 @@ public sealed class Text : Graphic
     /// <summary>Multiplies the line height (1.2 × size).</summary>
     public float lineSpacing = 1f;
 
-    /// <summary>The lines this label was last broken into, and what they were broken for (see the UI system).</summary>
-    internal TextLayoutCache? LayoutCache;
+    /// <summary>
+    /// The lines this label was lately broken into, and what for (see the UI system): a few, so a label
+    /// that goes back and forth between texts (a caption naming where a sound came from) breaks none again.
+    /// </summary>
+    internal TextLayoutCache?[]? LayoutCaches;
+    internal int NextLayout;
+
+    /// <summary>
+    /// Texts this label will switch to again and again during play (a caption naming each direction a sound
+    /// can come from). They are laid out ahead, the first time the label is drawn, so switching to one later
+    /// costs nothing.
+    /// </summary>
+    public IReadOnlyList<string>? preparedTexts;
+    internal float PreparedWidth = -1f, PreparedSize = -1f;
 }
 
 /// <summary>A label's lines kept while its text, width, size, font and measuring device stay the same.</summary>

@@ -219,7 +219,8 @@ public sealed class UISystem : EngineSystem
         var font = t.font ?? Fonts.Default;
         float size = t.fontSize * k;
         if (size < 1f) return;
-        var lines = LinesOf(t, pixels.width, font, size);
+        Prepare(t, pixels.width, font, size);
+        var lines = LinesOf(t, t.text, pixels.width, font, size);
         float lineHeight = size * 1.2f * t.lineSpacing;
         float total = lines.Count * lineHeight;
         int h = (int)t.alignment % 3, v = (int)t.alignment / 3;
@@ -255,22 +256,41 @@ public sealed class UISystem : EngineSystem
     /// The label's lines, broken again only when what they depend on changed: most labels read the same
     /// for many frames, and breaking them makes strings.
     /// </summary>
-    private List<TextLine> LinesOf(Text t, float width, FontAsset? font, float size)
+    // Layouts a label keeps besides its prepared texts (see Text.LayoutCaches).
+    private const int RecentLayouts = 16;
+
+    private void Prepare(Text t, float width, FontAsset? font, float size)
+    {
+        var prepared = t.preparedTexts;
+        if (prepared == null || (t.PreparedWidth == width && t.PreparedSize == size)) return;
+        t.PreparedWidth = width;
+        t.PreparedSize = size;
+        if (t.LayoutCaches == null || t.LayoutCaches.Length < prepared.Count + RecentLayouts)
+        {
+            t.LayoutCaches = new TextLayoutCache?[prepared.Count + RecentLayouts];
+            t.NextLayout = 0;
+        }
+        for (int i = 0; i < prepared.Count; i++) LinesOf(t, prepared[i], width, font, size);
+    }
+
+    private List<TextLine> LinesOf(Text t, string text, float width, FontAsset? font, float size)
     {
         var device = Device;
-        var cache = t.LayoutCache;
-        if (cache != null && cache.Matches(t.text, t.richText, t.wrap, width, size, font, device)) return cache.Lines;
-        cache ??= t.LayoutCache = new TextLayoutCache();
-        cache.Text = t.text; cache.RichText = t.richText; cache.Wrap = t.wrap; cache.Width = width; cache.Size = size;
+        var caches = t.LayoutCaches ??= new TextLayoutCache?[RecentLayouts];
+        for (int i = 0; i < caches.Length; i++)
+            if (caches[i] is { } kept && kept.Matches(text, t.richText, t.wrap, width, size, font, device)) return kept.Lines;
+        var cache = caches[t.NextLayout] ??= new TextLayoutCache();
+        t.NextLayout = (t.NextLayout + 1) % caches.Length;
+        cache.Text = text; cache.RichText = t.richText; cache.Wrap = t.wrap; cache.Width = width; cache.Size = size;
         cache.Font = font; cache.Device = device;
-        cache.Lines = BreakLines(t, width, font, size, device);
+        cache.Lines = BreakLines(t, text, width, font, size, device);
         return cache.Lines;
     }
 
-    private static List<TextLine> BreakLines(Text t, float width, FontAsset? font, float size, IRenderDevice? device)
+    private static List<TextLine> BreakLines(Text t, string text, float width, FontAsset? font, float size, IRenderDevice? device)
     {
         float Measure(ReadOnlySpan<char> s) => device?.MeasureText(font, size, s) ?? s.Length * size * 0.5f;
-        var runs = t.richText ? Markup.Parse(t.text) : new List<TextRun> { new(t.text, null) };
+        var runs = t.richText ? Markup.Parse(text) : new List<TextRun> { new(text, null) };
         return TextLayout.Lines(runs, width, t.wrap, Measure);
     }
 }

@@ -35,8 +35,34 @@ public sealed class Captions : Behaviour
         ["Radio"] = "[the radio crackles into life]",
     };
 
-    // Lines with their direction, made once each: the enemy's steps caption every stride.
-    private static readonly Dictionary<(string Line, string Where), string> Placed = new();
+    // Floor (same, upstairs, downstairs) by side (close by, ahead, behind, left, right).
+    private static readonly string[,] Directions =
+    {
+        { "close by", "ahead", "behind", "left", "right" },
+        { "upstairs", "upstairs, ahead", "upstairs, behind", "upstairs, left", "upstairs, right" },
+        { "downstairs", "downstairs, ahead", "downstairs, behind", "downstairs, left", "downstairs, right" },
+    };
+
+    // Every line with every direction, made up front: the enemy's steps caption every stride, and play
+    // must not make strings.
+    private static readonly Dictionary<(string Line, string Where), string> Placed = MakePlaced();
+
+    private static IEnumerable<string> Everywhere(string line)
+    {
+        foreach (var where in Directions) yield return Placed[(line, where)];
+    }
+
+    private static Dictionary<(string, string), string> MakePlaced()
+    {
+        var placed = new Dictionary<(string, string), string>();
+        foreach (var line in Lines.Values)
+            foreach (var where in Directions)
+                placed[(line, where)] = $"{line} — {where}";
+        return placed;
+    }
+
+    // A distance gain below this (about -34 dB) is not worth a caption.
+    private const float Faint = 0.02f;
 
     private Text captionText = null!;
     private float seconds = 2f;
@@ -47,6 +73,8 @@ public sealed class Captions : Behaviour
 
     protected override void OnEnable()
     {
+        // The lines a walking enemy keeps changing, laid out ahead so its every stride costs nothing.
+        captionText.preparedTexts ??= Everywhere("[footsteps]").Concat(Everywhere("[heavy breathing]")).ToArray();
         Soundmanager.CuePlayed += Show;
         Soundmanager.CueHeardFrom += ShowFrom;
     }
@@ -69,9 +97,11 @@ public sealed class Captions : Behaviour
         if (line == null) return;
         var audio = Runtime.Require().GetSystem<AudioSystem>();
         if (!audio.HasListener) { Put(line); return; }
+        // Nothing is captioned that is too far off to be heard (the enemy's steps across the house).
+        float away = Vector3.Distance(audio.ListenerPosition, at.Transform.Position);
+        if (at.spatialBlend >= 1f && AudioSpatializer.Rolloff(away, at.minDistance, at.maxDistance, at.rolloffMode) < Faint) return;
         var where = Where(audio.ListenerPosition, audio.ListenerRotation, at.Transform.Position);
-        if (!Placed.TryGetValue((line, where), out var text)) Placed[(line, where)] = text = $"{line} — {where}";
-        Put(text);
+        Put(Placed[(line, where)]);
     }
 
     private void Put(string text)
@@ -104,13 +134,6 @@ public sealed class Captions : Behaviour
         return Directions[floor, side];
     }
 
-    // Floor (same, upstairs, downstairs) by side (close by, ahead, behind, left, right).
-    private static readonly string[,] Directions =
-    {
-        { "close by", "ahead", "behind", "left", "right" },
-        { "upstairs", "upstairs, ahead", "upstairs, behind", "upstairs, left", "upstairs, right" },
-        { "downstairs", "downstairs, ahead", "downstairs, behind", "downstairs, left", "downstairs, right" },
-    };
 
     private static CullingZone? ZoneAt(Vector3 p)
     {
