@@ -22,16 +22,16 @@ public sealed partial class RaylibBackend
 
     /// <summary>
     /// The house is drawn at this fraction of the window's size and scaled up; the HUD is always drawn at
-    /// full size. Full size with a graphics card; half size on software GL, where shading the pixels is
-    /// nearly the whole cost of a frame and a dark, foggy picture loses little. WAKEHOUSE_RENDER_SCALE
-    /// (0.25 to 1) decides either way.
+    /// full size. Full size by default, software GL included: with the house's light baked, a pixel of a
+    /// wall is a picture times its lightmap, cheap enough for the processor. WAKEHOUSE_RENDER_SCALE (0.25
+    /// to 1) asks for less, as does the render-scale setting.
     /// </summary>
     internal static float SceneScale()
     {
         var env = Environment.GetEnvironmentVariable("WAKEHOUSE_RENDER_SCALE");
         if (!string.IsNullOrEmpty(env) && float.TryParse(env, NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
             return Math.Clamp(s, 0.25f, 1f);
-        return SoftwareGL ? 0.5f : 1f;
+        return 1f;
     }
 
     /// <summary>Puts a house drawn at reduced size onto the screen before the HUD or the present.</summary>

@@ -93,6 +93,8 @@ using (backend)
     // Drivers play or measure the game from outside, the way a player would (the playthrough bot, the benchmark).
     var drivers = new List<IFrameDriver>();
     foreach (var make in FrameDrivers.For(options)) drivers.Add(make(runtime));
+    // A run driven from outside has nobody at the screen to set the brightness.
+    if (drivers.Count > 0) Wakehouse.Frontend.BrightnessCalibration.PlayerAtScreen = false;
 
     var frameClock = Stopwatch.StartNew();
     double last = frameClock.Elapsed.TotalSeconds;

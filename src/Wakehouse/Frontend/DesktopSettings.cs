@@ -45,6 +45,7 @@ public static class DesktopSettings
     /// <summary>Puts the stored values into effect on what exists now: the listener, the music, the view.</summary>
     public static void Apply()
     {
+        Brightness.Apply();
         AudioListener.volume = MasterVolume / 100f;
         var music = MusicManager.instance?.GetComponent<AudioSource>();
         if (music != null) music.volume = MusicVolume / 100f;
