@@ -26,6 +26,7 @@ public sealed partial class RaylibBackend : IBackend
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (releases the pointer, opens the quit popup)
         RL.SetWindowMinSize(320, 180);
+        SetWindowIcon();
         try { InitRender(); }
         catch (ShaderException)
         {
@@ -35,6 +36,24 @@ public sealed partial class RaylibBackend : IBackend
         }
         InitInput();
         InitAudio();
+    }
+
+    /// <summary>The game's icon in the title bar and the task switcher (a window without one keeps the system's).</summary>
+    private static unsafe void SetWindowIcon()
+    {
+        string file = System.IO.Path.Combine(AssetLocator.Locate(), "Resources", "Icon", "wakehouse.png");
+        Texture icon;
+        try { icon = Png.Load(file); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No window icon: {e.Message}");
+            return;
+        }
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // The window system keeps its own copy of the pixels.
+            RL.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>

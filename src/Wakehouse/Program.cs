@@ -7,6 +7,7 @@ using Wakehouse.Shipping;
 
 // Wakehouse: parse the command line, open the window (or not), load the first scene, run frames.
 var startClock = Stopwatch.StartNew();
+DesktopShell.UseParentConsole();
 LaunchOptions options;
 try
 {

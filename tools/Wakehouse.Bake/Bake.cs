@@ -11,7 +11,7 @@ public sealed record BakedFile(string Path, byte[] Bytes);
 public static class Baker
 {
     /// <summary>The folders under assets/Resources that the bake owns entirely.</summary>
-    public static readonly string[] OwnedFolders = ["ItemsImage", "Sounds", "Textures", "Lensflare", "UI", "Meshes", "Animations"];
+    public static readonly string[] OwnedFolders = ["ItemsImage", "Sounds", "Textures", "Lensflare", "UI", "Meshes", "Animations", "Icon"];
 
     public static IEnumerable<(string Path, Func<byte[]> Make)> Recipes()
     {
@@ -27,6 +27,8 @@ public static class Baker
             yield return ($"Meshes/{name}.mesh", make);
         foreach (var (name, make) in Models.Enemy.Clips)
             yield return ($"Animations/{name}.json", make);
+        foreach (var (name, make) in AppIcon.All)
+            yield return (name, make);
         foreach (var (name, rate, make) in SoundBank.All)
             yield return ($"Sounds/{name}.wav", () => Encoding.Wav.Encode(make(), rate));
     }

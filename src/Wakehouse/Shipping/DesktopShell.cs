@@ -26,6 +26,22 @@ public sealed class DesktopShell : IDisposable
     /// <summary>Set once SIGTERM, SIGINT (Ctrl+C) or SIGHUP arrived: the loop ends and the game quits as usual.</summary>
     public bool ShutdownRequested => shutdownRequested;
 
+    /// <summary>
+    /// On Windows the game is a windowed program with no console of its own; started from a terminal it
+    /// writes to that terminal (--version, --help, errors, --verbose). Must run before anything is printed.
+    /// </summary>
+    public static void UseParentConsole()
+    {
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
+    }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool AttachConsole(int processId);
+
     public static DesktopShell Start(LaunchOptions options, GameFolders folders)
     {
         Log.Echo = options.Verbose;
