@@ -37,6 +37,7 @@ internal static class GameProcess
     {
         Process? xvfb = null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        var home = Directory.CreateTempSubdirectory("wakehouse-run-");
         try
         {
             if (window && string.IsNullOrEmpty(display))
@@ -53,6 +54,9 @@ internal static class GameProcess
             psi.ArgumentList.Add(GameDll);
             foreach (var a in SplitArgs(args)) psi.ArgumentList.Add(a);
             if (display != null) psi.Environment["DISPLAY"] = display;
+            // The game's log, settings and progress go to folders of this run, never the user's own.
+            foreach (var (variable, folder) in new[] { ("XDG_STATE_HOME", "state"), ("XDG_CONFIG_HOME", "config"), ("XDG_DATA_HOME", "data") })
+                psi.Environment[variable] = Path.Combine(home.FullName, folder);
             // An empty value takes the variable away (to run the game with no display, say).
             if (env != null)
                 foreach (var (k, v) in env)
@@ -70,6 +74,7 @@ internal static class GameProcess
         }
         finally
         {
+            try { home.Delete(recursive: true); } catch (IOException) { }
             if (xvfb != null && !xvfb.HasExited)
             {
                 xvfb.Kill();
