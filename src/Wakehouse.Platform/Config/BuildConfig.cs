@@ -19,6 +19,12 @@ public sealed record BuildConfig
 
     public required string ApplicationIdentifier { get; init; }
 
+    /// <summary>
+    /// The store's web page of this game, which the rating buttons open on the desktop, where nothing
+    /// answers the phone store's deep link. Empty: the deep link as the phone build has it.
+    /// </summary>
+    public string StorePage { get; init; } = "";
+
     /// <summary>One of <see cref="StoreNames"/>: which store identity this build belongs to.</summary>
     public required string StoreName { get; init; }
 
@@ -66,9 +72,9 @@ public sealed record BuildConfig
         public required string PrivacyPolicy { get; init; }
     }
 
-    /// <summary>The store's page of this game: "market://details?id=" and the application identifier.</summary>
+    /// <summary>The store's page of this game: its web page, or "market://details?id=" and the application identifier.</summary>
     [JsonIgnore]
-    public string StorePageAddress => "market://details?id=" + ApplicationIdentifier;
+    public string StorePageAddress => StorePage.Length > 0 ? StorePage : "market://details?id=" + ApplicationIdentifier;
 
     /// <summary>The more-games page of a store identity, or null when the identity is not configured.</summary>
     public string? MoreGamesAddress(string store) => Stores.TryGetValue(store, out var s) ? s.MoreGames : null;
@@ -146,6 +152,7 @@ public sealed record BuildConfig
 
     private IEnumerable<(string Path, string Address)> AddressesByPath()
     {
+        yield return ("$.storePage", StorePage);
         yield return ("$.links.facebook", Links.Facebook);
         yield return ("$.links.instagram", Links.Instagram);
         yield return ("$.links.website", Links.Website);

@@ -265,4 +265,12 @@ public sealed class AdControllerTests
         Assert.Equal(new[] { moreGames, policy }.OfType<string>(), w.Opened);
         Assert.Contains("No store app on this desktop to open market://details?id=com.example.wakehouse", Log.Texts(LogLevel.Info));
     }
+
+    [Fact]
+    public void Rating_opens_the_configured_store_web_page()
+    {
+        using var w = new AdWorld(AdWorld.Config("Cobblenook") with { StorePage = "https://e.example/games/wakehouse" });
+        w.MakeController().RateUs();
+        Assert.Equal(new[] { "https://e.example/games/wakehouse" }, w.Opened);
+    }
 }

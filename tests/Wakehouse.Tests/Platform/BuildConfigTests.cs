@@ -25,7 +25,9 @@ public sealed class BuildConfigTests : IDisposable
         Assert.All(new[] { config.Ads.Second.GameId, config.Ads.Second.VideoPlacement, config.Ads.Second.RewardedVideoPlacement },
             v => Assert.False(string.IsNullOrWhiteSpace(v)));
         Assert.NotEqual(config.Ads.Second.VideoPlacement, config.Ads.Second.RewardedVideoPlacement);
-        Assert.Equal("market://details?id=" + config.ApplicationIdentifier, config.StorePageAddress);
+        // On the desktop the rating buttons open the store's web page of the game.
+        Assert.Equal("https://cobblenook.example/games/wakehouse", config.StorePageAddress);
+        Assert.Contains(config.StorePageAddress, config.Addresses);
         Assert.All(new[] { config.Links.Facebook, config.Links.Instagram, config.Links.Website,
                            config.MoreGamesAddress("Cobblenook")!, config.PrivacyPolicyAddress("Cobblenook")! },
             a => Assert.True(LinkOpener.IsWebAddress(a), a));
