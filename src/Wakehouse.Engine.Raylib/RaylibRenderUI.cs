@@ -11,17 +11,8 @@ internal sealed unsafe partial class RaylibRenderDevice
     // The font is rasterised at a few sizes and the nearest larger one is scaled down, so text stays sharp
     // at any canvas scale without a texture per size.
     private static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112 };
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] Codepoints = GlyphSet.Codepoints.ToArray();
     private readonly Dictionary<(string, int), Font> fonts = new();
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193 });
-        return list.ToArray();
-    }
 
     private Font? FontFor(FontAsset? asset, float size)
     {

@@ -216,4 +216,18 @@ public sealed class AdNetworkStandInTests
         app.OnApplicationFocus(true);
         Assert.Null(w.Simulator.Showing);
     }
+
+    [Fact]
+    public void The_stand_in_adverts_show_test_content_and_nothing_of_the_game()
+    {
+        // Nothing a player could take for a hint: no chapter, objective, item or place of the house.
+        string[] game = { "chapter", "hint", "key", "map", "cage", "safe", "fire", "door", "axe", "saw", "cabinet", "radio", "wakehouse", "exit" };
+        Assert.NotEmpty(Wakehouse.Platform.Ads.AdCard.All);
+        foreach (var card in Wakehouse.Platform.Ads.AdCard.All)
+        {
+            var words = (card.Headline + " " + card.Body).ToLowerInvariant();
+            Assert.Contains("test", words);
+            foreach (var w in game) Assert.DoesNotContain(w, words);
+        }
+    }
 }
