@@ -124,6 +124,9 @@ public sealed class LinkOpenerTests : IDisposable
     [Fact]
     public void The_store_deep_link_is_logged_as_something_a_desktop_cannot_open_not_as_an_error()
     {
+        // A build that configures no store web page rates through the phone store's deep link.
+        BuildConfig.Use(BuildConfig.Current with { StorePage = "" });
+        Assert.StartsWith("market://details?id=", BuildConfig.Current.StorePageAddress);
         Assert.False(LinkOpener.Open(BuildConfig.Current.StorePageAddress));
         Assert.Empty(started);
         Assert.Empty(Log.Texts(LogLevel.Error));
