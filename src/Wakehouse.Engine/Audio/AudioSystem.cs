@@ -201,8 +201,8 @@ public sealed class AudioSystem : EngineSystem
         s.OcclusionTarget = Occlusion(Walls(ear, at, SourceClearance));
         if (s.OcclusionTarget <= 0f) return;
 
-        var here = ZoneAt(ear);
-        var there = ZoneAt(at);
+        var here = CullingZone.At(ear);
+        var there = CullingZone.At(at);
         if (here == null || there == null || here == there) return;
         // Straight through to another floor means through a slab: as walled off as it gets.
         s.OcclusionTarget = 1f;
@@ -210,7 +210,7 @@ public sealed class AudioSystem : EngineSystem
         for (int i = 0; i < portals.Count; i++)
         {
             var p = portals[i];
-            if (!Overlap(p.Box, here.Box) || !Overlap(p.Box, there.Box)) continue;
+            if (!ZoneVisibility.Overlap(p.Box, here.Box) || !ZoneVisibility.Overlap(p.Box, there.Box)) continue;
             var mouth = p.Transform.Position;
             float through = ThroughOpening + (1f - ThroughOpening) * Occlusion(Walls(ear, mouth, 0f) + Walls(mouth, at, SourceClearance));
             if (through < s.OcclusionTarget)
@@ -241,20 +241,6 @@ public sealed class AudioSystem : EngineSystem
             if (travelled >= length) break;
         }
         return walls;
-    }
-
-    private static CullingZone? ZoneAt(Vector3 p)
-    {
-        var zones = CullingZone.All;
-        for (int i = 0; i < zones.Count; i++)
-            if (zones[i].IsActiveAndEnabled && zones[i].Box.Contains(p)) return zones[i];
-        return null;
-    }
-
-    private static bool Overlap(in Bounds a, in Bounds b)
-    {
-        Vector3 d = Vector3.Abs(a.center - b.center), r = a.extents + b.extents;
-        return d.X <= r.X && d.Y <= r.Y && d.Z <= r.Z;
     }
 
     private void Sync(IAudioDevice dev, AudioSource s)

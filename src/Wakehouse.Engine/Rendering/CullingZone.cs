@@ -36,6 +36,14 @@ public sealed class CullingZone : Component
         return found;
     }
 
+    /// <summary>The first zone holding <paramref name="p"/> (where two overlap, at a slab, the first listed); null for none.</summary>
+    public static CullingZone? At(Vector3 p)
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Box.Contains(p)) return all[i];
+        return null;
+    }
+
     protected internal override void OnEnable()
     {
         all.Add(this);
@@ -146,7 +154,8 @@ internal sealed class ZoneVisibility
         return -1;
     }
 
-    private static bool Overlap(in Bounds a, in Bounds b)
+    /// <summary>Whether two boxes touch or overlap (a portal joins every zone it overlaps).</summary>
+    internal static bool Overlap(in Bounds a, in Bounds b)
     {
         Vector3 d = Vector3.Abs(a.center - b.center), r = a.extents + b.extents;
         return d.X <= r.X && d.Y <= r.Y && d.Z <= r.Z;

@@ -119,7 +119,7 @@ public sealed class Captions : Behaviour
     public static string Where(Vector3 ear, Quaternion facing, Vector3 at)
     {
         int floor = 0;
-        CullingZone? mine = ZoneAt(ear), theirs = ZoneAt(at);
+        CullingZone? mine = CullingZone.At(ear), theirs = CullingZone.At(at);
         if (mine != null && theirs != null && mine != theirs)
             floor = theirs.Transform.Position.Y > mine.Transform.Position.Y ? 1 : 2;
 
@@ -135,13 +135,6 @@ public sealed class Captions : Behaviour
     }
 
 
-    private static CullingZone? ZoneAt(Vector3 p)
-    {
-        var zones = CullingZone.All;
-        for (int i = 0; i < zones.Count; i++)
-            if (zones[i].Box.Contains(p)) return zones[i];
-        return null;
-    }
 
     protected override void Update()
     {
