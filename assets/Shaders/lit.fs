@@ -18,6 +18,8 @@ in vec2 fragUv2;
 in vec4 fragColor;
 
 uniform sampler2D texture0;
+uniform sampler2D uNormalMap;   // the material's relief, tiled like the picture
+uniform float uNormalOn;        // 1: the material has one
 uniform vec4 uTint;
 uniform vec3 uEmission;
 uniform float uUnlit;       // 1: ignore lights
@@ -45,6 +47,24 @@ uniform vec4 uLightCone[MAX_LIGHTS];   // x cos(outer half-angle), y cos(inner h
 
 out vec4 finalColor;
 
+// The surface normal leaned by the normal map. The tangent frame comes from how the picture's
+// coordinates run across the pixel (screen-space derivatives), so meshes need no tangents; the sign
+// of the frame's determinant keeps it right whichever way the world is handed or the picture mirrored.
+vec3 relief(vec3 n)
+{
+    vec3 dp1 = dFdx(fragWorld), dp2 = dFdy(fragWorld);
+    vec2 duv1 = dFdx(fragUv), duv2 = dFdy(fragUv);
+    vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+    vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+    vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+    float len = max(dot(t, t), dot(b, b));
+    if (len <= 1e-20) return n;
+    float handed = sign(dot(n, cross(dp1, dp2)));
+    float k = handed * inversesqrt(len);
+    vec3 m = texture(uNormalMap, fragUv).xyz * 2.0 - 1.0;
+    return normalize(t * (k * m.x) + b * (k * m.y) + n * m.z);
+}
+
 void main()
 {
     vec4 tex = texture(texture0, fragUv);
@@ -58,6 +78,7 @@ void main()
         vec3 n = normalize(fragNormal);
         vec3 toEye = normalize(uCamPos - fragWorld);
         if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+        if (uNormalOn > 0.5) n = relief(n);
         vec3 light;
         if (uLightMode == 1) {
             vec3 e = texture(uLightmap, fragUv2).rgb;

@@ -303,6 +303,10 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         LitUniforms.Send(uniforms.FogColor, new Vector4(fog.Color.r, fog.Color.g, fog.Color.b, fog.Enabled ? 1 : 0));
         LitUniforms.Send(uniforms.FogParams, new Vector3(fog.Start, fog.End, fog.Density));
         LitUniforms.Send(uniforms.Lightmap, 1);
+        LitUniforms.Send(uniforms.NormalMap, 2);
+        LitUniforms.Send(uniforms.NormalOn, 0f);
+        uint boundNormals = uint.MaxValue;
+        bool normalOn = false;
         LitUniforms.Send(uniforms.Brightness, new Vector2(MathF.Max(0f, view.Exposure), 1f / Math.Clamp(view.Gamma, 0.2f, 5f)));
         int lightMode = -1;
         uint boundLightmap = uint.MaxValue;
@@ -372,6 +376,20 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 LitUniforms.Send(uniforms.ProbeG, p.G);
                 LitUniforms.Send(uniforms.ProbeB, p.B);
             }
+            // Relief only where a light is worked out per pixel: unlit draws and pieces lit by their lightmap alone skip it.
+            bool relief = m.normalMap != null && !m.unlit && (lit != 1 || reaching != 0);
+            if (relief != normalOn) LitUniforms.Send(uniforms.NormalOn, (normalOn = relief) ? 1f : 0f);
+            if (relief)
+            {
+                uint normals = TextureOf(m.normalMap).Id;
+                if (normals != boundNormals)
+                {
+                    Rlgl.ActiveTextureSlot(2);
+                    Rlgl.EnableTexture(normals);
+                    Rlgl.ActiveTextureSlot(0);
+                    boundNormals = normals;
+                }
+            }
             uint texture = TextureOf(d.Texture).Id;
             if (texture != boundTexture)
             {
@@ -382,6 +400,12 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             DrawParts(MeshOf(d.Mesh, d.Transient));
         }
         Rlgl.DisableVertexArray();
+        if (boundNormals != uint.MaxValue)
+        {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         if (boundLightmap != uint.MaxValue)
         {
             Rlgl.ActiveTextureSlot(1);

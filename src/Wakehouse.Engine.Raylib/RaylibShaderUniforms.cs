@@ -18,6 +18,7 @@ internal sealed unsafe partial class RaylibRenderDevice
         public readonly int Ambient, CamPos, FogColor, FogParams;
         public readonly int LightCount, LightPos, LightDir, LightColor, LightCone;
         public readonly int LightMode, Lightmap, ProbeA, ProbeR, ProbeG, ProbeB, Brightness;
+        public readonly int NormalMap, NormalOn;
 
         private bool known;
         private Matrix4x4 model;
@@ -53,6 +54,8 @@ internal sealed unsafe partial class RaylibRenderDevice
             ProbeG = RL.GetShaderLocation(s, "uProbeG");
             ProbeB = RL.GetShaderLocation(s, "uProbeB");
             Brightness = RL.GetShaderLocation(s, "uBrightness");
+            NormalMap = RL.GetShaderLocation(s, "uNormalMap");
+            NormalOn = RL.GetShaderLocation(s, "uNormalOn");
         }
 
         /// <summary>Another program ran since (the UI, another view): send everything again.</summary>

@@ -63,6 +63,7 @@ public sealed class Material
         name = source.name;
         color = source.color;
         mainTexture = source.mainTexture;
+        normalMap = source.normalMap;
         emission = source.emission;
         tiling = source.tiling;
         offset = source.offset;
@@ -79,6 +80,13 @@ public sealed class Material
     public Color color = Color.White;
 
     public Texture? mainTexture;
+
+    /// <summary>
+    /// The surface's relief as a tangent-space normal map tiled like the picture (baked from the same
+    /// height field): red and green lean the normal towards the picture's +u and its rows, blue is out
+    /// of the surface. Lights that reach the surface at run time, the torch above all, pick it out.
+    /// </summary>
+    public Texture? normalMap;
 
     /// <summary>Light the surface gives off by itself, in the dark too (lamp shades, embers, eyes).</summary>
     public Color emission = Color.Black;

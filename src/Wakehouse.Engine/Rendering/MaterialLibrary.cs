@@ -16,7 +16,7 @@ public static class MaterialLibrary
 {
     private static readonly ConditionalWeakTable<Runtime, Dictionary<string, Material>> perRuntime = new();
     private static readonly HashSet<string> Keys = new(StringComparer.Ordinal)
-    { "base", "name", "color", "texture", "emission", "tiling", "offset", "blend", "unlit", "doubleSided", "fog" };
+    { "base", "name", "color", "texture", "normalMap", "emission", "tiling", "offset", "blend", "unlit", "doubleSided", "fog" };
 
     private static Dictionary<string, Material> Cache(Runtime runtime) => perRuntime.GetOrCreateValue(runtime);
 
@@ -81,6 +81,7 @@ public static class MaterialLibrary
         if (o.ContainsKey("name")) m.name = Read<string>("name");
         if (o.ContainsKey("color")) m.color = Read<Color>("color");
         if (o.ContainsKey("texture")) m.mainTexture = ctx.Convert(o["texture"], typeof(Texture), ctx.JsonPath + ".texture") as Texture;
+        if (o.ContainsKey("normalMap")) m.normalMap = ctx.Convert(o["normalMap"], typeof(Texture), ctx.JsonPath + ".normalMap") as Texture;
         if (o.ContainsKey("emission")) m.emission = Read<Color>("emission");
         if (o.ContainsKey("tiling")) m.tiling = Read<Vector2>("tiling");
         if (o.ContainsKey("offset")) m.offset = Read<Vector2>("offset");

@@ -94,7 +94,8 @@ public sealed class MeshBuilder
                         var d = q - core;
                         var n = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : faceNormal;
                         var p = core + n * bevel;
-                        var uv = new Vector2(Get(p, ua) + Get(h, ua), Get(p, va) + Get(h, va));
+                        // Coordinates from where the piece sits in the model, so neighbouring pieces do not repeat one patch.
+                        var uv = new Vector2(Get(centre + p, ua), Get(centre + p, va));
                         grid[i, j] = Vertex(centre + Vector3.Transform(p, rot), Vector3.Transform(n, rot), uv);
                     }
                 var outward = Vector3.Transform(faceNormal, rot);
