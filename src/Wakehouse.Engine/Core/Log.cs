@@ -5,15 +5,16 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The engine's log. Lines go to stdout (info) or stderr (warnings, errors) and to an in-memory sink
-/// that tests read. Behaviours write their diagnostic lines here.
+/// The engine's log. Lines go to an in-memory sink that tests read, to every <see cref="LineWritten"/>
+/// listener (the game's log file) and, while <see cref="Echo"/> is on, to stdout (info) or stderr
+/// (warnings, errors). Behaviours write their diagnostic lines here.
 /// </summary>
 public static class Log
 {
     private static readonly List<LogLine> lines = new();
     private static readonly object gate = new();
 
-    /// <summary>When false, lines are kept in the sink only (tests keep the console quiet).</summary>
+    /// <summary>When false, nothing reaches the console (the game turns it on for --verbose; tests keep it off).</summary>
     public static bool Echo { get; set; } = true;
 
     /// <summary>Cap on the in-memory sink so a long session does not grow without bound.</summary>

@@ -49,6 +49,18 @@ public sealed class ShippingTests : IDisposable
     }
 
     [Fact]
+    public void In_a_window_the_console_stays_quiet_and_the_log_names_the_renderer()
+    {
+        var r = GameProcess.Run($"--frames 5 --scene MainMenu --prefs {Prefs}", TimeSpan.FromSeconds(120), window: true, Env);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal("", r.Stdout + r.Stderr); // not even the sound library's search for a device
+        var renderer = Assert.Single(File.ReadAllLines(LogPath), l => l.StartsWith("renderer ", StringComparison.Ordinal));
+        Assert.DoesNotContain("unknown", renderer);
+        Assert.Contains(", GL ", renderer);
+    }
+
+    [Fact]
     public void Verbose_echoes_the_log_to_the_console()
     {
         var r = GameProcess.Run($"--headless --frames 5 --scene MainMenu --verbose --prefs {Prefs}", TimeSpan.FromSeconds(30), window: false, Env);
