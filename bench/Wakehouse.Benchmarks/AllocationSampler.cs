@@ -37,7 +37,7 @@ public sealed class AllocationSampler : EventListener
         // Without the flares, what else allocates shows (they outweigh everything else).
         if (!flares)
             foreach (var f in SceneObject.FindObjectsOfType<Wakehouse.Effects.URPLensFlare>()) f.Enabled = false;
-        using var driver = new BenchDriver(runtime, 3600, TextWriter.Null);
+        using var driver = new BenchDriver(runtime, 3600, GameDrivers.FindBenchCast, TextWriter.Null);
         for (int f = 0; f < 300; f++) { driver.BeforeFrame(f); runtime.Step(1 / 60f); }
         sampler.recording = true;
         long update = 0, render = 0;

@@ -9,7 +9,7 @@ namespace Wakehouse.Engine.Raylib;
 /// drawing, input and audio devices live in partial files of this class, one per device; the window,
 /// the frame and the screenshot live here. Must be created and used on the process's main thread.
 /// </summary>
-public sealed partial class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend, IWindow
 {
     private readonly Dictionary<Type, object> services = new();
     private bool disposed;
@@ -36,6 +36,7 @@ public sealed partial class RaylibBackend : IBackend
         }
         InitInput();
         InitAudio();
+        AddService<IWindow>(this);
     }
 
     /// <summary>The game's icon in the title bar and the task switcher (a window without one keeps the system's).</summary>

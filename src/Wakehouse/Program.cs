@@ -141,14 +141,6 @@ return 0;
 
 namespace Wakehouse
 {
-    /// <summary>Something that drives the game loop from outside: called around every frame; a non-null exit code ends the run.</summary>
-    public interface IFrameDriver : IDisposable
-    {
-        void BeforeFrame(long frame);
-        void AfterFrame(long frame);
-        int? ExitCode { get; }
-    }
-
     /// <summary>Which drivers a command line asks for. Each feature adds its own line here.</summary>
     public static partial class FrameDrivers
     {
@@ -169,12 +161,6 @@ namespace Wakehouse
         static partial void AddInputScript(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
         static partial void AddRecording(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
         static partial void AddPhotoTour(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
-    }
-
-    /// <summary>When the first frame was presented, for the start-up figure.</summary>
-    public static class StartupTiming
-    {
-        public static double FirstFrameMs { get; set; }
     }
 
     /// <summary>The command line: what to run, for how long, and where to keep the preferences.</summary>

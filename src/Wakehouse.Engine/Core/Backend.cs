@@ -31,8 +31,11 @@ public interface IBackend : IDisposable
     /// <summary>Writes what was presented last to a PNG file; false when the backend cannot.</summary>
     bool SaveScreenshot(string path);
 
-    /// <summary>A device or service of the backend (a render device, an input device, an audio device), or null.</summary>
+    /// <summary>A device or service of the backend (a render device, an input device, an audio device, the window), or null.</summary>
     T? GetService<T>() where T : class;
+
+    /// <summary>Puts a device or service in place of the backend's own (a scripted input device for a bot).</summary>
+    void AddService<T>(T service) where T : class;
 }
 
 /// <summary>No window, no sound: frames are stepped by the caller with whatever frame time it likes.</summary>

@@ -2,7 +2,10 @@ using System.Text.Json.Nodes;
 
 namespace Wakehouse.Engine;
 
-/// <summary>Scenes from assets/Scenes/NAME.json; the build list from assets/Scenes/build.json.</summary>
+/// <summary>
+/// Scenes from assets/Scenes/NAME.json, or from one folder down (assets/Scenes/GROUP/NAME.json: scenes
+/// kept apart from the shipped ones, for tests and tools); the build list from assets/Scenes/build.json.
+/// </summary>
 public sealed class FileSceneSource : ISceneSource
 {
     private readonly Runtime runtime;
@@ -11,10 +14,26 @@ public sealed class FileSceneSource : ISceneSource
 
     public Action Prepare(string sceneName)
     {
-        var file = System.IO.Path.Combine(runtime.Assets.ScenesDir, sceneName + ".json");
-        if (!File.Exists(file)) throw new SceneLoadException($"no scene file for '{sceneName}' at {file}");
+        var file = FileOf(runtime.Assets, sceneName)
+            ?? throw new SceneLoadException($"no scene file for '{sceneName}' at {System.IO.Path.Combine(runtime.Assets.ScenesDir, sceneName + ".json")}");
         var layouts = runtime.SceneFiles.ReadScene(file);
         return () => runtime.SceneFiles.Build(layouts);
+    }
+
+    /// <summary>The file of a scene, in the scenes folder or one folder down; null when there is none.</summary>
+    public static string? FileOf(AssetLocator assets, string sceneName)
+    {
+        // A name is a file name, never a path: "../x" or "Test/x" is no scene.
+        if (sceneName.Length == 0 || sceneName.IndexOfAny(new[] { '/', '\\', ':' }) >= 0 || sceneName is "." or "..") return null;
+        var top = System.IO.Path.Combine(assets.ScenesDir, sceneName + ".json");
+        if (File.Exists(top)) return top;
+        if (!Directory.Exists(assets.ScenesDir)) return null;
+        foreach (var dir in Directory.GetDirectories(assets.ScenesDir).Order(StringComparer.Ordinal))
+        {
+            var inside = System.IO.Path.Combine(dir, sceneName + ".json");
+            if (File.Exists(inside)) return inside;
+        }
+        return null;
     }
 
     /// <summary>The build list: scene names in build order.</summary>

@@ -39,7 +39,7 @@ public sealed class AnimationTests : IDisposable
     [Fact]
     public void A_queued_clip_starts_when_the_playing_one_ends_and_not_before()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var (anim, hinge) = Door(Swing("Open", 0, 90), Swing("Close", 90, 0));
 
         anim.PlayQueued("Open");   // nothing plays: starts at once
@@ -69,7 +69,7 @@ public sealed class AnimationTests : IDisposable
     [Fact]
     public void Events_fire_once_when_crossed_and_once_a_lap_when_looping_and_not_after_stop()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var (anim, _) = Door(Swing("Open", 0, 90), Swing("Sway", 0, 10));
         var counter = anim.SceneObject.AddComponent<CallCounter>();
         anim["Open"]!.clip.events.Add(new AnimationEvent { time = 0.5f, function = "Note", argument = "half" });
@@ -116,7 +116,7 @@ public sealed class AnimationTests : IDisposable
                   "Animations/Door Close" ] } ],
               "children": [ { "name": "Hinge" }, { "name": "Handle" } ] } ] }
             """);
-        using var w = new TestWorld(root);
+        using var w = new HeadlessWorld(root);
         w.Runtime.Scenes.Source = new FileSceneSource(w.Runtime);
         w.Runtime.Scenes.LoadNow("Test");
 
@@ -137,7 +137,7 @@ public sealed class AnimationTests : IDisposable
     [Fact]
     public void An_animator_keeps_its_state_when_asked_again_and_switches_pose_by_state()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var enemy = new SceneObject("Enemy");
         var leg = new SceneObject("Leg");
         leg.SetParent(enemy);

@@ -42,9 +42,9 @@ public sealed class AudioSourceTests
         return c;
     }
 
-    private static (TestWorld World, FakeAudioDevice? Device) World(bool withDevice)
+    private static (HeadlessWorld World, FakeAudioDevice? Device) World(bool withDevice)
     {
-        var w = new TestWorld();
+        var w = new HeadlessWorld();
         FakeAudioDevice? dev = null;
         if (withDevice) ((HeadlessBackend)w.Runtime.Backend).AddService<IAudioDevice>(dev = new FakeAudioDevice());
         return (w, dev);

@@ -7,7 +7,7 @@ namespace Wakehouse.Engine.Tests.Audio;
 /// <summary>How a source is heard from the listener: distance, side, walls and floors, worked out headless.</summary>
 public sealed class PositionalAudioTests : IDisposable
 {
-    private readonly TestWorld world = new();
+    private readonly HeadlessWorld world = new();
     private readonly Transform ear;
     private readonly AudioClip hum = Tone(1f);
 

@@ -3,28 +3,6 @@ using Wakehouse.Engine;
 
 namespace Wakehouse.Engine.Tests.Core;
 
-/// <summary>A runtime on the headless backend with scenes written in code.</summary>
-internal sealed class TestWorld : IDisposable
-{
-    public TestWorld(string? assetsRoot = null, PreferenceStore? prefs = null)
-    {
-        Log.Echo = false;
-        Log.Clear();
-        Runtime = new Runtime(new HeadlessBackend(), prefs, assetsRoot);
-        Runtime.Scenes.Source = Scenes;
-    }
-
-    public Runtime Runtime { get; }
-    public CodeSceneSource Scenes { get; } = new();
-
-    public void Frames(int n, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < n; i++) Runtime.Step(dt);
-    }
-
-    public void Dispose() => Runtime.Dispose();
-}
-
 /// <summary>Writes every hook it receives to a shared journal.</summary>
 internal sealed class Recorder : Behaviour
 {

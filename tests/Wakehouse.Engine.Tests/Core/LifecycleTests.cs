@@ -11,7 +11,7 @@ public class LifecycleTests
     [Fact]
     public void Hooks_run_in_frame_order_and_start_runs_once()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         w.Scenes.Add("S", () => new SceneObject("a").AddComponent<Recorder>().Label = "A");
         w.Runtime.Scenes.LoadNow("S");
         // 1/50 s frames give exactly one physics step a frame.
@@ -28,7 +28,7 @@ public class LifecycleTests
     [Fact]
     public void Scene_objects_are_all_built_before_any_creation_hook()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         string? seen = null;
         w.Scenes.Add("S", () =>
         {
@@ -49,7 +49,7 @@ public class LifecycleTests
     [Fact]
     public void Deactivating_a_parent_disables_children_and_reactivating_does_not_start_again()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         SceneObject parent = null!;
         w.Scenes.Add("S", () =>
         {
@@ -75,7 +75,7 @@ public class LifecycleTests
     [Fact]
     public void A_component_added_to_an_inactive_object_wakes_when_the_object_is_shown()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var o = new SceneObject("hidden");
         o.SetActive(false);
         o.AddComponent<Recorder>().Label = "H";
@@ -87,7 +87,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_waits_for_the_end_of_the_frame_and_destroy_immediately_does_not()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var later = new SceneObject("later");
         later.AddComponent<Recorder>().Label = "L";
         var now = new SceneObject("now");
@@ -113,7 +113,7 @@ public class LifecycleTests
     public void Survivors_keep_one_copy_across_scene_loads()
     {
         OnlyOne.Instance = null;
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         w.Scenes.Add("A", () => new SceneObject("keeper").AddComponent<OnlyOne>())
                 .Add("B", () => new SceneObject("plain"));
         w.Runtime.Scenes.LoadNow("A");
@@ -131,7 +131,7 @@ public class LifecycleTests
     [Fact]
     public void Find_by_name_tag_and_type_sees_only_active_objects()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var a = new SceneObject("lamp") { Tag = "Fire" };
         a.AddComponent<Sequencer>();
         var b = new SceneObject("lamp2") { Tag = "Fire" };

@@ -7,7 +7,7 @@ public class SequenceTests
     [Fact]
     public void Waits_resume_on_the_right_frames_and_two_starts_run_side_by_side()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var s = new SceneObject("s").AddComponent<Sequencer>();
         w.Frames(1);
         s.Steps.Clear();
@@ -28,7 +28,7 @@ public class SequenceTests
     [Fact]
     public void A_sequence_ends_when_its_object_is_deactivated()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var s = new SceneObject("s").AddComponent<Sequencer>();
         s.StartCoroutine(s.WaitThenNote("a", 0.1f));
         s.SceneObject.SetActive(false);
@@ -40,7 +40,7 @@ public class SequenceTests
     [Fact]
     public void Invoke_calls_a_method_by_name_after_its_delay()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var s = new SceneObject("s").AddComponent<Sequencer>();
         s.Invoke("Ping", 2f);
         w.Frames(119);

@@ -15,7 +15,7 @@ public class TransformTests
     [InlineData(0, 180, 0, 0, 0, -1)]
     public void Euler_angles_turn_forward_in_a_left_handed_frame(float x, float y, float z, float fx, float fy, float fz)
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var o = new SceneObject("o");
         o.Transform.EulerAngles = new Vector3(x, y, z);
         Near(new Vector3(fx, fy, fz), o.Transform.Forward);
@@ -34,7 +34,7 @@ public class TransformTests
     [Fact]
     public void Children_follow_their_parent_and_keep_their_world_pose_when_reparented()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var parent = new SceneObject("p");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);

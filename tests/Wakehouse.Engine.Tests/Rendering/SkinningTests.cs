@@ -36,7 +36,7 @@ public sealed class SkinningTests
     [Fact]
     public void At_zero_rotation_the_skinned_mesh_is_the_mesh_as_modelled()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var r = Rig(Arm());
         r.SceneObject.Transform.Position = new Vector3(5, 0, 2); // where the figure stands does not bend it
         w.Frames(1);
@@ -51,7 +51,7 @@ public sealed class SkinningTests
     [Fact]
     public void A_vertex_moves_with_its_bone_and_a_shared_one_goes_half_way()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var r = Rig(Arm());
         var lower = r.Bones[1];
         lower.LocalRotation = MathEx.FromEuler(0, 0, 90); // the forearm swings up and across
@@ -73,7 +73,7 @@ public sealed class SkinningTests
     [Fact]
     public void A_second_renderer_on_the_same_skeleton_finds_its_bones_instead_of_making_more()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var body = Rig(Arm());
         var eyesObject = new SceneObject("Eyes");
         eyesObject.SetParent(body.SceneObject, worldPositionStays: false);
@@ -89,7 +89,7 @@ public sealed class SkinningTests
     [Fact]
     public void Skinning_a_new_pose_allocates_nothing()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var r = Rig(Arm());
         w.Frames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -104,7 +104,7 @@ public sealed class SkinningTests
     [Fact]
     public void A_clips_bone_curve_poses_the_bone_as_keyed_and_the_skin_follows()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var r = Rig(Arm());
         var anim = r.SceneObject.AddComponent<Engine.Animation>();
         var clip = new AnimationClip

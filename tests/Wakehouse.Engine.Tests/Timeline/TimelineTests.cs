@@ -27,7 +27,7 @@ public sealed class TimelineTests
     [Fact]
     public void A_signal_fires_once_on_the_frame_the_playhead_reaches_it()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var (director, counter) = Director((1f, "open"), (0f, "start"));
         director.Play();
         w.Frames(200);
@@ -38,7 +38,7 @@ public sealed class TimelineTests
     [Fact]
     public void A_jump_forward_fires_the_markers_passed_once_and_a_jump_back_lets_them_fire_again()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var (director, counter) = Director((5f, "a"), (12f, "b"), (12.03333f, "left"), (15.08333f, "right"));
         director.timeline!.signals[3].retroactive = false; // a branch that only playing through it reaches
         director.Play();
@@ -64,7 +64,7 @@ public sealed class TimelineTests
     [Fact]
     public void Nothing_fires_after_stop_even_from_a_marker_of_the_same_frame()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var (director, counter) = Director((1f, "reset"), (1.001f, "late"), (3f, "never"));
         director.timeline!.signals[0].call.AddListener(director.Stop);
         director.Play();
@@ -88,7 +88,7 @@ public sealed class TimelineTests
     [InlineData(DirectorWrapMode.Loop, PlayState.Playing, 1.5, 2)]
     public void At_the_end_the_timeline_holds_stops_or_loops(DirectorWrapMode mode, PlayState state, double time, int endMarkers)
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var (director, counter) = Director((1.5f, "end"));
         director.timeline!.duration = 2;
         director.extrapolationMode = mode;
@@ -102,7 +102,7 @@ public sealed class TimelineTests
     [Fact]
     public void Pause_freezes_the_playhead_and_resume_carries_on()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         var (director, counter) = Director((1f, "mark"));
         director.Play();
         w.Frames(31);
@@ -136,7 +136,7 @@ public sealed class TimelineTests
                       "signals": [ { "time": 33, "call": [ { "target": "/Director", "component": "CallCounter", "method": "Ping" } ] } ] } } ] }
                 ] }
                 """);
-            using var w = new TestWorld(root);
+            using var w = new HeadlessWorld(root);
             w.Runtime.Scenes.Source = new FileSceneSource(w.Runtime);
             w.Runtime.Scenes.LoadNow("CutScene");
             var enemy = SceneObject.Find("Enemy")!;

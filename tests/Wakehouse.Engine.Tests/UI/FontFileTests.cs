@@ -77,7 +77,7 @@ public sealed class FontFileTests
             File.WriteAllBytes(Path.Combine(root, "Fonts", "Cut.ttf"), DejaVu[..5000]);
             File.WriteAllBytes(Path.Combine(root, "Fonts", "Empty.ttf"), Array.Empty<byte>());
             File.WriteAllBytes(outside, DejaVu);
-            using var world = new TestWorld(root);
+            using var world = new HeadlessWorld(root);
 
             var fallback = Fonts.Get("Fonts/DejaVuSans");
             Assert.NotNull(fallback);

@@ -10,7 +10,7 @@ public sealed class ArtContentTests
     public static TheoryData<string> Scenes()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(Path.Combine(GameSceneRun.AssetsRoot, "Scenes"), "*.json").Order(StringComparer.Ordinal))
+        foreach (var f in Directory.GetFiles(Path.Combine(Repo.Assets, "Scenes"), "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             if (Path.GetFileName(f) != "build.json") data.Add(Path.GetFileNameWithoutExtension(f));
         return data;
     }
@@ -21,7 +21,7 @@ public sealed class ArtContentTests
     {
         Log.Echo = false;
         Log.Clear();
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: GameSceneRun.AssetsRoot);
+        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
         GameSetup.Register(runtime);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
@@ -47,7 +47,7 @@ public sealed class ArtContentTests
     public static TheoryData<string> Meshes()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(Path.Combine(GameSceneRun.AssetsRoot, "Resources", "Meshes"), "*.mesh").Order(StringComparer.Ordinal))
+        foreach (var f in Directory.GetFiles(Path.Combine(Repo.Assets, "Resources", "Meshes"), "*.mesh").Order(StringComparer.Ordinal))
             data.Add("Meshes/" + Path.GetFileNameWithoutExtension(f));
         data.Add("bevelBox");
         return data;
@@ -61,7 +61,7 @@ public sealed class ArtContentTests
     [MemberData(nameof(Meshes))]
     public void Every_modelled_triangle_faces_the_way_its_normals_do(string path)
     {
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: GameSceneRun.AssetsRoot);
+        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
         var mesh = path == "bevelBox" ? PrimitiveMeshes.BevelBox(new Vector3(2f, 0.18f, 0.05f)) : runtime.Resources.Load<MeshAsset>(path)!.Mesh;
         var v = mesh.vertices;
         var n = mesh.normals;

@@ -19,21 +19,12 @@ internal sealed class GameSceneRun : IDisposable
     {
         Log.Echo = false;
         Log.Clear();
-        Runtime = new Runtime(new HeadlessBackend(), assetsRoot: AssetsRoot);
+        Runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
         GameSetup.Register(Runtime);
         Runtime.Scenes.Source = new FileSceneSource(Runtime);
         Runtime.Prefs.SetInt("Checkpiont", chapter);
         Runtime.Prefs.SetInt("Selected", Math.Clamp(chapter, 1, 5));
         Runtime.Scenes.LoadNow("Game");
-    }
-
-    public static string AssetsRoot { get; } = FindAssets();
-
-    private static string FindAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Wakehouse.slnx"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("no Wakehouse.slnx above the test binaries");
     }
 
     public void Seconds(float s)

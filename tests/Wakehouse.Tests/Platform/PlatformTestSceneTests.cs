@@ -6,7 +6,7 @@ namespace Wakehouse.Tests.Platform;
 /// <summary>The kit's look-at scene loads from its file and shows what it is there to show.</summary>
 public sealed class PlatformTestSceneTests : IDisposable
 {
-    private readonly PlatformWorld world = new();
+    private readonly HeadlessWorld world = new();
 
     public void Dispose() => world.Dispose();
 

@@ -8,16 +8,6 @@ namespace Wakehouse.Tests.Smoke;
 /// </summary>
 internal static class GameProcess
 {
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Wakehouse.slnx"))) return dir.FullName;
-            throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
-        }
-    }
-
     /// <summary>The game's built entry assembly, from the same configuration as the tests.</summary>
     public static string GameDll
     {
@@ -25,7 +15,7 @@ internal static class GameProcess
         {
             // tests/Wakehouse.Tests/bin/<Configuration>/net10.0/
             var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-            var dll = Path.Combine(RepoRoot, "src", "Wakehouse", "bin", config, "net10.0", "Wakehouse.dll");
+            var dll = Path.Combine(Repo.Root, "src", "Wakehouse", "bin", config, "net10.0", "Wakehouse.dll");
             if (!File.Exists(dll)) throw new FileNotFoundException("the game is not built", dll);
             return dll;
         }
@@ -49,7 +39,7 @@ internal static class GameProcess
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-                WorkingDirectory = RepoRoot,
+                WorkingDirectory = Repo.Root,
             };
             psi.ArgumentList.Add(GameDll);
             foreach (var a in SplitArgs(args)) psi.ArgumentList.Add(a);

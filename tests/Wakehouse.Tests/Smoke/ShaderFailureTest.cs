@@ -8,7 +8,7 @@ public sealed class ShaderFailureTest : IDisposable
     public ShaderFailureTest()
     {
         // The real assets, except for a shaders folder of our own.
-        var real = Path.Combine(GameProcess.RepoRoot, "assets");
+        var real = Path.Combine(Repo.Root, "assets");
         foreach (var dir in Directory.GetDirectories(real))
             if (Path.GetFileName(dir) != "Shaders") Directory.CreateSymbolicLink(Path.Combine(assets, Path.GetFileName(dir)), dir);
         Directory.CreateDirectory(Path.Combine(assets, "Shaders"));

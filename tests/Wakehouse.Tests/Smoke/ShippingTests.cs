@@ -100,7 +100,7 @@ public sealed class ShippingTests : IDisposable
             ["strings"] = new JsonObject { ["oldDateTime"] = old },
         }.ToJsonString());
 
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = GameProcess.RepoRoot };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Repo.Root };
         foreach (var a in new[] { GameProcess.GameDll, "--headless", "--scene", "MainMenu", "--fixed-dt", "0.0166667", "--verbose", "--prefs", Prefs })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = State;

@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Wakehouse.Engine;
+
+namespace Wakehouse.Bench;
+
+/// <summary>
+/// Runs the loaded scene for a number of seconds with the camera walking <see cref="BenchPath"/> and the
+/// enemy, if the scene has one, on the walker's heels; then prints one line per figure. The first part of
+/// the run is warm-up (JIT, first uploads, caches filling) and is left out of the figures.
+/// </summary>
+public sealed class BenchDriver : IFrameDriver
+{
+    // The enemy is sent back whenever it closes in, so it chases for the whole run instead of catching
+    // the player and ending the scene.
+    private const float EnemyCloseDistance = 4f;
+    private const float EnemyRestartDistance = 9f;
+
+    private readonly Runtime runtime;
+    private readonly double seconds;
+    private readonly double warmUp;
+    private readonly TextWriter output;
+    private readonly Func<BenchCast> findCast;
+    private readonly Stopwatch clock = new();
+
+    private Transform? walker;
+    private Transform? body;
+    private Transform? prey;
+    private int lunges;
+    private BenchEnemy? enemy;
+    private bool found;
+
+    private float[] update = new float[1 << 16];
+    private float[] render = new float[1 << 16];
+    private int measured;
+    private long frames;
+    private long updateBytes, renderBytes;
+    private int allocationFrames;
+
+    /// <summary>
+    /// Seconds of play after which a chapter has settled: its objective has typed out and the start-up card
+    /// and the countdown are gone, all of which make their texts as they change. Allocations count from here.
+    /// </summary>
+    public const float SettledAfterSeconds = 16f;
+    private int gcAtStart = -1;
+    private TimeSpan cpuAtStart;
+    private int draws, culled;
+
+    /// <param name="findCast">Finds the game's player and enemy in the loaded scene, once, on the first frame.</param>
+    public BenchDriver(Runtime runtime, double seconds, Func<BenchCast> findCast, TextWriter? output = null)
+    {
+        this.runtime = runtime;
+        this.seconds = seconds;
+        this.findCast = findCast;
+        warmUp = Math.Min(1.0, seconds * 0.2);
+        this.output = output ?? Console.Out;
+    }
+
+    public int? ExitCode { get; private set; }
+
+    /// <summary>The figures once the run is over (null before).</summary>
+    public BenchReport? Report { get; private set; }
+
+    public void BeforeFrame(long frame)
+    {
+        if (!clock.IsRunning) clock.Start();
+        if (!found) Find();
+        Walk();
+    }
+
+    public void AfterFrame(long frame)
+    {
+        frames++;
+        double elapsed = clock.Elapsed.TotalSeconds;
+        if (elapsed >= warmUp)
+        {
+            if (gcAtStart < 0)
+            {
+                gcAtStart = GC.CollectionCount(0);
+                cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+            var t = runtime.LastFrameTiming;
+            if (measured == update.Length)
+            {
+                Array.Resize(ref update, update.Length * 2);
+                Array.Resize(ref render, render.Length * 2);
+            }
+            update[measured] = (float)t.UpdateMs;
+            render[measured] = (float)t.RenderMs;
+            measured++;
+            if (Time.SinceStart >= SettledAfterSeconds)
+            {
+                updateBytes += t.UpdateBytes;
+                renderBytes += t.RenderBytes;
+                allocationFrames++;
+            }
+        }
+        if (elapsed < seconds) return;
+        var view = runtime.FindSystem<RenderSystem>()?.LastViews;
+        if (view is { Count: > 0 }) { draws = view[0].Draws.Count; culled = view[0].Culled; }
+        Report = MakeReport();
+        Report.Print(output);
+        ExitCode = 0;
+    }
+
+    /// <summary>
+    /// With a player in the scene the walk moves only its camera target (the view follows it) and turns the
+    /// player: the player itself stays where the chapter put it, so no trigger volume sees it walk into a
+    /// chapter's end. Without one the main camera itself walks.
+    /// </summary>
+    private void Find()
+    {
+        found = true;
+        var cast = findCast();
+        if (cast.CameraTarget != null && cast.Body != null)
+        {
+            walker = cast.CameraTarget;
+            body = cast.Body;
+        }
+        else walker = Camera.main?.Transform;
+        enemy = cast.Enemy;
+        prey = enemy?.Prey;
+    }
+
+    private void Walk()
+    {
+        if (walker == null || walker.SceneObject.IsDestroyed) return;
+        double t = Time.SinceStartPrecise;
+        var (p, ahead) = BenchPath.ViewAt(t);
+        if (body != null)
+        {
+            var dir = ahead - p;
+            body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+            walker.Position = p;
+        }
+        else
+        {
+            walker.Position = p;
+            walker.LookAt(ahead, Vector3.UnitY);
+        }
+        if (enemy != null && !enemy.Body.SceneObject.IsDestroyed)
+        {
+            enemy.KeepChasing();
+            var target = prey ?? walker;
+            if (Vector3.Distance(enemy.Body.Position, target.Position) < EnemyCloseDistance)
+            {
+                // Back off round the target, a different way each time, and come on again.
+                lunges++;
+                float a = lunges * 2.4f;
+                enemy.Body.Position = target.Position + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * EnemyRestartDistance;
+            }
+        }
+    }
+
+    private BenchReport MakeReport()
+    {
+        var u = update.AsSpan(0, measured).ToArray();
+        var r = render.AsSpan(0, measured).ToArray();
+        var f = new float[measured];
+        for (int i = 0; i < measured; i++) f[i] = u[i] + r[i];
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return new BenchReport
+        {
+            Scene = runtime.ActiveScene.Name,
+            Backend = runtime.Backend.Name,
+            Seconds = clock.Elapsed.TotalSeconds,
+            WarmUpSeconds = warmUp,
+            Frames = frames,
+            MeasuredFrames = measured,
+            Update = Spread.Of(u),
+            Render = Spread.Of(r),
+            Frame = Spread.Of(f),
+            AllocationFrames = allocationFrames,
+            UpdateBytesPerFrame = allocationFrames == 0 ? 0 : (double)updateBytes / allocationFrames,
+            RenderBytesPerFrame = allocationFrames == 0 ? 0 : (double)renderBytes / allocationFrames,
+            Collections = gcAtStart < 0 ? 0 : GC.CollectionCount(0) - gcAtStart,
+            PeakWorkingSetBytes = self.PeakWorkingSet64,
+            CpuMsPerFrame = measured == 0 ? 0 : (self.TotalProcessorTime - cpuAtStart).TotalMilliseconds / measured,
+            FirstFrameMs = StartupTiming.FirstFrameMs,
+            Draws = draws,
+            Culled = culled,
+            Enemy = enemy != null,
+        };
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>
+/// The game's pieces the benchmark moves, found by the game in the loaded scene: the player's camera
+/// target (the view follows it) and body, and the enemy. Any may be missing.
+/// </summary>
+public sealed record BenchCast(Transform? CameraTarget, Transform? Body, BenchEnemy? Enemy)
+{
+    public static BenchCast None { get; } = new(null, null, null);
+}
+
+/// <summary>The enemy as the benchmark keeps it: where it is, what it chases, and how to set it chasing.</summary>
+public sealed record BenchEnemy(Transform Body, Transform? Prey, Action KeepChasing);
+
+/// <summary>Median, 99th percentile and maximum of a set of frame times in milliseconds.</summary>
+public readonly record struct Spread(double Median, double P99, double Max)
+{
+    public static Spread Of(float[] ms)
+    {
+        if (ms.Length == 0) return default;
+        Array.Sort(ms);
+        return new Spread(Rank(ms, 0.5), Rank(ms, 0.99), ms[^1]);
+    }
+
+    // Nearest rank: the smallest value that at least that share of the frames do not exceed.
+    private static double Rank(float[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"median {Median:0.000} p99 {P99:0.000} max {Max:0.000}");
+}
+
+/// <summary>The figures of one benchmark run and the budgets they are held to.</summary>
+public sealed record BenchReport
+{
+    public const double UpdateMedianBudgetMs = 0.5;
+    public const double UpdateP99BudgetMs = 2.0;
+    public const double FrameMedianBudgetMs = 8.0;
+    public const double FirstFrameBudgetMs = 1500;
+    public const long WorkingSetBudgetBytes = 300L * 1024 * 1024;
+
+    public string Scene { get; init; } = "";
+    public string Backend { get; init; } = "";
+    public double Seconds { get; init; }
+    public double WarmUpSeconds { get; init; }
+    public long Frames { get; init; }
+    public int MeasuredFrames { get; init; }
+    public Spread Update { get; init; }
+    public Spread Render { get; init; }
+    public Spread Frame { get; init; }
+    /// <summary>Frames the allocation figures cover: settled play only.</summary>
+    public int AllocationFrames { get; init; }
+    public double UpdateBytesPerFrame { get; init; }
+    public double RenderBytesPerFrame { get; init; }
+    public int Collections { get; init; }
+    public long PeakWorkingSetBytes { get; init; }
+    /// <summary>Processor time of every thread (the software rasteriser's too) per measured frame.</summary>
+    public double CpuMsPerFrame { get; init; }
+    public double FirstFrameMs { get; init; }
+    public int Draws { get; init; }
+    public int Culled { get; init; }
+    public bool Enemy { get; init; }
+
+    private bool Headless => Backend == "headless";
+
+    /// <summary>
+    /// The budgets this run missed. The update is held to its budget headless (with a window it shares the
+    /// processor with the software rasteriser); the frame is held to its budget with a window.
+    /// </summary>
+    public IReadOnlyList<string> Missed()
+    {
+        var missed = new List<string>();
+        if (Headless && Update.Median > UpdateMedianBudgetMs) missed.Add("update median");
+        if (Headless && Update.P99 > UpdateP99BudgetMs) missed.Add("update p99");
+        if (!Headless && Frame.Median > FrameMedianBudgetMs) missed.Add("frame median");
+        if (UpdateBytesPerFrame > 0) missed.Add("update allocations");
+        if (FirstFrameMs > FirstFrameBudgetMs) missed.Add("first frame");
+        if (PeakWorkingSetBytes > WorkingSetBudgetBytes) missed.Add("working set");
+        return missed;
+    }
+
+    public void Print(TextWriter o)
+    {
+        var c = CultureInfo.InvariantCulture;
+        o.WriteLine(string.Create(c, $"bench scene: {Scene} on {Backend}, {Seconds:0.0} s ({WarmUpSeconds:0.0} s warm-up left out){(Enemy ? ", enemy chasing" : "")}"));
+        o.WriteLine(string.Create(c, $"bench frames: {Frames} ({MeasuredFrames} measured)"));
+        o.WriteLine($"bench update ms: {Update}");
+        o.WriteLine($"bench render ms: {Render}");
+        o.WriteLine($"bench frame ms: {Frame}");
+        o.WriteLine(AllocationFrames == 0
+            ? string.Create(c, $"bench allocated bytes/frame: not measured (play settles after {BenchDriver.SettledAfterSeconds:0} s; run longer)")
+            : string.Create(c, $"bench allocated bytes/frame: update {UpdateBytesPerFrame:0.#} render {RenderBytesPerFrame:0.#} over {AllocationFrames} settled frames (gen0 collections {Collections})"));
+        o.WriteLine(string.Create(c, $"bench peak working set: {PeakWorkingSetBytes / (1024.0 * 1024.0):0.0} MB"));
+        o.WriteLine(string.Create(c, $"bench first frame: {FirstFrameMs:0} ms after start"));
+        o.WriteLine(string.Create(c, $"bench draws/frame: {Draws} ({Culled} culled)"));
+        o.WriteLine(string.Create(c, $"bench cpu ms/frame: {CpuMsPerFrame:0.00} (all threads)"));
+        var missed = Missed();
+        o.WriteLine(missed.Count == 0 ? "bench budgets: all met" : $"bench budgets: missed {string.Join(", ", missed)}");
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using System.Text.Json;
+using Wakehouse.Engine;
+
+namespace Wakehouse.Scripting;
+
+/// <summary>
+/// Timed input for a run, read from a small JSON file: at a frame, hold or let go of a key or a mouse
+/// button, move the mouse, print facts about the run, or quit.
+/// </summary>
+/// <example>
+/// { "events": [
+///     { "frame": 5, "mouse": "left", "down": true },
+///     { "frame": 10, "key": "W", "down": true },
+///     { "frame": 12, "mouseDelta": [40, 0] },
+///     { "frame": 199, "print": ["footsteps", "player position", "player yaw"] },
+///     { "frame": 200, "quit": true } ] }
+/// </example>
+public sealed class InputScript
+{
+    public abstract record Event(long Frame);
+    public sealed record KeyEvent(long Frame, Key Key, bool Down) : Event(Frame);
+    public sealed record MouseButtonEvent(long Frame, MouseButton Button, bool Down) : Event(Frame);
+    /// <summary>Pixels, x right and y up, added to that frame's mouse movement.</summary>
+    public sealed record MouseDeltaEvent(long Frame, Vector2 Delta) : Event(Frame);
+    public sealed record PrintEvent(long Frame, IReadOnlyList<string> Facts) : Event(Frame);
+    public sealed record QuitEvent(long Frame) : Event(Frame);
+
+    /// <summary>The events in the order the file gives them.</summary>
+    public IReadOnlyList<Event> Events { get; }
+
+    private InputScript(List<Event> events) => Events = events;
+
+    public static InputScript Empty { get; } = new(new List<Event>());
+
+    public static InputScript Load(string path, RunFacts facts)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{path}: cannot be read ({e.Message})");
+        }
+        return Parse(text, path, facts);
+    }
+
+    /// <summary>Reads a script; <paramref name="name"/> names it in errors, which also give the JSON path.</summary>
+    public static InputScript Parse(string json, string name, RunFacts facts)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new FormatException($"{name}: not valid JSON (line {e.LineNumber + 1}: {e.Message})"); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new FormatException($"{name}: $: expected an object with an \"events\" list");
+            foreach (var p in root.EnumerateObject())
+                if (p.Name != "events" && !p.Name.StartsWith("//", StringComparison.Ordinal))
+                    throw new FormatException($"{name}: $.{p.Name}: unknown property (a script has only \"events\")");
+
+            var events = new List<Event>();
+            int i = 0;
+            foreach (var e in list.EnumerateArray())
+            {
+                string at = $"$.events[{i++}]";
+                try { events.Add(ReadEvent(e, facts)); }
+                catch (FormatException ex) { throw new FormatException($"{name}: {at}{ex.Message}"); }
+            }
+            return new InputScript(events);
+        }
+    }
+
+    // Errors from here start with the rest of the JSON path (".key") or ": " and are completed by the caller.
+    private static Event ReadEvent(JsonElement e, RunFacts known)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException(": expected an object");
+        if (!e.TryGetProperty("frame", out var f) || !f.TryGetInt64(out long frame) || frame < 0)
+            throw new FormatException(".frame: expected a frame number, 0 or more");
+
+        var actions = e.EnumerateObject().Where(p => p.Name is "key" or "mouse" or "mouseDelta" or "print" or "quit").ToList();
+        foreach (var p in e.EnumerateObject())
+            if (p.Name is not ("frame" or "down" or "key" or "mouse" or "mouseDelta" or "print" or "quit") && !p.Name.StartsWith("//", StringComparison.Ordinal))
+                throw new FormatException($".{p.Name}: unknown property");
+        if (actions.Count != 1)
+            throw new FormatException(": expected exactly one of \"key\", \"mouse\", \"mouseDelta\", \"print\", \"quit\"");
+
+        var action = actions[0];
+        var v = action.Value;
+        switch (action.Name)
+        {
+            case "key":
+                if (v.ValueKind != JsonValueKind.String || !Enum.TryParse<Key>(v.GetString(), ignoreCase: true, out var key) || key == Key.None || int.TryParse(v.GetString(), out _))
+                    throw new FormatException($".key: expected a key name such as \"W\", \"Space\" or \"LeftShift\"");
+                return new KeyEvent(frame, key, Down(e));
+            case "mouse":
+                var button = v.ValueKind == JsonValueKind.String ? v.GetString() switch
+                {
+                    "left" => MouseButton.Left,
+                    "right" => MouseButton.Right,
+                    "middle" => MouseButton.Middle,
+                    _ => (MouseButton?)null,
+                } : null;
+                if (button == null) throw new FormatException(".mouse: expected \"left\", \"right\" or \"middle\"");
+                return new MouseButtonEvent(frame, button.Value, Down(e));
+            case "mouseDelta":
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number))
+                    throw new FormatException(".mouseDelta: expected [x, y] in pixels");
+                return new MouseDeltaEvent(frame, new Vector2(v[0].GetSingle(), v[1].GetSingle()));
+            case "print":
+                if (v.ValueKind != JsonValueKind.Array || v.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.String))
+                    throw new FormatException(".print: expected a list of fact names");
+                var facts = v.EnumerateArray().Select(n => n.GetString()!).ToList();
+                foreach (var fact in facts)
+                    if (!known.Known.Contains(fact))
+                        throw new FormatException($".print: unknown fact \"{fact}\" (known: {string.Join(", ", known.Known)})");
+                return new PrintEvent(frame, facts);
+            default:
+                if (v.ValueKind != JsonValueKind.True) throw new FormatException(".quit: expected true");
+                return new QuitEvent(frame);
+        }
+    }
+
+    private static bool Down(JsonElement e) =>
+        e.TryGetProperty("down", out var d) && d.ValueKind is JsonValueKind.True or JsonValueKind.False
+            ? d.GetBoolean()
+            : throw new FormatException(".down: expected true (press) or false (let go)");
+}

@@ -1,0 +1,44 @@
+using System.Reflection;
+using Wakehouse.Audio;
+using Wakehouse.Bench;
+using Wakehouse.Controls;
+using Wakehouse.Engine;
+using Wakehouse.Scripting;
+using Wakehouse.World;
+
+namespace Wakehouse;
+
+/// <summary>What the drivers need to know of this game's own behaviours, handed to them from here.</summary>
+public static class GameDrivers
+{
+    /// <summary>
+    /// The benchmark's walkers: the player's camera target and body (the player itself stays where the
+    /// chapter put it, so no chapter volume fires), and the enemy with what it chases.
+    /// </summary>
+    public static BenchCast FindBenchCast()
+    {
+        var player = SceneObject.FindObjectOfType<FirstPersonController>();
+        var target = player?.VistrelCameraTarget?.Transform;
+        var enemy = SceneObject.FindObjectOfType<EnemyAi>();
+        BenchEnemy? chaser = null;
+        if (enemy != null)
+        {
+            // The enemy chases its own target (the player); read it once so it can be kept at a distance.
+            var prey = typeof(EnemyAi).GetField("Target", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(enemy) as Transform;
+            chaser = new BenchEnemy(enemy.Transform, prey, () => enemy.Fllow = true);
+        }
+        return new BenchCast(target, target == null ? null : player!.Transform, chaser);
+    }
+
+    /// <summary>The facts an input script can print: any scene's, and the footsteps of this game's sound manager.</summary>
+    public static RunFacts Facts { get; } = new(new Dictionary<string, Func<Runtime, string>>
+    {
+        ["footsteps"] = _ => FootstepSource() is { } walk ? walk.isPlaying ? "playing" : "stopped" : "no sound manager",
+    });
+
+    // The sound manager keeps its sources as children: background, effects, then footsteps.
+    private static AudioSource? FootstepSource() =>
+        SceneObject.FindObjectOfType<Soundmanager>() is { } m && m.SceneObject.ChildCount > 2
+            ? m.SceneObject.GetChild(2).GetComponent<AudioSource>()
+            : null;
+}
