@@ -27,6 +27,7 @@ public sealed class AutoplayDriver : IFrameDriver
     private IEnumerator<bool>? routine;
     private float stepClock;
     private string waitingFor = "";
+    private readonly Func<string, string> itemDisplayName;
     private bool fingerDown;
     private bool lookedLastFrame;
     private float rest;
@@ -36,8 +37,10 @@ public sealed class AutoplayDriver : IFrameDriver
     /// <summary>The step being played (0-based), for tests and messages.</summary>
     public int StepIndex => stepIndex;
 
-    public AutoplayDriver(Runtime runtime, Walkthrough walkthrough, TextWriter? output = null, TextWriter? errors = null)
+    /// <param name="itemDisplayName">The name the item bar shows for an item, as the game names it.</param>
+    public AutoplayDriver(Runtime runtime, Walkthrough walkthrough, Func<string, string> itemDisplayName, TextWriter? output = null, TextWriter? errors = null)
     {
+        this.itemDisplayName = itemDisplayName;
         this.runtime = runtime;
         this.walkthrough = walkthrough;
         this.output = output ?? Console.Out;
@@ -442,7 +445,7 @@ public sealed class AutoplayDriver : IFrameDriver
     private string? SlotHolding(string item)
     {
         // The bar shows an item's display name, as a player reads it.
-        string shown = Wakehouse.Game.ItemNames.Display(item);
+        string shown = itemDisplayName(item);
         foreach (var slot in walkthrough.ItemSlots)
         {
             var obj = runtime.FindByPath(slot);

@@ -12,7 +12,7 @@ public static partial class FrameDrivers
         {
             try
             {
-                return new AutoplayDriver(runtime, Walkthrough.Load(runtime.Assets.PathOf(Walkthrough.RelativePath)));
+                return new AutoplayDriver(runtime, Walkthrough.Load(runtime.Assets.PathOf(Walkthrough.RelativePath)), GameDrivers.ItemDisplayName);
             }
             catch (FormatException e)
             {

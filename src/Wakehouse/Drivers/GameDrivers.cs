@@ -30,6 +30,9 @@ public static class GameDrivers
         return new BenchCast(target, target == null ? null : player!.Transform, chaser);
     }
 
+    /// <summary>The name the item bar shows for an item: the playthrough bot reads the bar as a player does.</summary>
+    public static string ItemDisplayName(string item) => Game.ItemNames.Display(item);
+
     /// <summary>The facts an input script can print: any scene's, and the footsteps of this game's sound manager.</summary>
     public static RunFacts Facts { get; } = new(new Dictionary<string, Func<Runtime, string>>
     {

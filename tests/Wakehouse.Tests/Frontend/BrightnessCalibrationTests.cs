@@ -14,7 +14,7 @@ public sealed class BrightnessCalibrationTests : IDisposable
     private static Runtime Menu(PreferenceStore prefs)
     {
         Log.Echo = false;
-        var runtime = new Runtime(new HeadlessBackend(), prefs, assetsRoot: GameSceneRun.AssetsRoot);
+        var runtime = new Runtime(new HeadlessBackend(), prefs, assetsRoot: Repo.Assets);
         GameSetup.Register(runtime);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));

@@ -22,7 +22,7 @@ public sealed class PlaythroughTests
         runtime.Scenes.LoadNow(firstScene ?? runtime.Scenes.BuildList[0]);
         var output = new StringWriter();
         var errors = new StringWriter();
-        using var bot = new AutoplayDriver(runtime, walkthrough, output, errors);
+        using var bot = new AutoplayDriver(runtime, walkthrough, GameDrivers.ItemDisplayName, output, errors);
         long frames = (long)(maxGameSeconds / dt);
         for (long f = 0; f < frames && bot.ExitCode == null; f++)
         {
