@@ -27,6 +27,9 @@ internal sealed class GameSceneRun : IDisposable
         Runtime.Scenes.LoadNow("Game");
     }
 
+    /// <summary>The same folder as <see cref="Repo.Assets"/>, under the name older tests use.</summary>
+    public static string AssetsRoot => Repo.Assets;
+
     public void Seconds(float s)
     {
         for (int i = 0, n = (int)MathF.Ceiling(s / Frame); i < n; i++) Runtime.Step(Frame);

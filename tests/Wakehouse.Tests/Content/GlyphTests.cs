@@ -12,11 +12,11 @@ namespace Wakehouse.Tests.Content;
 /// </summary>
 public sealed partial class GlyphTests
 {
-    private static string Root => Path.GetDirectoryName(GameSceneRun.AssetsRoot)!;
+    private static string Root => Path.GetDirectoryName(Repo.Assets)!;
 
     private static IEnumerable<(string Where, string Text)> Strings()
     {
-        foreach (var file in Directory.EnumerateFiles(GameSceneRun.AssetsRoot, "*.json", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(Repo.Assets, "*.json", SearchOption.AllDirectories))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             foreach (var s in StringsIn(doc.RootElement)) yield return (Path.GetRelativePath(Root, file), s);
@@ -52,7 +52,7 @@ public sealed partial class GlyphTests
     public void Every_character_of_every_ui_string_is_baked_and_in_the_fonts()
     {
         var fonts = new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf" }
-            .Select(f => (Name: f, Map: CharacterMap(File.ReadAllBytes(Path.Combine(GameSceneRun.AssetsRoot, "Fonts", f))))).ToList();
+            .Select(f => (Name: f, Map: CharacterMap(File.ReadAllBytes(Path.Combine(Repo.Assets, "Fonts", f))))).ToList();
         var missing = new SortedSet<string>();
         foreach (var (where, text) in Strings())
             for (int i = 0; i < text.Length; i++)
@@ -72,7 +72,7 @@ public sealed partial class GlyphTests
     public void The_advert_close_button_draws_its_cross()
     {
         Assert.True(GlyphSet.Contains('✕'));
-        Assert.Contains('✕', CharacterMap(File.ReadAllBytes(Path.Combine(GameSceneRun.AssetsRoot, "Fonts", "DejaVuSans.ttf"))).Select(c => (char)c));
+        Assert.Contains('✕', CharacterMap(File.ReadAllBytes(Path.Combine(Repo.Assets, "Fonts", "DejaVuSans.ttf"))).Select(c => (char)c));
     }
 
     /// <summary>The characters a TrueType font maps to glyphs, from its format 4 (and 12) character maps.</summary>

@@ -8,6 +8,9 @@ namespace Wakehouse.Tests.Smoke;
 /// </summary>
 internal static class GameProcess
 {
+    /// <summary>The same folder as <see cref="Repo.Root"/>, under the name older tests use.</summary>
+    public static string RepoRoot => Repo.Root;
+
     /// <summary>The game's built entry assembly, from the same configuration as the tests.</summary>
     public static string GameDll
     {
