@@ -97,11 +97,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public UploadedSound Upload = null!;
         public Sound Twin;
         public bool HasTwin, Placed;
-        private float volume = 1f, muffle;
+        private float volume = 1f, pitch = 1f, muffle;
 
         public override void Set(float volume, float pitch, bool loop)
         {
             this.volume = volume;
+            this.pitch = pitch;
             ApplyVolumes();
             RL.SetSoundPitch(Alias, pitch);
             if (HasTwin) RL.SetSoundPitch(Twin, pitch);
@@ -115,7 +116,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 Twin = RL.LoadSoundAlias(Upload.Muffled);
                 HasTwin = true;
-                RL.SetSoundPitch(Twin, 1f);
+                RL.SetSoundPitch(Twin, pitch);
                 if (!Paused) RL.PlaySound(Twin);
             }
             Placed = true;

@@ -267,10 +267,10 @@ public sealed class AudioSystem : EngineSystem
                 s.AppliedVolume = vol; s.AppliedPitch = pitch; s.AppliedLoop = s.loop;
             }
         }
-        bool moved = mix.Pan != s.AppliedPan || mix.CutoffHz != s.AppliedCutoff;
-        if (moved)
+        // Only a voice that exists is placed: one started later is placed from scratch.
+        if (s.Voice != null && (mix.Pan != s.AppliedPan || mix.CutoffHz != s.AppliedCutoff))
         {
-            s.Voice?.Place(mix.Pan, mix.CutoffHz);
+            s.Voice.Place(mix.Pan, mix.CutoffHz);
             s.AppliedPan = mix.Pan; s.AppliedCutoff = mix.CutoffHz;
         }
 

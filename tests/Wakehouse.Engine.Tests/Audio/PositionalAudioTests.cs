@@ -186,6 +186,16 @@ public sealed class PositionalAudioTests : IDisposable
         Assert.Equal(s.Mix.Volume, voice.Volume);
         Assert.Equal(s.Mix.CutoffHz, voice.Cutoff);
         Assert.True(voice.Cutoff < AudioMix.OpenCutoff);
+
+        // A source that starts out of play (its object switched off) is placed once it sounds.
+        var late = Source(ear.Position + new Vector3(4, 0, 1));
+        late.SceneObject.SetActive(false);
+        world.Frames(2);
+        late.SceneObject.SetActive(true);
+        world.Frames(1);
+        var lateVoice = dev.Voices.Last();
+        Assert.NotSame(voice, lateVoice);
+        Assert.True(lateVoice.Pan > 0.9f, $"pan {lateVoice.Pan}");
     }
 
     [Fact]
