@@ -17,6 +17,7 @@ public sealed class MarkerSystem : EngineSystem
     private const int ArrowDirections = 36;
 
     private readonly List<NavigationMarker> live = new();
+    private readonly List<HidesNavigationMarkers> covers = new();
     private SceneObject? canvasObject;
     private Texture? pin;
     private readonly Texture?[] arrows = new Texture?[ArrowDirections];
@@ -46,10 +47,21 @@ public sealed class MarkerSystem : EngineSystem
         marker.View = null;
     }
 
+    /// <summary>A panel that hides the markers while it is shown.</summary>
+    internal void Cover(HidesNavigationMarkers panel, bool shown)
+    {
+        covers.Remove(panel);
+        if (shown) covers.Add(panel);
+    }
+
+    /// <summary>Whether a panel that hides the markers is on screen.</summary>
+    public bool Covered => covers.Count > 0;
+
     public override void LateFrame()
     {
         if (live.Count == 0) return;
         var camera = Camera.main;
+        if (covers.Count > 0) camera = null; // drawn as for a cut between cameras: nothing
         var canvas = EnsureCanvas();
         float k = canvas.scaleFactor;
         foreach (var marker in live.ToArray())
@@ -63,11 +75,41 @@ public sealed class MarkerSystem : EngineSystem
                 marker.Placement = null;
                 continue;
             }
-            var placement = MarkerPlacement.Compute(camera, marker.TargetPoint, marker.edgeMargin * k);
+            var placement = KeepClear(MarkerPlacement.Compute(camera, marker.TargetPoint, marker.edgeMargin * k), marker.iconSize * k);
             marker.Placement = placement;
             marker.DistanceText = marker.DistanceTextFor(placement.Distance);
             Arrange(view, marker, placement, k);
         }
+    }
+
+    /// <summary>
+    /// An edge marker that would sit on one of the HUD's buttons (the item bar, the crouch and torch
+    /// buttons, the top row) slides towards the middle of the screen until it is clear of them, so it never
+    /// hides a control and is never hidden by one. A marker over its object stays over it.
+    /// </summary>
+    private MarkerPlacement KeepClear(MarkerPlacement placement, float size)
+    {
+        if (placement.OnScreen || Runtime.FindSystem<UISystem>() is not UISystem ui) return placement;
+        var centre = Camera.ScreenSize * 0.5f;
+        var pos = placement.Position;
+        // The icon with its arrow and distance label round it.
+        float reach = size * 0.9f;
+        for (int i = 0; i < 80 && OnAButton(ui, pos, reach); i++)
+        {
+            var toCentre = centre - pos;
+            float left = toCentre.Length();
+            if (left < 1f) break;
+            pos += toCentre / left * MathF.Min(8f, left);
+        }
+        return placement with { Position = pos };
+    }
+
+    private static bool OnAButton(UISystem ui, Vector2 pos, float reach)
+    {
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                if (ui.ButtonAt(pos + new Vector2(x, y) * reach) != null) return true;
+        return false;
     }
 
     private Canvas EnsureCanvas()
@@ -167,6 +209,7 @@ public sealed class MarkerSystem : EngineSystem
     public override void Shutdown()
     {
         live.Clear();
+        covers.Clear();
     }
 }
 

@@ -273,4 +273,33 @@ public sealed class GameSceneContentTests
         foreach (var pick in run.All<Wakehouse.World.PickItem>())
             Assert.DoesNotMatch("[a-z][A-Z]", ItemNames.Display(pick.SceneObject.Name));
     }
+
+    [Fact]
+    public void A_hint_marker_keeps_off_the_hud_buttons_and_hides_under_the_map()
+    {
+        using var run = new GameSceneRun(1);
+        run.Seconds(1f);
+        // Dead behind the player: its edge marker would land on the middle of the bottom edge, on the item bar.
+        var behind = run.Player.Transform.Position - run.Player.Transform.Forward * 6f;
+        var probe = new SceneObject("Probe");
+        probe.Transform.Position = behind;
+        var marker = probe.AddComponent<NavigationMarker>();
+        run.Seconds(0.1f);
+
+        var p = marker.Placement!.Value;
+        Assert.False(p.OnScreen);
+        var ui = run.Runtime.GetSystem<UISystem>();
+        float reach = marker.iconSize * run.At("/Hud").GetComponent<Canvas>()!.scaleFactor * 0.9f;
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                Assert.Null(ui.ButtonAt(p.Position + new Vector2(x, y) * reach));
+        Assert.NotNull(marker.Placement);
+
+        run.Manager.Menu("OpenMap");
+        run.Seconds(0.1f);
+        Assert.Null(marker.Placement); // nothing drawn over the map
+        run.Manager.Menu("Close");
+        run.Seconds(0.1f);
+        Assert.NotNull(marker.Placement);
+    }
 }
