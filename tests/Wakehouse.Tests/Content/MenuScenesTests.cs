@@ -147,6 +147,35 @@ public sealed class MenuScenesTests
     }
 
     [Fact]
+    public void The_settings_panel_pauses_resumes_and_changes_the_music_and_its_rows_do_not_overlap()
+    {
+        using var runtime = Start("MainMenu");
+        runtime.Prefs.SetInt("PolicyAccepted", 1);
+        Seconds(runtime, 0.5f);
+        Click(runtime, "/Menu/MainMenuPanel/Settings");
+        var music = Wakehouse.Audio.MusicManager.instance!;
+        var source = music.GetComponent<AudioSource>()!;
+
+        Click(runtime, "/Menu/SettingPannel/Card/Music/PauseMusic");
+        Assert.False(source.enabled);
+        Click(runtime, "/Menu/SettingPannel/Card/Music/ResumeMusic");
+        Assert.True(source.enabled);
+        var first = source.clip;
+        Click(runtime, "/Menu/SettingPannel/Card/Music/NextSong");
+        Assert.Equal(1, music.currentSong);
+        Assert.NotSame(first, source.clip);
+
+        // Every row of the card, the links included, keeps to its own band.
+        var card = runtime.FindByPath("/Menu/SettingPannel/Card")!;
+        var rows = card.Children.Where(c => c.Name is not ("Edge" or "Close")).Select(c => (c.Name, Rect: c.GetComponent<RectTransform>()!.PixelRect)).ToList();
+        foreach (var a in rows)
+            foreach (var b in rows)
+                if (string.CompareOrdinal(a.Name, b.Name) < 0)
+                    Assert.False(a.Rect.x < b.Rect.x + b.Rect.width && b.Rect.x < a.Rect.x + a.Rect.width &&
+                                 a.Rect.y < b.Rect.y + b.Rect.height && b.Rect.y < a.Rect.y + a.Rect.height, $"{a.Name} runs into {b.Name}");
+    }
+
+    [Fact]
     public void The_opening_runs_33_seconds_ends_in_the_dark_and_fades_to_its_loading_caption()
     {
         using var runtime = Start("CutScene");
