@@ -55,13 +55,11 @@ try
 }
 catch (ShaderException e)
 {
-    Console.Error.WriteLine($"wakehouse: {e.Message}");
-    return 1;
+    return shell.FailedToStart(e.Message);
 }
 catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
 {
-    Console.Error.WriteLine($"wakehouse: the window could not be opened ({e.Message}). Run with --headless, or under a display (xvfb-run -a).");
-    return 1;
+    return shell.FailedToStart($"the window could not be opened ({e.Message}). Run with --headless, or under a display (xvfb-run -a).");
 }
 
 using (backend)

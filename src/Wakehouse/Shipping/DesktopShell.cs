@@ -61,6 +61,18 @@ public sealed class DesktopShell : IDisposable
         LogFile = LogFile.Open(Folders.LogFile, Header(renderer), Log.Lines);
     }
 
+    /// <summary>
+    /// The game could not start (no window, no shader): one line on the console, and the same in the log,
+    /// which is all a player who started it from the desktop has to go on. Returns the exit code, 1.
+    /// </summary>
+    public int FailedToStart(string why)
+    {
+        Console.Error.WriteLine($"wakehouse: {why}");
+        LogFile ??= LogFile.Open(Folders.LogFile, Header("none (the game did not start)"), Log.Lines);
+        Log.Error($"The game could not start: {why}");
+        return 1;
+    }
+
     public static IEnumerable<string> Header(string renderer) =>
     [
         $"Wakehouse {BuildInfo.Version}",

@@ -26,9 +26,11 @@ public sealed class ShaderFailureTest : IDisposable
         File.WriteAllText(Path.Combine(assets, "Shaders", "lit.fs"), fragment);
         var prefs = Path.Combine(assets, "prefs.json");
         var r = GameProcess.Run($"--frames 5 --prefs {prefs}", TimeSpan.FromSeconds(120), window: true,
-            env: new Dictionary<string, string> { ["WAKEHOUSE_ASSETS"] = assets });
+            env: new Dictionary<string, string> { ["WAKEHOUSE_ASSETS"] = assets, ["XDG_STATE_HOME"] = Path.Combine(assets, "state") });
         Assert.True(r.ExitCode == 1, $"exit code {r.ExitCode}\n{r.Stderr}");
         Assert.Contains("wakehouse: the lighting shader", r.Stderr);
         Assert.Contains(message, r.Stderr);
+        // The log keeps the reason for a player who has no console to read it on.
+        Assert.Contains(message, File.ReadAllText(Path.Combine(assets, "state", "wakehouse", "wakehouse.log")));
     }
 }
