@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Wakehouse.Tests.Smoke;
 
@@ -68,39 +69,44 @@ internal static class GameProcess
         finally
         {
             try { home.Delete(recursive: true); } catch (IOException) { }
-            if (xvfb != null && !xvfb.HasExited)
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit(5000);
-            }
+            if (xvfb != null) StopXvfb(xvfb);
             xvfb?.Dispose();
         }
     }
 
     private static IEnumerable<string> SplitArgs(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>
+    /// Starts an Xvfb that picks a free display itself (-displayfd) and says which once it is ready, so
+    /// test runs side by side never race for a number, and lock files left by killed servers are its
+    /// business (it takes over a lock whose server is gone).
+    /// </summary>
     private static (Process, string) StartXvfb()
     {
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception e)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            Process p;
-            try { p = Process.Start(psi)!; }
-            catch (System.ComponentModel.Win32Exception e)
-            {
-                throw new InvalidOperationException("Xvfb is not installed (apt-get install -y xvfb)", e);
-            }
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
+            throw new InvalidOperationException("Xvfb is not installed (apt-get install -y xvfb)", e);
         }
-        throw new InvalidOperationException("could not start Xvfb on any display");
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int display)) return (p, $":{display}");
+        StopXvfb(p);
+        throw new InvalidOperationException("Xvfb did not start (no display number within 20 s)");
     }
+
+    /// <summary>SIGTERM, so the server removes its lock and socket (a killed one leaves both behind).</summary>
+    private static void StopXvfb(Process xvfb)
+    {
+        if (xvfb.HasExited) return;
+        kill(xvfb.Id, 15);
+        if (!xvfb.WaitForExit(5000)) xvfb.Kill();
+        xvfb.WaitForExit(2000);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
