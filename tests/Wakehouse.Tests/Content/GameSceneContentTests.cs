@@ -302,4 +302,21 @@ public sealed class GameSceneContentTests
         run.Seconds(0.1f);
         Assert.NotNull(marker.Placement);
     }
+
+    [Fact]
+    public void Chapter_1_opens_with_the_wake_up_its_breath_and_then_the_buttons()
+    {
+        using (var run = new GameSceneRun(1))
+        {
+            run.Seconds(0.3f);
+            Assert.True(run.At("/Hud/WakeVeil").ActiveInHierarchy);
+            Assert.Equal("[heavy breathing]", run.At("/Hud/Captions").GetComponent<Text>()!.text);
+            run.Seconds(3f);
+            Assert.False(run.At("/Hud/WakeVeil").ActiveInHierarchy);
+            Assert.True(GameSceneRun.Field<SceneObject>(run.Manager, "ButtionPanel").ActiveInHierarchy);
+        }
+        using var later = new GameSceneRun(2);
+        later.Seconds(0.3f);
+        Assert.False(later.At("/Hud/WakeVeil").ActiveInHierarchy); // only chapter 1 wakes up in the cage
+    }
 }
