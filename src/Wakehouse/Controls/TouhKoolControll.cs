@@ -27,6 +27,18 @@ public class TouhKoolControll : Behaviour
 
     public bool invertY = false;
 
+    /// <summary>
+    /// Holding Escape quits the application, as on a bare viewer. A camera flown inside the game (the
+    /// photo mode) turns this off: there Escape leaves the camera, and quitting at a key press would lose
+    /// the player's run without asking.
+    /// </summary>
+    public bool escapeQuits = true;
+
+    /// <summary>Fly on the real clock: a camera flown while the game is paused still moves.</summary>
+    public bool unscaledTime = false;
+
+    private float FrameTime => unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+
     private InputAction movementAction = null!;
     private InputAction verticalMovementAction = null!;
     private InputAction lookAction = null!;
@@ -79,7 +91,7 @@ public class TouhKoolControll : Behaviour
 
     protected override void Update()
     {
-        if (IsEscapePressed()) Runtime.Require().Quit();
+        if (escapeQuits && IsEscapePressed()) Runtime.Require().Quit();
 
         // Applied on every frame the button state holds, not only on the change.
         if (IsRightMouseButtonDown()) Cursor.lockState = CursorLockMode.Locked;
@@ -91,14 +103,14 @@ public class TouhKoolControll : Behaviour
 
         if (IsCameraRotationAllowed())
         {
-            var mouseMovement = GetInputLookRotation() * Time.DeltaTime * 5f;
+            var mouseMovement = GetInputLookRotation() * FrameTime * 5f;
             if (invertY) mouseMovement.Y = -mouseMovement.Y;
             float mouseSensitivityFactor = mouseSensitivityCurve.Evaluate(mouseMovement.Length());
             m_TargetCameraState.yaw += mouseMovement.X * mouseSensitivityFactor;
             m_TargetCameraState.pitch += mouseMovement.Y * mouseSensitivityFactor;
         }
 
-        var translation = GetInputTranslationDirection() * Time.DeltaTime;
+        var translation = GetInputTranslationDirection() * FrameTime;
         if (IsBoostPressed()) translation *= 10.0f;
         boost += GetBoostFactor();
         translation *= MathF.Pow(2.0f, boost);
@@ -115,8 +127,8 @@ public class TouhKoolControll : Behaviour
     /// The share of the remaining way to cover this frame. A lerp time of zero or less set in a scene means
     /// "no smoothing" rather than a camera that never moves (negative) or a pose of NaN (zero on a stopped clock).
     /// </summary>
-    private static float LerpPct(float lerpTime) =>
-        lerpTime > 0f ? 1f - MathF.Exp(LerpLn / lerpTime * Time.DeltaTime) : 1f;
+    private float LerpPct(float lerpTime) =>
+        lerpTime > 0f ? 1f - MathF.Exp(LerpLn / lerpTime * FrameTime) : 1f;
 
     private float GetBoostFactor() => boostFactorAction.ReadValue<Vector2>().Y * 0.01f;
 

@@ -319,4 +319,41 @@ public sealed class GameSceneContentTests
         later.Seconds(0.3f);
         Assert.False(later.At("/Hud/WakeVeil").ActiveInHierarchy); // only chapter 1 wakes up in the cage
     }
+
+    [Fact]
+    public void Photo_mode_flies_from_the_pause_panel_and_gives_the_view_back_exactly()
+    {
+        using var run = new GameSceneRun(2);
+        var hands = HeadlessInput.Install(run.Runtime);
+        run.Seconds(1f);
+        var eyes = Camera.main!.Transform;
+        var (eyePos, eyeRot, playerPos) = (eyes.Position, eyes.Rotation, run.Player.Transform.Position);
+        run.Manager.Menu("Pause");
+        run.At("/Hud/PausePanel/PhotoModeButton").GetComponent<Button>()!.Click();
+        run.Seconds(0.1f);
+        Assert.False(run.At("/Hud/PausePanel").ActiveSelf);
+        Assert.False(run.At("/Hud/Controls").ActiveSelf);
+
+        // Fly forward and up, and turn with the mouse held, the way a player frames a shot.
+        hands.SetKey(Key.W, true);
+        hands.SetKey(Key.E, true);
+        hands.SetMouseButton(MouseButton.Left, true);
+        for (int i = 0; i < 30; i++) { hands.AddMouseDelta(new Vector2(6, 2)); run.Seconds(GameSceneRun.Frame); }
+        hands.ReleaseAll();
+        run.Seconds(0.5f);
+        Assert.True(Vector3.Distance(eyePos, Camera.main!.Transform.Position) > 1f, "the photo camera did not fly");
+        Assert.NotEqual(eyeRot, Camera.main!.Transform.Rotation);
+        Assert.Equal(playerPos, run.Player.Transform.Position); // the player stayed put
+
+        hands.SetKey(Key.Escape, true);
+        run.Seconds(GameSceneRun.Frame);
+        hands.SetKey(Key.Escape, false);
+        run.Seconds(0.1f);
+        Assert.Equal(eyePos, Camera.main!.Transform.Position);
+        Assert.Equal(eyeRot, Camera.main!.Transform.Rotation);
+        Assert.True(run.At("/Hud/PausePanel").ActiveSelf);
+        Assert.True(run.At("/Hud/Controls").ActiveSelf);
+        Assert.False(run.Runtime.QuitRequested);
+        Assert.True(run.Player.GetComponent<FirstPersonController>()!.Enabled);
+    }
 }
