@@ -35,6 +35,14 @@ uniform vec3 uProbeR;           // b for red, green, blue
 uniform vec3 uProbeG;
 uniform vec3 uProbeB;
 uniform vec2 uBrightness;       // x exposure, y 1/gamma
+
+// The torch: its depth picture (distance to the torch over its range, packed in rgb), the matrix that
+// takes a world point into that picture, and which of this draw's light slots it is (-1: none).
+uniform float uDepthPass;       // 1: this is the torch's depth pass, write distances only
+uniform vec4 uShadowLight;      // xyz torch position, w 1 / range
+uniform sampler2D uShadowMap;
+uniform mat4 uShadowMatrix;
+uniform int uShadowSlot;
 uniform vec3 uCamPos;
 uniform vec4 uFogColor;     // rgb, a = 1 when the scene has fog
 uniform vec3 uFogParams;    // start, end, density (density > 0: exponential squared)
@@ -65,8 +73,50 @@ vec3 relief(vec3 n)
     return normalize(t * (k * m.x) + b * (k * m.y) + n * m.z);
 }
 
+vec3 packDepth(float d)
+{
+    vec3 e = fract(d * vec3(1.0, 255.0, 65025.0));
+    return e - e.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+}
+
+float unpackDepth(vec3 e) { return dot(e, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+
+// How much of the torch reaches this pixel: four taps of its depth picture on a rotated grid, so a
+// shadow's edge is soft over a couple of texels rather than a hard stair.
+float torchShadow(float ndl)
+{
+    vec4 c = vec4(fragWorld, 1.0) * uShadowMatrix;
+    if (c.w <= 0.0) return 1.0;
+    vec2 uv = c.xy / c.w * 0.5 + 0.5;
+    if (uv.x <= 0.0 || uv.y <= 0.0 || uv.x >= 1.0 || uv.y >= 1.0) return 1.0;
+    float d = length(fragWorld - uShadowLight.xyz) * uShadowLight.w;
+    float bias = (0.03 + 0.08 * (1.0 - ndl)) * uShadowLight.w;
+    vec2 t = vec2(1.0 / 512.0);
+    float lit = step(d - bias, unpackDepth(texture(uShadowMap, uv + vec2(-0.7, -1.6) * t).rgb));
+    lit += step(d - bias, unpackDepth(texture(uShadowMap, uv + vec2(1.6, -0.7) * t).rgb));
+    lit += step(d - bias, unpackDepth(texture(uShadowMap, uv + vec2(0.7, 1.6) * t).rgb));
+    lit += step(d - bias, unpackDepth(texture(uShadowMap, uv + vec2(-1.6, 0.7) * t).rgb));
+    return lit * 0.25;
+}
+
+// A torch's beam: a wide dim spill, a bright core, and the faint ring its reflector throws at the
+// core's edge, instead of an even disc.
+float torchBeam(float c, float cosOuter, float cosInner)
+{
+    float k = clamp((c - cosOuter) / max(1.0 - cosOuter, 1e-4), 0.0, 1.0);
+    float kc = clamp((c - cosInner) / max(1.0 - cosInner, 1e-4), 0.0, 1.0);
+    float spill = smoothstep(0.0, 0.5, k) * 0.4;
+    float core = smoothstep(0.0, 0.7, kc) * 0.8;
+    float ring = exp(-pow((kc - 0.12) * 10.0, 2.0)) * 0.15;
+    return spill + core + ring;
+}
+
 void main()
 {
+    if (uDepthPass > 0.5) {
+        finalColor = vec4(packDepth(clamp(length(fragWorld - uShadowLight.xyz) * uShadowLight.w, 0.0, 1.0)), 1.0);
+        return;
+    }
     vec4 tex = texture(texture0, fragUv);
     vec4 base = tex * uTint * fragColor;
     if (base.a <= 0.002) discard;
@@ -106,13 +156,17 @@ void main()
                 att = window * window / (1.0 + 0.09 * dist * dist);
                 if (type == 1) {
                     float c = dot(-l, normalize(uLightDir[i].xyz));
-                    float cone = smoothstep(uLightCone[i].x, uLightCone[i].y, c);
-                    att *= cone;
+                    if (i == uShadowSlot) att *= c > uLightCone[i].x ? torchBeam(c, uLightCone[i].x, uLightCone[i].y) : 0.0;
+                    else att *= smoothstep(uLightCone[i].x, uLightCone[i].y, c);
                 }
             }
             float ndl = max(dot(n, l), 0.0);
             // Most pixels sit outside most lights' reach or cone: skip the highlight's cost for them.
             if (att * ndl <= 0.0) continue;
+            if (i == uShadowSlot) {
+                att *= torchShadow(ndl);
+                if (att <= 0.0) continue;
+            }
             vec3 h = normalize(l + toEye);
             float s = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
             light += uLightColor[i].rgb * att * ndl;

@@ -273,6 +273,10 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         LastDrawFrame = Time.FrameCount;
         Rlgl.DrawRenderBatchActive();
+        // The torch's depth pass goes first, while the screen's framebuffer is still the one bound.
+        int shadowLight = view.First ? ShadowLight(view) : -1;
+        shadowReady = false;
+        if (shadowLight >= 0 && EnsureShader()) RenderShadowMap(view, view.Lights[shadowLight]);
         if (view.First) BeginScene();
         if (view.First)
         {
@@ -307,6 +311,17 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         LitUniforms.Send(uniforms.NormalOn, 0f);
         uint boundNormals = uint.MaxValue;
         bool normalOn = false;
+        LitUniforms.Send(uniforms.ShadowMap, 3);
+        shadowSlotLight = shadowReady ? shadowLight : -1;
+        if (shadowReady)
+        {
+            Rlgl.SetUniformMatrix(uniforms.ShadowMatrix, shadowViewProj);
+            var l = view.Lights[shadowLight];
+            LitUniforms.Send(uniforms.ShadowLight, new Vector4(l.Position, 1f / l.Range));
+            Rlgl.ActiveTextureSlot(3);
+            Rlgl.EnableTexture(shadowTarget.Texture.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
         LitUniforms.Send(uniforms.Brightness, new Vector2(MathF.Max(0f, view.Exposure), 1f / Math.Clamp(view.Gamma, 0.2f, 5f)));
         int lightMode = -1;
         uint boundLightmap = uint.MaxValue;
@@ -412,6 +427,12 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+        if (shadowReady)
+        {
+            Rlgl.ActiveTextureSlot(3);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         foreach (var t in frameTransients) { Unload(t); transientPool.Push(t); }
@@ -474,6 +495,9 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
     }
 
+    /// <summary>The view light whose depth picture is drawn this view (-1: none), for the shader's slot of it.</summary>
+    private int shadowSlotLight = -1;
+
     private readonly Vector4[] lightPos = new Vector4[RenderSystem.MaxLights];
     private readonly Vector4[] lightDir = new Vector4[RenderSystem.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[RenderSystem.MaxLights];
@@ -504,10 +528,12 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private void SetLights(RenderView view, int count, int mask)
     {
         int n = 0;
+        int slot = -1;
         for (int i = 0; i < count; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             var l = view.Lights[i];
+            if (i == shadowSlotLight) slot = n;
             lightPos[n] = new Vector4(l.Position, (int)l.Type);
             lightDir[n] = new Vector4(l.Direction, l.Range);
             lightColor[n] = new Vector4(l.Color.r, l.Color.g, l.Color.b, 1);
@@ -515,6 +541,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             n++;
         }
         Rlgl.SetUniform(uniforms.LightCount, &n, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(uniforms.ShadowSlot, &slot, (int)ShaderUniformDataType.Int, 1);
         SetVec4s(uniforms.LightPos, lightPos, n);
         SetVec4s(uniforms.LightDir, lightDir, n);
         SetVec4s(uniforms.LightColor, lightColor, n);
@@ -531,6 +558,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     public void Dispose()
     {
         DisposeSceneTarget();
+        DisposeShadowMap();
         DisposeBatch();
         foreach (var f in fonts.Values) RL.UnloadFont(f);
         fonts.Clear();

@@ -19,6 +19,7 @@ internal sealed unsafe partial class RaylibRenderDevice
         public readonly int LightCount, LightPos, LightDir, LightColor, LightCone;
         public readonly int LightMode, Lightmap, ProbeA, ProbeR, ProbeG, ProbeB, Brightness;
         public readonly int NormalMap, NormalOn;
+        public readonly int DepthPass, ShadowLight, ShadowMap, ShadowMatrix, ShadowSlot;
 
         private bool known;
         private Matrix4x4 model;
@@ -56,6 +57,11 @@ internal sealed unsafe partial class RaylibRenderDevice
             Brightness = RL.GetShaderLocation(s, "uBrightness");
             NormalMap = RL.GetShaderLocation(s, "uNormalMap");
             NormalOn = RL.GetShaderLocation(s, "uNormalOn");
+            DepthPass = RL.GetShaderLocation(s, "uDepthPass");
+            ShadowLight = RL.GetShaderLocation(s, "uShadowLight");
+            ShadowMap = RL.GetShaderLocation(s, "uShadowMap");
+            ShadowMatrix = RL.GetShaderLocation(s, "uShadowMatrix");
+            ShadowSlot = RL.GetShaderLocation(s, "uShadowSlot");
         }
 
         /// <summary>Another program ran since (the UI, another view): send everything again.</summary>

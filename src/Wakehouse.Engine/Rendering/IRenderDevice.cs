@@ -22,8 +22,11 @@ public interface IRenderDevice
     void Release(Mesh mesh);
 }
 
-/// <summary>A light as the shader sees it: colour already times intensity.</summary>
-public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Range, float CosOuter, float CosInner);
+/// <summary>
+/// A light as the shader sees it: colour already times intensity. <see cref="Shadow"/>: the device draws a
+/// depth picture from it (the torch) so what its beam meets casts a shadow; the first such light of a view does.
+/// </summary>
+public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Range, float CosOuter, float CosInner, bool Shadow = false);
 
 /// <summary>The fog of a view. <see cref="Density"/> above 0 means exponential-squared fog, else linear from Start to End.</summary>
 public readonly record struct FogData(bool Enabled, Color Color, float Start, float End, float Density);

@@ -361,7 +361,7 @@ public sealed class RenderSystem : EngineSystem
             float outer = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f;
             float inner = l.innerSpotAngle >= 0 ? Math.Min(l.innerSpotAngle * 0.5f, outer) : outer * 0.75f;
             var data = new LightData(l.type, pos, Vector3.Normalize(t.Forward), l.color * l.intensity, MathF.Max(0.01f, l.range),
-                                     MathF.Cos(outer * MathEx.Deg2Rad), MathF.Cos(inner * MathEx.Deg2Rad));
+                                     MathF.Cos(outer * MathEx.Deg2Rad), MathF.Cos(inner * MathEx.Deg2Rad), Shadow: l.important && l.type == LightType.Spot);
             // A lamp keeps to its floor; the flashlight and the moon reach wherever they point.
             var zone = l.important || l.type == LightType.Directional ? null : CullingZone.Holding(new Bounds(pos, Vector3.Zero), l.SceneObject.Scene);
             candidates.Add((score, data, zone));

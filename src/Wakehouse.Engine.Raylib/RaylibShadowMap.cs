@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Wakehouse.Engine.Raylib;
+
+internal sealed unsafe partial class RaylibRenderDevice
+{
+    /// <summary>Texels a side of the torch's depth picture: enough for a crisp chair leg at a few metres.</summary>
+    private const int ShadowSize = 512;
+
+    /// <summary>What lies nearer the torch than this is its own body (the held model), not something that shadows.</summary>
+    private const float ShadowNearClearance = 0.35f;
+
+    private RenderTexture2D shadowTarget;
+    private Matrix4x4 shadowViewProj;
+    private bool shadowReady;
+
+    /// <summary>The view's first light that casts a shadow (the torch), or -1.</summary>
+    private static int ShadowLight(RenderView view)
+    {
+        for (int i = 0; i < view.Lights.Count && i < RenderSystem.MaxLights; i++)
+            if (view.Lights[i].Shadow && view.Lights[i].Type == LightType.Spot) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// World to the torch's clip space: a square frustum a little wider than its cone, from a few
+    /// centimetres out to its range.
+    /// </summary>
+    internal static Matrix4x4 ShadowViewProjection(in LightData light)
+    {
+        var f = Vector3.Normalize(light.Direction);
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var r = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, r);
+        var e = light.Position;
+        var view = new Matrix4x4(
+            r.X, u.X, f.X, 0,
+            r.Y, u.Y, f.Y, 0,
+            r.Z, u.Z, f.Z, 0,
+            -Vector3.Dot(r, e), -Vector3.Dot(u, e), -Vector3.Dot(f, e), 1);
+        float half = MathF.Acos(Math.Clamp(light.CosOuter, -1f, 1f));
+        float k = 1f / MathF.Tan(MathF.Min(half * 1.1f, 1.45f));
+        float n = 0.05f, fa = MathF.Max(light.Range, n + 0.1f);
+        var proj = new Matrix4x4(
+            k, 0, 0, 0,
+            0, k, 0, 0,
+            0, 0, (fa + n) / (fa - n), 1,
+            0, 0, -2f * fa * n / (fa - n), 0);
+        return view * proj;
+    }
+
+    /// <summary>
+    /// The torch's depth pass: the view's solids within its reach drawn from the torch, each pixel keeping
+    /// its distance to the torch (over the range, packed into the colour's three bytes). Done before the
+    /// view itself, on the screen's own framebuffer state, so nothing of the frame is disturbed.
+    /// </summary>
+    private void RenderShadowMap(RenderView view, in LightData light)
+    {
+        if (shadowTarget.Id == 0)
+        {
+            shadowTarget = RL.LoadRenderTexture(ShadowSize, ShadowSize);
+            RL.SetTextureFilter(shadowTarget.Texture, TextureFilter.Point);
+            RL.SetTextureWrap(shadowTarget.Texture, TextureWrap.Clamp);
+        }
+        shadowViewProj = ShadowViewProjection(light);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowTarget.Id);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(shader.Id);
+        uniforms.Forget();
+        LitUniforms.Send(uniforms.DepthPass, 1f);
+        LitUniforms.Send(uniforms.ShadowLight, new Vector4(light.Position, 1f / light.Range));
+        float reach = light.Range;
+        for (int i = 0; i < view.Draws.Count; i++)
+        {
+            var d = view.Draws[i];
+            if (d.Transient || d.Material.blend != Engine.BlendMode.Opaque || d.Material.unlit) continue;
+            var b = d.World.IsIdentity ? d.Mesh.bounds : d.Mesh.bounds.Transformed(d.World);
+            var nearest = Vector3.Clamp(light.Position, b.min, b.max);
+            float dist = Vector3.Distance(nearest, light.Position);
+            if (dist > reach) continue;
+            if (Vector3.Distance(b.center, light.Position) < ShadowNearClearance + b.extents.Length() && dist < ShadowNearClearance) continue;
+            uniforms.World(d.World, shadowViewProj);
+            DrawParts(MeshOf(d.Mesh, transient: false));
+        }
+        Rlgl.DisableVertexArray();
+        LitUniforms.Send(uniforms.DepthPass, 0f);
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        shadowReady = true;
+    }
+
+    private void DisposeShadowMap()
+    {
+        if (shadowTarget.Id != 0) RL.UnloadRenderTexture(shadowTarget);
+        shadowTarget = default;
+    }
+}
