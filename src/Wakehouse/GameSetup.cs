@@ -2,7 +2,7 @@ using Wakehouse.Engine;
 
 namespace Wakehouse;
 
-/// <summary>Makes the game's and the platform kit's component types known to the scene files.</summary>
+/// <summary>Makes the game's and the platform kit's component types known to the scene files, and where a refused scene goes back to.</summary>
 public static class GameSetup
 {
     public static void Register(Runtime runtime)
@@ -12,5 +12,7 @@ public static class GameSetup
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (a.GetName().Name == "Wakehouse.Platform") ComponentRegistry.AddAssembly(a);
         runtime.GetSystem<Scenes.SettingsApplier>();
+        // A scene that cannot be loaded during play sends the player back to the main menu, told why.
+        runtime.Scenes.FallbackScene = "MainMenu";
     }
 }

@@ -508,10 +508,12 @@ public sealed class Runtime : IDisposable
         {
             roots = BuildAsleep(build);
         }
-        catch
+        catch (Exception e)
         {
             foreach (var o in next.RootList.ToArray()) DiscardSilently(o);
-            throw;
+            if (e is SceneLoadException) throw;
+            // Whatever broke the build, the scene is refused as a whole with one line, like a bad file.
+            throw new SceneLoadException($"the scene '{next.Name}' could not be built: {e.GetType().Name}: {e.Message}", e);
         }
         finally
         {

@@ -14,17 +14,23 @@ public sealed class FileSceneSource : ISceneSource
 
     public Action Prepare(string sceneName)
     {
+        // Scene names come from data and the command line: they name files inside the scenes folder only.
+        if (!IsSceneName(sceneName))
+            throw new SceneLoadException($"'{sceneName}' is not a scene name: a scene is named by its file name inside {runtime.Assets.ScenesDir}");
         var file = FileOf(runtime.Assets, sceneName)
             ?? throw new SceneLoadException($"no scene file for '{sceneName}' at {System.IO.Path.Combine(runtime.Assets.ScenesDir, sceneName + ".json")}");
         var layouts = runtime.SceneFiles.ReadScene(file);
         return () => runtime.SceneFiles.Build(layouts);
     }
 
+    /// <summary>A scene is named by a file name, never a path: "../x" or "Test/x" is no scene.</summary>
+    public static bool IsSceneName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && name is not ("." or "..");
+
     /// <summary>The file of a scene, in the scenes folder or one folder down; null when there is none.</summary>
     public static string? FileOf(AssetLocator assets, string sceneName)
     {
-        // A name is a file name, never a path: "../x" or "Test/x" is no scene.
-        if (sceneName.Length == 0 || sceneName.IndexOfAny(new[] { '/', '\\', ':' }) >= 0 || sceneName is "." or "..") return null;
+        if (!IsSceneName(sceneName)) return null;
         var top = System.IO.Path.Combine(assets.ScenesDir, sceneName + ".json");
         if (File.Exists(top)) return top;
         if (!Directory.Exists(assets.ScenesDir)) return null;
@@ -39,18 +45,24 @@ public sealed class FileSceneSource : ISceneSource
     /// <summary>The build list: scene names in build order.</summary>
     public static List<string> ReadBuildList(AssetLocator assets)
     {
+        const string display = "Scenes/build.json";
         var file = System.IO.Path.Combine(assets.ScenesDir, "build.json");
         if (!File.Exists(file)) throw new SceneLoadException($"no build list at {file}");
-        try
+        var node = SceneFileLoader.ParseFile(file, display);
+        if (node is not JsonObject root) throw new SceneFileException(display, "$", "the build list is a JSON object with a \"scenes\" array");
+        foreach (var (key, _) in root)
+            if (key != "scenes" && !key.StartsWith("//", StringComparison.Ordinal))
+                throw new SceneFileException(display, $"$.{key}", $"unknown build list property '{key}'");
+        var list = root["scenes"] as JsonArray ?? throw new SceneFileException(display, "$.scenes", "expected an array of scene names");
+        var names = new List<string>();
+        for (int i = 0; i < list.Count; i++)
         {
-            var node = JsonNode.Parse(File.ReadAllText(file));
-            var list = node?["scenes"] as JsonArray ?? throw new SceneFileException("Scenes/build.json", "$.scenes", "expected an array of scene names");
-            return list.Select((n, i) => n?.GetValue<string>() ?? throw new SceneFileException("Scenes/build.json", $"$.scenes[{i}]", "expected a scene name")).ToList();
+            if (list[i] is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.String || v.GetValue<string>() is not { Length: > 0 } name)
+                throw new SceneFileException(display, $"$.scenes[{i}]", "expected a scene name (a non-empty string)");
+            if (names.Contains(name)) throw new SceneFileException(display, $"$.scenes[{i}]", $"'{name}' is listed twice");
+            names.Add(name);
         }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new SceneFileException("Scenes/build.json", e.Path ?? "$", "bad JSON: " + e.Message);
-        }
+        return names;
     }
 }
 

@@ -63,8 +63,16 @@ public sealed class SceneFileLoader
         return layouts;
     }
 
+    /// <summary>Objects nest no deeper than this, counting through the prefabs they include.</summary>
+    public const int MaxDepth = 64;
+
+    // The prefabs being read, outermost first: a prefab met again while it is still being read includes itself.
+    private readonly List<string> reading = new();
+
     /// <summary>Reads a prefab file: one object (with its children), or an "objects" array holding one.</summary>
-    public ObjectLayout ReadPrefab(string file)
+    public ObjectLayout ReadPrefab(string file) => ReadPrefab(file, 1);
+
+    private ObjectLayout ReadPrefab(string file, int depth)
     {
         var full = System.IO.Path.GetFullPath(file);
         lock (prefabCache)
@@ -72,16 +80,32 @@ public sealed class SceneFileLoader
             if (prefabCache.TryGetValue(full, out var cached)) return cached;
         }
         var display = Display(file);
-        var root = ParseFile(file, display);
-        ObjectLayout layout;
-        if (root is JsonObject o && o["objects"] is JsonArray arr)
+        lock (reading)
         {
-            if (arr.Count != 1) throw new SceneFileException(display, "$.objects", "a prefab holds exactly one root object");
-            layout = ReadObject(arr[0], display, "$.objects[0]", 1);
+            if (reading.Contains(full))
+            {
+                var loop = reading.SkipWhile(f => f != full).Append(full).Select(Display);
+                throw new SceneFileException(display, "$", $"the prefab includes itself ({string.Join(" -> ", loop)})");
+            }
+            reading.Add(full);
         }
-        else layout = ReadObject(root, display, "$", 1);
-        lock (prefabCache) prefabCache[full] = layout;
-        return layout;
+        try
+        {
+            var root = ParseFile(file, display);
+            ObjectLayout layout;
+            if (root is JsonObject o && o["objects"] is JsonArray arr)
+            {
+                if (arr.Count != 1) throw new SceneFileException(display, "$.objects", "a prefab holds exactly one root object");
+                layout = ReadObject(arr[0], display, "$.objects[0]", depth);
+            }
+            else layout = ReadObject(root, display, "$", depth);
+            lock (prefabCache) prefabCache[full] = layout;
+            return layout;
+        }
+        finally
+        {
+            lock (reading) reading.Remove(full);
+        }
     }
 
     private string Display(string file)
@@ -91,28 +115,51 @@ public sealed class SceneFileLoader
         return full.StartsWith(root, StringComparison.Ordinal) ? System.IO.Path.GetRelativePath(root, full) : file;
     }
 
-    private static JsonNode? ParseFile(string file, string display)
+    /// <summary>Far larger than the biggest scene; a file past this is refused unread.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>
+    /// Reads and parses a data file whole: a file that is not a regular file, is over the size cap, is not
+    /// JSON or repeats a key is refused with the file, the JSON path and the reason.
+    /// </summary>
+    internal static JsonNode? ParseFile(string file, string display)
     {
         string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { text = SafeFile.ReadAllText(file, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new SceneFileException(display, "$", $"cannot be read: {e.Message}");
         }
         try
         {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
+            Materialise(node); // a repeated key is found now, not half-way through the build
+            return node;
         }
         catch (JsonException e)
         {
             throw new SceneFileException(display, e.Path ?? "$", $"bad JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}");
         }
+        catch (InvalidOperationException e)
+        {
+            throw new SceneFileException(display, "$", $"bad JSON: {FirstSentence(e.Message)}");
+        }
+    }
+
+    private static void Materialise(JsonNode? n)
+    {
+        if (n is JsonObject o) foreach (var (_, v) in o) Materialise(v);
+        else if (n is JsonArray a) foreach (var v in a) Materialise(v);
     }
 
     private static string FirstSentence(string m)
     {
-        int i = m.IndexOf(" Path:", StringComparison.Ordinal);
-        return i > 0 ? m[..i] : m;
+        foreach (var tail in new[] { " Path:", " LineNumber:" })
+        {
+            int i = m.IndexOf(tail, StringComparison.Ordinal);
+            if (i > 0) m = m[..i];
+        }
+        return m;
     }
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
@@ -121,15 +168,16 @@ public sealed class SceneFileLoader
     private ObjectLayout ReadObject(JsonNode? node, string file, string path, int depth)
     {
         if (node is not JsonObject o) throw new SceneFileException(file, path, "an object entry must be a JSON object");
-        if (depth > 64) throw new SceneFileException(file, path, "objects nest too deep (a prefab that includes itself?)");
+        if (depth > MaxDepth) throw new SceneFileException(file, path, $"objects nest more than {MaxDepth} deep, counting the prefabs they include");
 
         ObjectLayout layout;
         if (o["prefab"] is JsonNode prefabNode)
         {
             var prefabName = prefabNode.GetValueKind() == JsonValueKind.String ? prefabNode.GetValue<string>() : throw new SceneFileException(file, path + ".prefab", "the prefab is named by a string");
-            var prefabFile = System.IO.Path.Combine(assets.Root, prefabName + ".json");
+            var prefabFile = assets.InsideAssets(prefabName + ".json")
+                ?? throw new SceneFileException(file, path + ".prefab", $"'{prefabName}' is not a prefab name: prefabs are named from the assets folder and stay inside it, e.g. \"Prefabs/Door\"");
             if (!File.Exists(prefabFile)) throw new SceneFileException(file, path + ".prefab", $"no prefab file '{prefabName}.json' under {assets.Root}");
-            layout = ReadPrefab(prefabFile).DeepClone();
+            layout = ReadPrefab(prefabFile, depth + 1).DeepClone();
             layout.File = file;
             layout.JsonPath = path;
         }
@@ -142,13 +190,13 @@ public sealed class SceneFileLoader
         }
         if (o["name"] is JsonNode n) layout.Name = ReadString(n, file, path + ".name");
         if (o["tag"] is JsonNode t) layout.Tag = ReadString(t, file, path + ".tag");
-        if (o["layer"] is JsonNode l) layout.Layer = (int)ReadNumber(l, file, path + ".layer");
+        if (o["layer"] is JsonNode l) layout.Layer = ReadLayer(l, file, path + ".layer");
         if (o["active"] is JsonNode a) layout.Active = ReadBool(a, file, path + ".active");
         if (o["parent"] is JsonNode p) layout.ParentPath = ReadString(p, file, path + ".parent");
         if (o["position"] is JsonNode pos) layout.Position = (Vector3)ConvertStatic(pos, typeof(Vector3), file, path + ".position");
         if (o["rotation"] is JsonNode rot) layout.Rotation = (Quaternion)ConvertStatic(rot, typeof(Quaternion), file, path + ".rotation");
         if (o["scale"] is JsonNode sc)
-            layout.Scale = sc.GetValueKind() == JsonValueKind.Number ? new Vector3((float)ReadNumber(sc, file, path + ".scale")) : (Vector3)ConvertStatic(sc, typeof(Vector3), file, path + ".scale");
+            layout.Scale = sc.GetValueKind() == JsonValueKind.Number ? new Vector3((float)ConvertStatic(sc, typeof(float), file, path + ".scale")) : (Vector3)ConvertStatic(sc, typeof(Vector3), file, path + ".scale");
 
         if (o["components"] is JsonNode comps)
         {
@@ -190,7 +238,7 @@ public sealed class SceneFileLoader
                     case "active": target.Active = ReadBool(v, file, path + ".active"); break;
                     case "name": target.Name = ReadString(v, file, path + ".name"); break;
                     case "tag": target.Tag = ReadString(v, file, path + ".tag"); break;
-                    case "layer": target.Layer = (int)ReadNumber(v, file, path + ".layer"); break;
+                    case "layer": target.Layer = ReadLayer(v, file, path + ".layer"); break;
                     case "position": target.Position = (Vector3)ConvertStatic(v, typeof(Vector3), file, path + ".position"); break;
                     case "rotation": target.Rotation = (Quaternion)ConvertStatic(v, typeof(Quaternion), file, path + ".rotation"); break;
                     case "scale": target.Scale = (Vector3)ConvertStatic(v, typeof(Vector3), file, path + ".scale"); break;
@@ -201,13 +249,7 @@ public sealed class SceneFileLoader
             }
             return;
         }
-        int index = 0;
-        int bracket = typeName.IndexOf('[');
-        if (bracket > 0 && typeName.EndsWith(']'))
-        {
-            index = int.Parse(typeName[(bracket + 1)..^1], CultureInfo.InvariantCulture);
-            typeName = typeName[..bracket];
-        }
+        (typeName, int index) = ComponentIndex(typeName, file, path);
         var comp = target.Components.Where(c => c.TypeName == typeName || c.Type.Name == typeName).Skip(index).FirstOrDefault()
                    ?? throw new SceneFileException(file, path, $"'{target.Name}' in the prefab has no component '{typeName}'");
         foreach (var (k, v) in fields)
@@ -247,8 +289,40 @@ public sealed class SceneFileLoader
     private static bool ReadBool(JsonNode? n, string file, string path) =>
         n != null && n.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? n.GetValue<bool>() : throw new SceneFileException(file, path, "expected true or false");
 
-    private static double ReadNumber(JsonNode? n, string file, string path) =>
-        n != null && n.GetValueKind() == JsonValueKind.Number ? n.GetValue<double>() : throw new SceneFileException(file, path, "expected a number");
+    private static int ReadLayer(JsonNode? n, string file, string path)
+    {
+        double d = n != null && n.GetValueKind() == JsonValueKind.Number ? Number(n, file, path) : throw new SceneFileException(file, path, "expected a layer number 0 to 31");
+        return d is >= 0 and <= 31 && d == Math.Floor(d) ? (int)d : throw new SceneFileException(file, path, $"a layer is a whole number 0 to 31, not {Describe(n)}");
+    }
+
+    /// <summary>A JSON number as a finite double; 1e999 and the like are refused, never turned into infinity.</summary>
+    private static double Number(JsonNode n, string file, string path)
+    {
+        double d;
+        try { d = n.GetValue<double>(); }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
+        {
+            throw new SceneFileException(file, path, $"{Describe(n)} is not a number this game can hold");
+        }
+        return double.IsFinite(d) ? d : throw new SceneFileException(file, path, $"{Describe(n)} is out of range");
+    }
+
+    private static float FiniteFloat(JsonNode n, string file, string path)
+    {
+        double d = Number(n, file, path);
+        return Math.Abs(d) <= float.MaxValue ? (float)d : throw new SceneFileException(file, path, $"{Describe(n)} is out of range for a number of the game (about ±3.4e38)");
+    }
+
+    /// <summary>The [i] at the end of "Type[i]" (the i-th component of that type); an index that is not a whole number is refused.</summary>
+    private static (string TypeName, int Index) ComponentIndex(string typeName, string file, string path)
+    {
+        int bracket = typeName.IndexOf('[');
+        if (bracket < 0) return (typeName, 0);
+        if (bracket == 0 || !typeName.EndsWith(']')
+            || !int.TryParse(typeName.AsSpan(bracket + 1, typeName.Length - bracket - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+            throw new SceneFileException(file, path, $"'{typeName}' is not a component name: write Type or Type[n], n a whole number from 0");
+        return (typeName[..bracket], index);
+    }
 
     // ---------------------------------------------------------------- building
 
@@ -257,6 +331,7 @@ public sealed class SceneFileLoader
     {
         var built = new List<(ObjectLayout Layout, SceneObject Obj)>();
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var ambiguous = new HashSet<string>(StringComparer.Ordinal);
         foreach (var layout in roots)
         {
             SceneObject? p = parent;
@@ -265,7 +340,7 @@ public sealed class SceneFileLoader
                 if (!byPath.TryGetValue(Normalise(layout.ParentPath), out p))
                     throw new SceneFileException(layout.File, layout.JsonPath + ".parent", $"no object at '{layout.ParentPath}' defined before this one");
             }
-            Create(layout, p, built, byPath);
+            Create(layout, p, built, byPath, ambiguous);
         }
         foreach (var (layout, obj) in built)
         {
@@ -273,13 +348,7 @@ public sealed class SceneFileLoader
             {
                 var cs = layout.Components[i];
                 var component = cs.Instance!;
-                foreach (var (name, field) in cs.Fields)
-                {
-                    var member = FindMember(cs.Type, name)!;
-                    var ctx = new ValueContext(this, obj, byPath, field.File, field.JsonPath);
-                    var value = Convert(field.Value, MemberType(member), ctx, field.JsonPath);
-                    SetMember(member, component, value);
-                }
+                foreach (var (name, field) in cs.Fields) SetField(cs, component, name, field, obj, byPath, ambiguous);
             }
         }
     }
@@ -290,21 +359,36 @@ public sealed class SceneFileLoader
         SceneObject? result = null;
         var built = new List<(ObjectLayout, SceneObject)>();
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        result = Create(layout, parent, built, byPath);
+        var ambiguous = new HashSet<string>(StringComparer.Ordinal);
+        result = Create(layout, parent, built, byPath, ambiguous);
         foreach (var (s, obj) in built)
             foreach (var cs in s.Components)
-                foreach (var (name, field) in cs.Fields)
-                {
-                    var member = FindMember(cs.Type, name)!;
-                    var ctx = new ValueContext(this, obj, byPath, field.File, field.JsonPath);
-                    SetMember(member, cs.Instance!, Convert(field.Value, MemberType(member), ctx, field.JsonPath));
-                }
+                foreach (var (name, field) in cs.Fields) SetField(cs, cs.Instance!, name, field, obj, byPath, ambiguous);
         return result;
     }
 
     private static string Normalise(string path) => path.StartsWith('/') ? path : "/" + path;
 
-    private SceneObject Create(ObjectLayout layout, SceneObject? parent, List<(ObjectLayout, SceneObject)> built, Dictionary<string, SceneObject> byPath)
+    /// <summary>
+    /// Sets one field of a built component. Whatever goes wrong (a value the converter refuses, a property
+    /// whose setter throws) refuses the file at that field, so a build never stops half-way with a bare error.
+    /// </summary>
+    private void SetField(ComponentLayout cs, Component component, string name, FieldValue field, SceneObject obj,
+        Dictionary<string, SceneObject> byPath, HashSet<string> ambiguous)
+    {
+        var member = FindMember(cs.Type, name)!;
+        var ctx = new ValueContext(this, obj, byPath, field.File, field.JsonPath) { Ambiguous = ambiguous };
+        var value = Convert(field.Value, MemberType(member), ctx, field.JsonPath);
+        try { SetMember(member, component, value); }
+        catch (Exception e) when (e is TargetInvocationException or ArgumentException or InvalidOperationException or FormatException)
+        {
+            throw new SceneFileException(field.File, field.JsonPath, $"{cs.Type.Name}.{name} refused the value: {Unwrap(e).Message}");
+        }
+    }
+
+    private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? Unwrap(inner) : e;
+
+    private SceneObject Create(ObjectLayout layout, SceneObject? parent, List<(ObjectLayout, SceneObject)> built, Dictionary<string, SceneObject> byPath, HashSet<string> ambiguous)
     {
         var obj = new SceneObject(layout.Name) { Tag = layout.Tag, Layer = layout.Layer };
         if (!layout.Active) obj.SetActiveSelfSilently(false);
@@ -313,16 +397,21 @@ public sealed class SceneFileLoader
         obj.Transform.LocalRotation = layout.Rotation;
         obj.Transform.LocalScale = layout.Scale;
         var path = parent == null ? "/" + layout.Name : PathOf(obj);
-        byPath.TryAdd(path, obj);
+        if (!byPath.TryAdd(path, obj)) ambiguous.Add(path);
         foreach (var cs in layout.Components)
         {
-            var c = (Component)Activator.CreateInstance(cs.Type)!;
+            Component c;
+            try { c = (Component)Activator.CreateInstance(cs.Type)!; }
+            catch (TargetInvocationException e)
+            {
+                throw new SceneFileException(layout.File, layout.JsonPath, $"a {cs.Type.Name} could not be made: {Unwrap(e).Message}");
+            }
             if (!cs.Enabled) c.SetEnabledSilently(false);
             obj.Attach(c);
             cs.Instance = c;
         }
         built.Add((layout, obj));
-        foreach (var child in layout.Children) Create(child, obj, built, byPath);
+        foreach (var child in layout.Children) Create(child, obj, built, byPath, ambiguous);
         return obj;
     }
 
@@ -365,20 +454,18 @@ public sealed class SceneFileLoader
         var file = ctx.File;
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null) return node == null ? null : Convert(node, underlying, ctx, path);
-        if (node == null)
-        {
-            if (type.IsValueType) throw new SceneFileException(file, path, $"null is not a {type.Name}");
-            return null;
-        }
+        // Leaving a field out keeps its default; a null written in the file is a mistake (a reference
+        // left empty would only fail later, in play).
+        if (node == null) throw new SceneFileException(file, path, $"null is not a {type.Name}: leave the field out to keep its default");
         Func<JsonNode, ValueContext, object?>? custom;
         lock (converters) converters.TryGetValue(type, out custom);
         if (custom != null)
         {
             try { return custom(node, ctx with { JsonPath = path }); }
-            catch (SceneFileException) { throw; }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException)
+            catch (SceneLoadException) { throw; }
+            catch (Exception e)
             {
-                throw new SceneFileException(file, path, e.Message);
+                throw new SceneFileException(file, path, Unwrap(e).Message);
             }
         }
         var kind = node.GetValueKind();
@@ -386,15 +473,18 @@ public sealed class SceneFileLoader
         {
             if (type == typeof(string)) return kind == JsonValueKind.String ? node.GetValue<string>() : Fail("a string");
             if (type == typeof(bool)) return kind is JsonValueKind.True or JsonValueKind.False ? node.GetValue<bool>() : Fail("true or false");
-            if (type == typeof(int)) return kind == JsonValueKind.Number ? checked((int)node.GetValue<double>()) : Fail("a whole number");
-            if (type == typeof(float)) return kind == JsonValueKind.Number ? (float)node.GetValue<double>() : Fail("a number");
-            if (type == typeof(double)) return kind == JsonValueKind.Number ? node.GetValue<double>() : Fail("a number");
-            if (type == typeof(long)) return kind == JsonValueKind.Number ? (long)node.GetValue<double>() : Fail("a whole number");
-            if (type == typeof(byte)) return kind == JsonValueKind.Number ? checked((byte)node.GetValue<double>()) : Fail("a number 0..255");
+            if (type == typeof(int)) return kind == JsonValueKind.Number ? checked((int)Whole(int.MinValue, int.MaxValue)) : Fail("a whole number");
+            if (type == typeof(float)) return kind == JsonValueKind.Number ? FiniteFloat(node, file, path) : Fail("a number");
+            if (type == typeof(double)) return kind == JsonValueKind.Number ? Number(node, file, path) : Fail("a number");
+            if (type == typeof(long)) return kind == JsonValueKind.Number ? checked((long)Whole(-9.0e15, 9.0e15)) : Fail("a whole number");
+            if (type == typeof(byte)) return kind == JsonValueKind.Number ? checked((byte)Whole(0, 255)) : Fail("a number 0..255");
             if (type.IsEnum)
             {
-                if (kind == JsonValueKind.Number) return Enum.ToObject(type, (int)node.GetValue<double>());
-                if (kind == JsonValueKind.String && Enum.TryParse(type, node.GetValue<string>(), ignoreCase: false, out var e)) return e;
+                bool flags = type.IsDefined(typeof(FlagsAttribute), false);
+                object? e = null;
+                if (kind == JsonValueKind.Number) e = Enum.ToObject(type, checked((int)Whole(int.MinValue, int.MaxValue)));
+                else if (kind == JsonValueKind.String && Enum.TryParse(type, node.GetValue<string>(), ignoreCase: false, out var parsed)) e = parsed;
+                if (e != null && (flags || Enum.IsDefined(type, e))) return e;
                 return Fail($"one of {string.Join(", ", Enum.GetNames(type))}");
             }
             if (type == typeof(Vector2)) { var v = Floats(node, 2, 2); return new Vector2(v[0], v[1]); }
@@ -403,6 +493,8 @@ public sealed class SceneFileLoader
             if (type == typeof(Quaternion))
             {
                 var v = Floats(node, 3, 4);
+                if (v.Length == 4 && new Vector4(v[0], v[1], v[2], v[3]).LengthSquared() is not (> 1e-12f and < float.PositiveInfinity))
+                    return Fail("a rotation [x, y, z] in degrees or a quaternion [x, y, z, w] of non-zero length");
                 return v.Length == 3 ? MathEx.FromEuler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
             }
             if (type == typeof(Color))
@@ -451,16 +543,27 @@ public sealed class SceneFileLoader
             }
         }
         catch (OverflowException) { return Fail($"a value that fits a {type.Name}"); }
-        catch (InvalidOperationException e) { throw new SceneFileException(file, path, e.Message); }
+        catch (Exception e) when (e is InvalidOperationException or TargetInvocationException or ArgumentException or FormatException or MissingMethodException)
+        {
+            throw new SceneFileException(file, path, Unwrap(e).Message);
+        }
         throw new SceneFileException(file, path, $"fields of type {type.Name} cannot be set from a scene file");
 
         object Fail(string expected) => throw new SceneFileException(file, path, $"expected {expected} for a {type.Name}, got {Describe(node)}");
+
+        double Whole(double min, double max)
+        {
+            double d = Number(node, file, path);
+            if (d != Math.Floor(d)) Fail("a whole number");
+            if (d < min || d > max) Fail($"a whole number from {min} to {max}");
+            return d;
+        }
 
         float[] Floats(JsonNode n, int min, int max)
         {
             if (n is not JsonArray a || a.Count < min || a.Count > max || a.Any(x => x == null || x.GetValueKind() != JsonValueKind.Number))
                 throw new SceneFileException(file, path, $"expected an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers for a {type.Name}, got {Describe(n)}");
-            return a.Select(x => (float)x!.GetValue<double>()).ToArray();
+            return a.Select((x, i) => FiniteFloat(x!, file, $"{path}[{i}]")).ToArray();
         }
     }
 
@@ -479,7 +582,7 @@ public sealed class SceneFileLoader
         {
             if (arr[i] is not JsonArray k || k.Count is not (2 or 4) || k.Any(x => x?.GetValueKind() != JsonValueKind.Number))
                 throw new SceneFileException(ctx.File, $"{path}[{i}]", "a key is [time, value] or [time, value, inTangent, outTangent]");
-            var f = k.Select(x => (float)x!.GetValue<double>()).ToArray();
+            var f = k.Select((x, j) => FiniteFloat(x!, ctx.File, $"{path}[{i}][{j}]")).ToArray();
             keys.Add(f.Length == 2 ? new Keyframe(f[0], f[1]) : new Keyframe(f[0], f[1], f[2], f[3]));
         }
         return new Curve(keys.ToArray());
@@ -535,6 +638,8 @@ public sealed class SceneFileLoader
         SceneObject? found = null;
         if (objPath.StartsWith('/'))
         {
+            if (ctx.Ambiguous?.Contains(objPath.TrimEnd('/')) == true)
+                throw new SceneFileException(ctx.File, path, $"'{objPath}' names more than one object: give them different names");
             if (ctx.ByPath != null) ctx.ByPath.TryGetValue(objPath.TrimEnd('/'), out found);
             found ??= Runtime.Current?.FindByPath(objPath);
         }
@@ -560,14 +665,7 @@ public sealed class SceneFileLoader
         var obj = FindPath(hash < 0 ? text : text[..hash], ctx, path);
         if (hash < 0)
             return obj.GetComponent(type) ?? throw new SceneFileException(ctx.File, path, $"'{obj.Name}' has no {type.Name}");
-        var typeName = text[(hash + 1)..];
-        int index = 0;
-        int bracket = typeName.IndexOf('[');
-        if (bracket > 0 && typeName.EndsWith(']'))
-        {
-            index = int.Parse(typeName[(bracket + 1)..^1], CultureInfo.InvariantCulture);
-            typeName = typeName[..bracket];
-        }
+        var (typeName, index) = ComponentIndex(text[(hash + 1)..], ctx.File, path);
         var matches = obj.Components.Where(c => c.GetType().Name == typeName || c.GetType().FullName == typeName).ToList();
         if (index >= matches.Count) throw new SceneFileException(ctx.File, path, $"'{obj.Name}' has no component '{typeName}'{(index > 0 ? $" number {index}" : "")}");
         var comp = matches[index];
@@ -579,6 +677,9 @@ public sealed class SceneFileLoader
 /// <summary>Where a value is being read: the loader, the object that owns the field, the file and JSON path.</summary>
 public sealed record ValueContext(SceneFileLoader Loader, SceneObject? Owner, Dictionary<string, SceneObject>? ByPath, string File, string JsonPath)
 {
+    /// <summary>Paths from the scene root that more than one built object has; a reference to one is refused.</summary>
+    public HashSet<string>? Ambiguous { get; init; }
+
     /// <summary>Converts a nested value with the same context (for converters of compound types).</summary>
     public object? Convert(JsonNode? node, Type type, string path) => Loader.Convert(node, type, this, path);
 

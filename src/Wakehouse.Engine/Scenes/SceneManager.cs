@@ -66,11 +66,65 @@ public sealed class SceneManagerState
         Activate(name, build);
     }
 
+    /// <summary>
+    /// Where play goes when a scene cannot be loaded during the game (the game names its main menu); null
+    /// keeps the current scene. Either way the player is told why on screen.
+    /// </summary>
+    public string? FallbackScene { get; set; }
+
+    /// <summary>The last refusal of a scene during play, as the player was shown it.</summary>
+    public string? LastRefusal { get; private set; }
+
+    /// <summary>How many scene loads were refused during play (a waiting transition sees its load fail).</summary>
+    public int Refusals { get; private set; }
+
+    /// <summary>A load (a refused one's way back included) will swap the scene at a coming end of frame.</summary>
+    public bool LoadPending => pendingPlain != null || asyncLoads.Count > 0;
+
     /// <summary>A plain load: the scene replaces the current one at the end of this frame.</summary>
     public void Load(string name)
     {
-        var build = Prepare(name);
-        pendingPlain = (name, build);
+        try { pendingPlain = (name, Prepare(name)); }
+        catch (SceneLoadException e) { Refuse(name, e); }
+    }
+
+    /// <summary>A plain load by build position; a position past the list is refused like a bad scene.</summary>
+    public void LoadAt(int index)
+    {
+        try { Load(NameAt(index)); }
+        catch (SceneLoadException e) { Refuse($"#{index}", e); }
+    }
+
+    /// <summary>
+    /// A scene that cannot be read or built during play: one error line, the message on screen, and play
+    /// goes back to <see cref="FallbackScene"/> (unless that is the scene refused, or already showing), so
+    /// the game never sticks on a loading screen or stops with an exception.
+    /// </summary>
+    private void Refuse(string name, SceneLoadException e)
+    {
+        Log.Error($"The scene '{name}' could not be loaded: {e.Message}");
+        Refusals++;
+        pendingPlain = null;
+        asyncLoads.Clear();
+        var back = FallbackScene;
+        bool goBack = back != null && back != name && runtime.ActiveScene.Name != back;
+        LastRefusal = $"The scene '{name}' could not be loaded{(goBack || runtime.ActiveScene.Name == back ? ", so the game went back to the menu" : "")}.\n{e.Message}";
+        if (goBack)
+        {
+            try { pendingPlain = (back!, Prepare(back!)); }
+            catch (SceneLoadException again) { Log.Error($"The scene '{back}' could not be loaded either: {again.Message}"); }
+        }
+        ScreenNotice.Show(LastRefusal);
+    }
+
+    public AsyncOperation LoadAsyncAt(int index)
+    {
+        try { return LoadAsync(NameAt(index)); }
+        catch (SceneLoadException e)
+        {
+            Refuse($"#{index}", e);
+            return new AsyncOperation($"#{index}");
+        }
     }
 
     public AsyncOperation LoadAsync(string name)
@@ -91,7 +145,8 @@ public sealed class SceneManagerState
         if (pendingPlain is { } plain)
         {
             pendingPlain = null;
-            Activate(plain.Name, plain.Build);
+            try { Activate(plain.Name, plain.Build); }
+            catch (SceneLoadException e) { Refuse(plain.Name, e); }
             return;
         }
         for (int i = 0; i < asyncLoads.Count; i++)
@@ -100,11 +155,10 @@ public sealed class SceneManagerState
             if (!op.Prepared)
             {
                 try { op.Build = Prepare(op.SceneName); }
-                catch (Exception e)
+                catch (SceneLoadException e)
                 {
-                    Log.Error($"Loading scene '{op.SceneName}' failed: {e.Message}");
-                    asyncLoads.RemoveAt(i--);
-                    continue;
+                    Refuse(op.SceneName, e);
+                    return;
                 }
                 op.Prepared = true;
                 op.PreparedFrame = Time.FrameCount;
@@ -116,7 +170,8 @@ public sealed class SceneManagerState
                 asyncLoads.Clear();
                 op.progress = 1f;
                 op.isDone = true;
-                Activate(op.SceneName, op.Build!);
+                try { Activate(op.SceneName, op.Build!); }
+                catch (SceneLoadException e) { Refuse(op.SceneName, e); }
                 return;
             }
         }
@@ -133,12 +188,12 @@ public static class SceneManager
     /// <summary>Replaces the current scene with the named one at the end of this frame.</summary>
     public static void LoadScene(string name) => State.Load(name);
 
-    public static void LoadScene(int buildIndex) => State.Load(State.NameAt(buildIndex));
+    public static void LoadScene(int buildIndex) => State.LoadAt(buildIndex);
 
     /// <summary>Starts an asynchronous load; the scene is read by the end of this frame (progress 0.9).</summary>
     public static AsyncOperation LoadSceneAsync(string name) => State.LoadAsync(name);
 
-    public static AsyncOperation LoadSceneAsync(int buildIndex) => State.LoadAsync(State.NameAt(buildIndex));
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => State.LoadAsyncAt(buildIndex);
 
     public static int sceneCountInBuildSettings => State.BuildList.Count;
 }

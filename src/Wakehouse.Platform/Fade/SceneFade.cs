@@ -21,6 +21,7 @@ public sealed class SceneFade : Behaviour
     public const int SortingOrder = 30000;
 
     private Scene? sceneBeforeLoad;
+    private int refusalsBefore;
     private Image? image;
 
     /// <summary>The scene this transition loads.</summary>
@@ -87,8 +88,11 @@ public sealed class SceneFade : Behaviour
                 if (Opacity >= 1f) StartLoad();
                 break;
             case Phase.Loading:
-                // The plain load swaps scenes at the end of the frame it was asked in.
-                if (Runtime.Require().ActiveScene != sceneBeforeLoad) State = Phase.FadingOut;
+                // The plain load swaps scenes at the end of the frame it was asked in. A refused load
+                // swaps nothing (or goes back to the menu): the veil clears over whatever is showing.
+                var scenes = Runtime.Require().Scenes;
+                if (Runtime.Require().ActiveScene != sceneBeforeLoad || (scenes.Refusals != refusalsBefore && !scenes.LoadPending))
+                    State = Phase.FadingOut;
                 break;
             case Phase.FadingOut:
                 Opacity = Math.Max(0f, Opacity - step);
@@ -101,6 +105,7 @@ public sealed class SceneFade : Behaviour
     private void StartLoad()
     {
         sceneBeforeLoad = Runtime.Require().ActiveScene;
+        refusalsBefore = Runtime.Require().Scenes.Refusals;
         State = Phase.Loading;
         try
         {

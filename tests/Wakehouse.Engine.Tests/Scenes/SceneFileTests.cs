@@ -116,6 +116,22 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "TestDoor", "Uses": "three" } ] } ] }""", "$.objects[0].components[0].Uses", "expected a whole number")]
     [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "TestDoor", "OnOpen": [ { "target": "/a", "component": "TestDoor", "method": "Slam" } ] } ] } ] }""", "$.objects[0].components[0].OnOpen[0]", "no public method 'Slam'")]
     [InlineData("""{ "objects": [ { "prefab": "Prefabs/Door", "override": { "Knob#TestDoor": { "Key": "x" } } } ] }""", "$.objects[0].override['Knob#TestDoor']", "no child 'Knob'")]
+    [InlineData("""{ "objects": [ { "name": "a", "name": "b" } ] }""", "$", "Duplicate property 'name'")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "RectTransform", "anchor": "centre" } ] } ] }""", "$.objects[0].components[0].anchor", "unknown anchor 'centre'")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "TestDoor", "Body": null } ] } ] }""", "$.objects[0].components[0].Body", "null is not a SceneObject")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "TestDoor", "Clips": ["Open", null] } ] } ] }""", "$.objects[0].components[0].Clips[1]", "null is not a String")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "TestDoor", "Uses": 3.5 } ] } ] }""", "$.objects[0].components[0].Uses", "expected a whole number")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "TestDoor", "Speed": 1e300 } ] } ] }""", "$.objects[0].components[0].Speed", "out of range")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "TestDoor", "Speed": 9e999 } ] } ] }""", "$.objects[0].components[0].Speed", "out of range")]
+    [InlineData("""{ "objects": [ { "name": "a", "position": [0, 1e39, 0] } ] }""", "$.objects[0].position[1]", "out of range")]
+    [InlineData("""{ "objects": [ { "name": "a", "rotation": [0, 0, 0, 0] } ] }""", "$.objects[0].rotation", "non-zero length")]
+    [InlineData("""{ "objects": [ { "name": "a", "layer": 40 } ] }""", "$.objects[0].layer", "0 to 31")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "TestDoor", "Kind": 7 } ] } ] }""", "$.objects[0].components[0].Kind", "one of Door, Safe")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "TestDoor", "Twin": "/a#TestDoor[x]" } ] } ] }""", "$.objects[0].components[0].Twin", "not a component name")]
+    [InlineData("""{ "objects": [ { "prefab": "Prefabs/Door", "override": { "#TestDoor[-1]": { "Key": "x" } } } ] }""", "$.objects[0].override['#TestDoor[-1]']", "not a component name")]
+    [InlineData("""{ "objects": [ { "name": "a" }, { "name": "a" }, { "name": "b", "components": [ { "type": "TestDoor", "Body": "/a" } ] } ] }""", "$.objects[2].components[0].Body", "names more than one object")]
+    [InlineData("""{ "objects": [ { "prefab": "../Config/build" } ] }""", "$.objects[0].prefab", "not a prefab name")]
+    [InlineData("""{ "objects": [ { "prefab": "/etc/passwd" } ] }""", "$.objects[0].prefab", "not a prefab name")]
     public void A_bad_file_is_refused_whole_with_one_error_naming_file_path_and_reason(string json, string where, string why)
     {
         using var w = World("""{ "objects": [ { "name": "before" } ] }""");
@@ -129,6 +145,54 @@ public sealed class SceneFileTests : IDisposable
         // Nothing of the refused file exists, and the scene that was loaded is untouched.
         Assert.NotNull(SceneObject.Find("before"));
         Assert.Null(SceneObject.Find("a"));
+    }
+
+    [Theory]
+    [InlineData("Loop", "Prefabs/Loop.json: $: the prefab includes itself (Prefabs/Loop.json -> Prefabs/Loop.json)")]
+    [InlineData("Ping", "the prefab includes itself (Prefabs/Ping.json -> Prefabs/Pong.json -> Prefabs/Ping.json)")]
+    [InlineData("Deep0", "nest more than 64 deep")]
+    public void A_prefab_that_includes_itself_or_nests_too_deep_is_refused_by_name(string prefab, string message)
+    {
+        File.WriteAllText(Path.Combine(root, "Prefabs", "Loop.json"), """{ "name": "Loop", "children": [ { "prefab": "Prefabs/Loop" } ] }""");
+        File.WriteAllText(Path.Combine(root, "Prefabs", "Ping.json"), """{ "name": "Ping", "children": [ { "prefab": "Prefabs/Pong" } ] }""");
+        File.WriteAllText(Path.Combine(root, "Prefabs", "Pong.json"), """{ "name": "Pong", "children": [ { "prefab": "Prefabs/Ping" } ] }""");
+        for (int i = 0; i < 70; i++) // a chain without a loop, longer than any house needs
+            File.WriteAllText(Path.Combine(root, "Prefabs", $"Deep{i}.json"), $$"""{ "name": "D{{i}}", "children": [ { "prefab": "Prefabs/Deep{{i + 1}}" } ] }""");
+        File.WriteAllText(Path.Combine(root, "Prefabs", "Deep70.json"), """{ "name": "End" }""");
+        using var w = World($$"""{ "objects": [ { "prefab": "Prefabs/{{prefab}}" } ] }""");
+        var e = Assert.ThrowsAny<SceneLoadException>(() => w.Runtime.Scenes.LoadNow("Test"));
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "scenes": [ "Menu", 3 ] }""", "$.scenes[1]", "expected a scene name")]
+    [InlineData("""{ "scenes": [ "" ] }""", "$.scenes[0]", "expected a scene name")]
+    [InlineData("""{ "scenes": [ "Menu", "Menu" ] }""", "$.scenes[1]", "listed twice")]
+    [InlineData("""{ "scenes": "Menu" }""", "$.scenes", "expected an array")]
+    [InlineData("""{ "scenes": [ "Menu" ], "scenes": [ "Game" ] }""", "$", "Duplicate property 'scenes'")]
+    [InlineData("""{ "scenes": [ "Menu" ], "start": 1 }""", "$.start", "unknown build list property")]
+    [InlineData("""[ "Menu" ]""", "$", "a JSON object")]
+    [InlineData("""{ "scenes": [ "Menu" """, "$", "bad JSON")]
+    public void A_bad_build_list_is_refused_with_one_error(string json, string where, string why)
+    {
+        File.WriteAllText(Path.Combine(root, "Scenes", "build.json"), json);
+        var e = Assert.ThrowsAny<SceneLoadException>(() => FileSceneSource.ReadBuildList(new AssetLocator(root)));
+        Assert.StartsWith($"Scenes/build.json: {where}", e.Message);
+        Assert.Contains(why, e.Message);
+    }
+
+    [Theory]
+    [InlineData("../Config/build")]
+    [InlineData("/etc/hostname")]
+    [InlineData("")]
+    public void A_scene_name_outside_the_scenes_folder_is_refused(string name)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "Config"));
+        File.WriteAllText(Path.Combine(root, "Config", "build.json"), """{ "objects": [ { "name": "x" } ] }""");
+        using var w = World("""{ "objects": [] }""");
+        var e = Assert.ThrowsAny<SceneLoadException>(() => w.Runtime.Scenes.LoadNow(name));
+        Assert.Contains("is not a scene name", e.Message);
     }
 
     [Fact]

@@ -57,4 +57,74 @@ public class SceneLoadTests
         Assert.NotNull(SceneObject.Find("a"));
         Assert.Null(SceneObject.Find("half"));
     }
+
+    [Fact]
+    public void Any_exception_while_building_is_a_refusal_of_the_whole_scene()
+    {
+        using var w = new TestWorld();
+        w.Scenes.Add("A", () => new SceneObject("a")).Add("Throws", () =>
+        {
+            new SceneObject("half");
+            throw new InvalidOperationException("a setter said no");
+        });
+        w.Runtime.Scenes.LoadNow("A");
+        var e = Assert.Throws<SceneLoadException>(() => w.Runtime.Scenes.LoadNow("Throws"));
+        Assert.Contains("the scene 'Throws' could not be built", e.Message);
+        Assert.Contains("a setter said no", e.Message);
+        Assert.NotNull(SceneObject.Find("a"));
+        Assert.Null(SceneObject.Find("half"));
+    }
+
+    public static TheoryData<string, Action> BadLoadsDuringPlay => new()
+    {
+        { "a scene that throws while building", () => SceneManager.LoadScene("Throws") },
+        { "a scene that is not there", () => SceneManager.LoadScene("Nowhere") },
+        { "a build position past the list", () => SceneManager.LoadScene(7) },
+        { "an asynchronous load of a scene that is not there", () => SceneManager.LoadSceneAsync("Nowhere") },
+        { "an asynchronous load of a scene that throws", () => SceneManager.LoadSceneAsync("Throws") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLoadsDuringPlay))]
+    public void A_scene_that_cannot_be_loaded_during_play_goes_back_to_the_menu_and_says_why(string what, Action load)
+    {
+        using var w = new TestWorld();
+        w.Scenes.Add("Menu", () => new SceneObject("menu")).Add("Game", () => new SceneObject("house"))
+            .Add("Throws", () => throw new InvalidOperationException("boom"));
+        w.Runtime.Scenes.SetBuildList(new[] { "Menu", "Game" });
+        w.Runtime.Scenes.FallbackScene = "Menu";
+        w.Runtime.Scenes.LoadNow("Game");
+
+        load(); // from a behaviour: nothing escapes into it
+        w.Frames(3);
+        Assert.True(SceneManager.GetActiveScene().Name == "Menu", what);
+        Assert.NotNull(SceneObject.Find("menu"));
+        Assert.Contains("could not be loaded, so the game went back to the menu", ScreenNotice.Current);
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("The scene", StringComparison.Ordinal));
+
+        w.Frames(60 * 11); // the message goes after a while; the menu stays
+        Assert.Null(ScreenNotice.Current);
+        Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void A_refused_load_from_the_menu_stays_in_the_menu_and_a_broken_menu_does_not_loop()
+    {
+        using var w = new TestWorld();
+        w.Scenes.Add("Menu", () => new SceneObject("menu")).Add("Throws", () => throw new InvalidOperationException("boom"));
+        w.Runtime.Scenes.FallbackScene = "Menu";
+        w.Runtime.Scenes.LoadNow("Menu");
+        SceneManager.LoadScene("Throws");
+        w.Frames(3);
+        Assert.NotNull(SceneObject.Find("menu"));
+        Assert.Contains("went back to the menu", ScreenNotice.Current);
+
+        w.Scenes.Add("Game", () => new SceneObject("house"));
+        w.Runtime.Scenes.LoadNow("Game");
+        w.Scenes.Add("Menu", () => throw new InvalidOperationException("menu broken too"));
+        SceneManager.LoadScene("Throws");
+        w.Frames(5);
+        Assert.NotNull(SceneObject.Find("house")); // nowhere to go back to: play stays where it was
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("The scene 'Menu' could not be loaded", StringComparison.Ordinal));
+    }
 }
