@@ -30,7 +30,7 @@ public sealed class ScreenNotice : Behaviour
         band.SetParent(root, worldPositionStays: false);
         var rect = band.AddComponent<RectTransform>();
         rect.anchor = "stretch-bottom";
-        rect.size = new Vector2(0, 120);
+        rect.size = new Vector2(0, 160);
         band.AddComponent<Image>().color = new Color(0.08f, 0.02f, 0.02f, 0.92f);
         var label = new SceneObject("Message");
         label.SetParent(band, worldPositionStays: false);
@@ -39,7 +39,7 @@ public sealed class ScreenNotice : Behaviour
         labelRect.size = new Vector2(-48, -24);
         var text = label.AddComponent<Text>();
         text.text = message;
-        text.fontSize = 22f;
+        text.fontSize = 20f;
         text.richText = false;
         text.alignment = TextAnchor.MiddleCenter;
         text.color = new Color(0.95f, 0.85f, 0.75f, 1f);
