@@ -61,7 +61,7 @@ public class SceneLoadTests
     [Fact]
     public void Any_exception_while_building_is_a_refusal_of_the_whole_scene()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         w.Scenes.Add("A", () => new SceneObject("a")).Add("Throws", () =>
         {
             new SceneObject("half");
@@ -88,7 +88,7 @@ public class SceneLoadTests
     [MemberData(nameof(BadLoadsDuringPlay))]
     public void A_scene_that_cannot_be_loaded_during_play_goes_back_to_the_menu_and_says_why(string what, Action load)
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         w.Scenes.Add("Menu", () => new SceneObject("menu")).Add("Game", () => new SceneObject("house"))
             .Add("Throws", () => throw new InvalidOperationException("boom"));
         w.Runtime.Scenes.SetBuildList(new[] { "Menu", "Game" });
@@ -110,7 +110,7 @@ public class SceneLoadTests
     [Fact]
     public void A_refused_load_from_the_menu_stays_in_the_menu_and_a_broken_menu_does_not_loop()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessWorld();
         w.Scenes.Add("Menu", () => new SceneObject("menu")).Add("Throws", () => throw new InvalidOperationException("boom"));
         w.Runtime.Scenes.FallbackScene = "Menu";
         w.Runtime.Scenes.LoadNow("Menu");

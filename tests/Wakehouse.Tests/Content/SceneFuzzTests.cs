@@ -24,8 +24,12 @@ public sealed class SceneFuzzTests : IDisposable
             var name = Path.GetFileName(dir);
             if (name is "Scenes" or "Prefabs")
             {
-                Directory.CreateDirectory(Path.Combine(assets, name));
-                foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(assets, name, Path.GetFileName(f)));
+                foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
+                {
+                    var copy = Path.Combine(assets, name, Path.GetRelativePath(dir, f));
+                    Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                    File.Copy(f, copy);
+                }
             }
             else Directory.CreateSymbolicLink(Path.Combine(assets, name), dir);
         }
