@@ -140,6 +140,26 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void A_label_switching_among_its_prepared_texts_breaks_none_of_them_again()
+    {
+        var label = Element("Caption", canvas, "bottom", new Vector2(600, 40), Vector2.Zero).AddComponent<Text>();
+        var lines = new[] { "[footsteps] — left", "[footsteps] — upstairs, right", "[footsteps] — behind" };
+        label.preparedTexts = lines;
+        label.text = "[click]";
+        runtime.Step(1 / 60f);
+        runtime.Step(1 / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 30; f++)
+        {
+            label.text = lines[f % lines.Length];
+            runtime.Step(1 / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(lines[29 % 3], Assert.Single(device.Texts).Text);
+    }
+
+    [Fact]
     public void Canvases_draw_in_sorting_order_and_children_over_their_parents()
     {
         var top = new SceneObject("Popups");
