@@ -356,4 +356,27 @@ public sealed class GameSceneContentTests
         Assert.False(run.Runtime.QuitRequested);
         Assert.True(run.Player.GetComponent<FirstPersonController>()!.Enabled);
     }
+
+    [Fact]
+    public void The_closet_crate_stands_in_front_of_the_cabinet_until_it_is_dragged_aside()
+    {
+        using var run = new GameSceneRun(2);
+        run.Seconds(0.5f);
+        var crate = run.At("/Storage/Closet crate");
+        var drag = crate.GetComponent<Wakehouse.Controls.dragMouse>()!;
+        Assert.True(drag.grabOnly);
+        var hideIn = run.At("/Storage/ClosetCabinet/HideIn");
+        // From where a player stands in the closet, at eye height, towards the cabinet's door.
+        var eye = new Vector3(3f, 5.6f, 8f);
+        SceneObject? Seen()
+        {
+            Physics.SyncTransforms();
+            var to = hideIn.Transform.Position - eye;
+            return Physics.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length() + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+                ? hit.collider!.SceneObject : null;
+        }
+        Assert.Equal(crate, Seen());
+        crate.Transform.Position += new Vector3(0, 0, drag.travel.Z); // pushed to the end of its travel
+        Assert.Equal(hideIn, Seen());
+    }
 }

@@ -85,4 +85,28 @@ public sealed class DragMouseTests
         rig.Frames(2);
         Assert.Equal(1f, rig.Position.X, 4);
     }
+
+    [Theory]
+    // Where the press lands: on the crate (in front of the camera, at the middle of the view) or beside it.
+    [InlineData(0f, true)]
+    [InlineData(500f, false)]
+    public void A_prop_that_must_be_grabbed_moves_only_for_a_press_on_it_and_only_within_its_travel(float pressX, bool moves)
+    {
+        using var rig = new Rig();
+        rig.Crate.Transform.Position = new Vector3(0, 0, 5);
+        rig.Crate.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+        var drag = rig.Crate.GetComponent<dragMouse>()!;
+        drag.grabOnly = true;
+        drag.travel = new Vector3(1.5f, 0, 0);
+        rig.Frames(1);
+        rig.Input.MoveMouseTo(Centre + new Vector2(pressX, 0));
+        rig.Frames(1);
+        rig.Press();
+        rig.Frames(1);
+        rig.Input.MoveMouseTo(Centre + new Vector2(pressX + 320, 0));
+        rig.Frames(20); // 0.5 a frame would carry it 10 along x
+        rig.Release();
+        Assert.Equal(moves ? 1.5f : 0f, rig.Position.X, 4); // held at the end of its travel
+        Assert.Equal(5f, rig.Position.Z, 4);
+    }
 }
