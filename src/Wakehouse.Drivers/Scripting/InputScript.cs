@@ -33,11 +33,14 @@ public sealed class InputScript
 
     public static InputScript Empty { get; } = new(new List<Event>());
 
+    public const long MaxFileBytes = 4L << 20;
+
     public static InputScript Load(string path, RunFacts facts)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A script is a list of timed keys: a few hundred KB at most. A bigger file, a pipe or a device is not one.
+        try { text = SafeFile.ReadAllText(path, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new FormatException($"{path}: cannot be read ({e.Message})");
         }
@@ -48,7 +51,7 @@ public sealed class InputScript
     public static InputScript Parse(string json, string name, RunFacts facts)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new FormatException($"{name}: not valid JSON (line {e.LineNumber + 1}: {e.Message})"); }
         using (doc)
         {
@@ -104,9 +107,10 @@ public sealed class InputScript
                 if (button == null) throw new FormatException(".mouse: expected \"left\", \"right\" or \"middle\"");
                 return new MouseButtonEvent(frame, button.Value, Down(e));
             case "mouseDelta":
-                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number))
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2
+                    || !v[0].TryGetSingle(out float dx) || !v[1].TryGetSingle(out float dy) || !float.IsFinite(dx) || !float.IsFinite(dy))
                     throw new FormatException(".mouseDelta: expected [x, y] in pixels");
-                return new MouseDeltaEvent(frame, new Vector2(v[0].GetSingle(), v[1].GetSingle()));
+                return new MouseDeltaEvent(frame, new Vector2(dx, dy));
             case "print":
                 if (v.ValueKind != JsonValueKind.Array || v.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.String))
                     throw new FormatException(".print: expected a list of fact names");

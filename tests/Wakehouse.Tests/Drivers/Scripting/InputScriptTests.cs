@@ -68,6 +68,9 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("""{ "events": [ { "frame": 1, "quit": false } ] }""", "$.events[0].quit: expected true")]
     [InlineData("""{ "events": [ { "frame": 1, "hold": "W" } ] }""", "$.events[0].hold: unknown property")]
     [InlineData("""{ "events": [ """, "not valid JSON")]
+    [InlineData("""{ "events": [ { "frame": 1, "key": "W", "key": "S", "down": true } ] }""", "Duplicate property 'key'")]
+    [InlineData("""{ "events": [ ], "events": [ { "frame": 1, "quit": true } ] }""", "Duplicate property 'events'")]
+    [InlineData("""{ "events": [ { "frame": 1, "mouseDelta": [1e300, 0] } ] }""", "$.events[0].mouseDelta: expected [x, y]")]
     public void A_bad_script_is_refused_naming_the_file_the_place_and_the_reason(string json, string reason)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(json, "walk.json", GameDrivers.Facts));
