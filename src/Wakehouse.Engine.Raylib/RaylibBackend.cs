@@ -34,6 +34,7 @@ public sealed partial class RaylibBackend : IBackend, IWindow
             RL.CloseWindow();
             throw;
         }
+        InitDisplay();
         InitInput();
         InitAudio();
         AddService<IWindow>(this);
@@ -82,7 +83,7 @@ public sealed partial class RaylibBackend : IBackend, IWindow
 
     public void BeginFrame()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (RL.IsKeyPressed(KeyboardKey.F11)) display?.ToggleFullscreen();
         PollInput();
     }
 
@@ -135,30 +136,6 @@ public sealed partial class RaylibBackend : IBackend, IWindow
         finally
         {
             RL.UnloadImage(image);
-        }
-    }
-
-    /// <summary>True while the window has the keyboard focus.</summary>
-    public bool IsFocused => RL.IsWindowFocused();
-
-    /// <summary>Puts the window in or out of fullscreen (the setting and F11 share this).</summary>
-    public void SetFullscreen(bool on)
-    {
-        if (on != RL.IsWindowFullscreen()) ToggleFullscreen();
-    }
-
-    private static void ToggleFullscreen()
-    {
-        if (RL.IsWindowFullscreen())
-        {
-            RL.ToggleFullscreen();
-            RL.SetWindowSize(1280, 720);
-        }
-        else
-        {
-            int monitor = RL.GetCurrentMonitor();
-            RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
-            RL.ToggleFullscreen();
         }
     }
 

@@ -40,7 +40,8 @@ public sealed partial class RaylibBackend
 
 internal sealed unsafe partial class RaylibRenderDevice
 {
-    private readonly float sceneScale = RaylibBackend.SceneScale();
+    /// <summary>The share of the window the house is drawn at; the display settings change it between frames.</summary>
+    internal float sceneScale = RaylibBackend.SceneScale();
     private RenderTexture2D sceneTarget;
     private bool sceneBound;
 

@@ -14,5 +14,9 @@ public static class GameSetup
         runtime.GetSystem<Scenes.SettingsApplier>();
         // A scene that cannot be loaded during play sends the player back to the main menu, told why.
         runtime.Scenes.FallbackScene = "MainMenu";
+        runtime.GetSystem<Desktop.DesktopPlay>();
+        runtime.GetSystem<Desktop.MenuFocus>();
+        // An app-open advert never covers a popup waiting for an answer.
+        Platform.Ads.AppOpenAdController.Blocker = () => Frontend.PopUpManager.instance is { IsDestroyed: false, IsShowing: true };
     }
 }

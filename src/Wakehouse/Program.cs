@@ -68,13 +68,7 @@ using (backend)
     using var runtime = new Runtime(backend, PreferenceStore.ForPlayer(options.PrefsPath, shell.Folders));
     GameSetup.Register(runtime);
     _ = runtime.GetSystem<AudioSystem>().Device; // the log says at the start whether there is sound
-    if (backend is RaylibBackend window)
-    {
-        // App-open ads wait for the window to come back into focus; the settings panel can go fullscreen.
-        Wakehouse.Platform.Ads.AppOpenAdController.FocusSource = () => window.IsFocused;
-        Wakehouse.Frontend.DesktopSettings.FullscreenChanged += window.SetFullscreen;
-        window.SetFullscreen(Wakehouse.Frontend.DesktopSettings.Fullscreen);
-    }
+    if (backend is HeadlessBackend headless) HeadlessDisplay.Install(headless);
     runtime.Scenes.Source = new FileSceneSource(runtime);
     try
     {

@@ -40,7 +40,9 @@ public sealed class Runtime : IDisposable
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
         Scenes = new SceneManagerState(this);
         Time.Reset();
+        GamePause.Reset();
         current = this;
+        GetSystem<GamePause.PauseSystem>();
     }
 
     /// <summary>The current runtime, or null before one is made.</summary>

@@ -42,7 +42,13 @@ public interface IInputDevice
 
     CursorLockMode CursorLockState { get; set; }
     bool CursorVisible { get; set; }
+
+    /// <summary>The kind of device the player touched last (a key, the mouse, a gamepad, a finger).</summary>
+    InputKind LastUsed => InputKind.KeyboardMouse;
 }
+
+/// <summary>What the player's hands are on, for prompts and on-screen controls.</summary>
+public enum InputKind { KeyboardMouse, Gamepad, Touch }
 
 /// <summary>
 /// What a device reports in one poll. Implementations fill it; <see cref="InputDeviceBase"/> derives the
@@ -106,6 +112,26 @@ public abstract class InputDeviceBase : IInputDevice
             now.LeftTrigger = now.RightTrigger = 0;
         }
         BuildTouches();
+        LastUsed = UsedNow() ?? LastUsed;
+    }
+
+    public InputKind LastUsed { get; private set; }
+
+    /// <summary>A stick tilted this far counts as the gamepad in use (resting sticks drift a little).</summary>
+    private const float StickInUse = 0.35f;
+
+    private InputKind? UsedNow()
+    {
+        if (now.Fingers.Count > 0) return InputKind.Touch;
+        for (int i = 0; i < now.PadButtons.Length; i++)
+            if (now.PadButtons[i] && !before.PadButtons[i]) return InputKind.Gamepad;
+        if (now.LeftStick.Length() > StickInUse || now.RightStick.Length() > StickInUse) return InputKind.Gamepad;
+        for (int i = 1; i < now.Keys.Length; i++)
+            if (now.Keys[i] && !before.Keys[i]) return InputKind.KeyboardMouse;
+        for (int i = 0; i < now.MouseButtons.Length; i++)
+            if (now.MouseButtons[i] && !before.MouseButtons[i]) return InputKind.KeyboardMouse;
+        if (now.MouseDelta != Vector2.Zero || now.MouseScroll != Vector2.Zero) return InputKind.KeyboardMouse;
+        return null;
     }
 
     private void BuildTouches()

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Wakehouse.Engine;
 
 /// <summary>
@@ -40,23 +42,50 @@ public sealed class InputSystem : EngineSystem
         ProcessTaps(device);
     }
 
+    /// <summary>The middle of the view, where the crosshair sits.</summary>
+    public Vector2 ScreenCentre => new(Runtime.Backend.Width * 0.5f, Runtime.Backend.Height * 0.5f);
+
+    /// <summary>
+    /// Where a press or release counts: at the pointer, or at the centre of the view while the pointer is
+    /// captured for looking (the hidden cursor's position means nothing then).
+    /// </summary>
+    private Vector2 TapPoint(IInputDevice device, Touch t) =>
+        device.CursorLockState == CursorLockMode.Locked ? ScreenCentre : t.position;
+
+    /// <summary>Drops a press that is under way, so its release taps nothing (the click that captured the pointer).</summary>
+    public void ForgetPress(int fingerId) => pressed.Remove(fingerId);
+
+    /// <summary>
+    /// Taps what lies under a screen point right now, as a press and release there would (a key or a
+    /// button that uses what the crosshair is on). False when the UI or nothing is there.
+    /// </summary>
+    public bool TapAt(Vector2 screen)
+    {
+        if (!PointerRouter.ShowsWorld(Pointer.OwnerAt(screen))) return false;
+        var hit = Pointer.ColliderAt(screen);
+        if (hit == null) return false;
+        Tap(hit.SceneObject);
+        return true;
+    }
+
     private void ProcessTaps(IInputDevice device)
     {
         var touches = device.Touches;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
+            var at = TapPoint(device, t);
             switch (t.phase)
             {
                 case TouchPhase.Began:
                     // A press the router gave to anything but the world never taps the house behind it.
-                    pressed[t.fingerId] = PointerRouter.ShowsWorld(Pointer.OwnerOf(t.fingerId)) ? Pointer.ColliderAt(t.position) : null;
+                    pressed[t.fingerId] = PointerRouter.ShowsWorld(Pointer.OwnerOf(t.fingerId)) ? Pointer.ColliderAt(at) : null;
                     break;
                 case TouchPhase.Ended:
                     // Released over the HUD (a finger slid onto a button) is not a tap on the house either.
-                    if (pressed.Remove(t.fingerId, out var down) && down != null && !down.IsDestroyed && PointerRouter.ShowsWorld(Pointer.OwnerAt(t.position)))
+                    if (pressed.Remove(t.fingerId, out var down) && down != null && !down.IsDestroyed && PointerRouter.ShowsWorld(Pointer.OwnerAt(at)))
                     {
-                        var up = Pointer.ColliderAt(t.position);
+                        var up = Pointer.ColliderAt(at);
                         if (up == down) Tap(up.SceneObject);
                     }
                     break;

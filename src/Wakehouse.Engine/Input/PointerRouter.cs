@@ -123,8 +123,12 @@ public sealed class PointerRouter
         lifted.Clear();
         if (mouseLifted) { mousePress = null; mouseLifted = false; }
 
+        // While the pointer is captured for looking, a press lands where the crosshair is, not where the
+        // hidden cursor has drifted to.
+        bool captured = device.CursorLockState == CursorLockMode.Locked;
+        var centre = new Vector2(input.Runtime.Backend.Width * 0.5f, input.Runtime.Backend.Height * 0.5f);
         bool mouseDown = device.HasMouse && device.GetMouseButtonDown(MouseButton.Left);
-        if (mouseDown) mousePress = Safe(0, device.MousePosition);
+        if (mouseDown) mousePress = Safe(0, captured ? centre : device.MousePosition);
         else if (mousePress != null && !(device.HasMouse && device.GetMouseButton(MouseButton.Left))) mouseLifted = true;
 
         var touches = device.Touches;
@@ -135,8 +139,8 @@ public sealed class PointerRouter
             {
                 case TouchPhase.Began:
                     // Without a touch screen the mouse button is finger 0: the same press, the same owner.
-                    presses[t.fingerId] = mouseDown && t.fingerId == 0 && mousePress is { } m && m.Position == t.position
-                        ? m : Safe(t.fingerId, t.position);
+                    presses[t.fingerId] = mouseDown && t.fingerId == 0 && mousePress is { } m && (captured || m.Position == t.position)
+                        ? m : Safe(t.fingerId, captured ? centre : t.position);
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:

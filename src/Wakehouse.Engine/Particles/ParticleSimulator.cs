@@ -24,7 +24,7 @@ public sealed class ParticleSimulator : EngineSystem
         scratch.Clear();
         scratch.AddRange(ParticleSystem.All);
         foreach (var ps in scratch)
-            if (ps.IsActiveAndEnabled) Step(ps, dt);
+            if (ps.IsActiveAndEnabled) Step(ps, dt * Time.TimeScale); // paused play (time scale 0) freezes the flames too
         scratch.Clear();
     }
 

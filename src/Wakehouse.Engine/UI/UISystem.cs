@@ -110,6 +110,39 @@ public sealed class UISystem : EngineSystem
         return null;
     }
 
+    /// <summary>
+    /// The button's rectangle in screen pixels, if it shows and a press at its middle would reach it (no
+    /// panel or other graphic covers it). Keys and the gamepad press only buttons a pointer could.
+    /// </summary>
+    public bool TryGetReachable(Button button, out Rect pixels)
+    {
+        pixels = default;
+        var g = button.Target;
+        if (g == null || !button.IsActiveAndEnabled || !button.interactable) return false;
+        Collect(drawing: false);
+        bool found = false;
+        for (int i = 0; i < hitOrder.Count; i++)
+            if (hitOrder[i].Graphic == g) { pixels = hitOrder[i].Pixels; found = true; break; }
+        return found && ButtonAt(pixels.center) == button;
+    }
+
+    /// <summary>Every button a pointer could press now, with its rectangle in screen pixels, in drawing order.</summary>
+    public void GetReachable(List<(Button Button, Rect Pixels)> into)
+    {
+        into.Clear();
+        Collect(drawing: false);
+        for (int i = 0; i < hitOrder.Count; i++)
+        {
+            var (g, pixels) = hitOrder[i];
+            var b = g.GetComponent<Button>();
+            if (b == null || b.Target != g || !b.IsActiveAndEnabled || !b.interactable) continue;
+            if (ButtonAt(pixels.center) == b) into.Add((b, pixels));
+        }
+    }
+
+    /// <summary>Drawn over every canvas this frame, in screen pixels (a focus ring, for one); cleared after each draw.</summary>
+    public List<UIDrawCommand> Overlay { get; } = new();
+
     /// <summary>The button a press at this point would hit: the nearest button above the topmost graphic there.</summary>
     public Button? ButtonAt(Vector2 screen)
     {
@@ -127,6 +160,8 @@ public sealed class UISystem : EngineSystem
     public override void Render()
     {
         Collect(drawing: true);
+        commands.AddRange(Overlay);
+        Overlay.Clear();
         Runtime.Backend.GetService<IRenderDevice>()?.RenderUI(commands);
     }
 

@@ -4,22 +4,28 @@ namespace Wakehouse.Platform.Ads;
 
 /// <summary>
 /// The primary network's app-open ad, placed in a scene. <see cref="LoadAd"/> drops any held ad and asks for
-/// a new one; a loaded ad stays good for four hours and is shown whenever the game window gets the focus
-/// back in that time; once it closes (or fails to open) the next one is loaded.
+/// a new one; a loaded ad stays good for four hours and is shown when the game comes back from the
+/// background in that time; once it closes (or fails to open) the next one is loaded.
 /// </summary>
+/// <remarks>
+/// On the desktop "back from the background" is the window restored after being minimised: a mere change
+/// of focus (a click on another window and back) is not, or every glance at a chat would bring an advert.
+/// It is never shown before the player has accepted the privacy policy, over stopped play (the pause
+/// panel), or over a popup waiting for an answer (<see cref="Blocker"/>).
+/// </remarks>
 public sealed class AppOpenAdController : Behaviour
 {
     /// <summary>How long a loaded app-open ad may wait to be shown.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(4);
 
-    /// <summary>Whether the game window has the focus; the host wires this to the window. Until then: always.</summary>
-    public static Func<bool> FocusSource { get; set; } = () => true;
+    /// <summary>True while something the game shows must not be covered by an advert (a popup); the game wires it.</summary>
+    public static Func<bool>? Blocker { get; set; }
 
     private string adUnitId = "";
 
     private AppOpenAd? appOpenAd;
     private DateTime expireTime;
-    private bool wasFocused = true;
+    private bool wasMinimized;
 
     /// <summary>Where this component's log texts go; the ad controller plugs in its sink.</summary>
     public Action<string>? Logger { get; set; }
@@ -42,16 +48,22 @@ public sealed class AppOpenAdController : Behaviour
 
     protected override void Update()
     {
-        bool focused = FocusSource();
-        if (focused != wasFocused) OnApplicationFocus(focused);
+        bool minimized = Runtime.Require().Backend.GetService<IDisplay>()?.IsMinimized ?? false;
+        if (minimized != wasMinimized) OnApplicationPause(minimized);
     }
 
-    /// <summary>The window lost or regained the focus; regaining it shows the held ad.</summary>
-    public void OnApplicationFocus(bool focused)
+    /// <summary>The game went to the background (the window was minimised) or came back; coming back shows the held ad.</summary>
+    public void OnApplicationPause(bool paused)
     {
-        bool regained = focused && !wasFocused;
-        wasFocused = focused;
-        if (regained) ShowAdIfAvailable();
+        bool returned = !paused && wasMinimized;
+        wasMinimized = paused;
+        if (!returned) return;
+        if (Prefs.GetInt("PolicyAccepted") == 0 || GamePause.IsPaused || Blocker?.Invoke() == true)
+        {
+            Write("App open ad held back: the player has not accepted the privacy policy, or a panel is up.");
+            return;
+        }
+        ShowAdIfAvailable();
     }
 
     public void LoadAd()

@@ -35,6 +35,17 @@ public sealed class FirstPersonInputSystem : EngineSystem
 
     public IReadOnlyList<FirstPersonInput> Records => records;
 
+    /// <summary>When the on-screen stick and look area show; the settings set it.</summary>
+    public static OnScreenControlsMode OnScreenControls { get; set; }
+
+    /// <summary>Whether the on-screen controls show for what the player used last.</summary>
+    public static bool ShowControls(IInputDevice? device) => OnScreenControls switch
+    {
+        OnScreenControlsMode.Always => true,
+        OnScreenControlsMode.Never => false,
+        _ => device?.LastUsed == InputKind.Touch,
+    };
+
     /// <summary>True while this kit holds the pointer captured for mouse look.</summary>
     public bool PointerCaptured => captured;
 
@@ -59,11 +70,18 @@ public sealed class FirstPersonInputSystem : EngineSystem
 
         // A captured pointer is the mouse steering the view; its button is not a finger on the controls.
         bool fingers = !(captured && device is { HasMouse: true });
+        // The stick and the look area are for touch play: they show from the first touch (which they
+        // take at once) until a key, the mouse or a gamepad is used again, unless the setting decides.
+        bool shown = ShowControls(device);
         controlScratch.Clear();
         controlScratch.AddRange(controls);
         var router = Router;
         foreach (var control in controlScratch)
-            if (control.IsActiveAndEnabled) control.Track(router, fingers ? Input.Touches : Array.Empty<Touch>());
+        {
+            if (!control.IsActiveAndEnabled) continue;
+            control.SetShown(shown);
+            if (shown) control.Track(router, fingers ? Input.Touches : Array.Empty<Touch>());
+        }
 
         float dt = Time.UnscaledDeltaTime;
         recordScratch.Clear();
@@ -104,14 +122,27 @@ public sealed class FirstPersonInputSystem : EngineSystem
         // for this, so a click there captures like a click on the house. A click the HUD owns does not.
         else if (!captured && !panelUp && device.GetMouseButtonDown(MouseButton.Left) && router.MousePress is { Owner: not PointerOwner.UI })
         {
-            device.CursorLockState = CursorLockMode.Locked;
-            device.CursorVisible = false;
-            captured = true;
-            justCaptured = true; // the jump of the pointer to the centre is not a turn of the head
+            Capture(device);
+            // The click that takes the pointer only takes it: it uses nothing in the house.
+            Runtime.GetSystem<InputSystem>().ForgetPress(0);
         }
     }
 
     private PointerRouter Router => Runtime.GetSystem<InputSystem>().Pointer;
+
+    /// <summary>Takes the pointer for mouse look (a click on the view, or resuming play from the keyboard).</summary>
+    public void Capture()
+    {
+        if (Runtime.Backend.GetService<IInputDevice>() is { HasMouse: true } device && !captured) Capture(device);
+    }
+
+    private void Capture(IInputDevice device)
+    {
+        device.CursorLockState = CursorLockMode.Locked;
+        device.CursorVisible = false;
+        captured = true;
+        justCaptured = true; // the jump of the pointer to the centre is not a turn of the head
+    }
 
     private void Release(IInputDevice device)
     {
@@ -166,7 +197,8 @@ public sealed class FirstPersonInputSystem : EngineSystem
     private static readonly Key[] jumpKeys = { Key.Space };
     private static readonly GamepadButton[] jumpPad = { GamepadButton.South };
     private static readonly Key[] sprintKeys = { Key.LeftShift, Key.RightShift };
-    private static readonly GamepadButton[] sprintPad = { GamepadButton.LeftStickPress, GamepadButton.LeftShoulder };
+    // The shoulders cycle the item slots, so sprint is the left stick's press alone.
+    private static readonly GamepadButton[] sprintPad = { GamepadButton.LeftStickPress };
 
     private static Vector2 KeyboardMove(IInputDevice d)
     {
@@ -215,3 +247,6 @@ public sealed class FirstPersonInputSystem : EngineSystem
         return false;
     }
 }
+
+/// <summary>The on-screen controls: shown after a touch (Auto), always, or never.</summary>
+public enum OnScreenControlsMode { Auto, Always, Never }

@@ -31,9 +31,30 @@ public abstract class OnScreenControl : Behaviour, IPointerControl
 
     public virtual PointerOwner PointerOwner => PointerOwner.Control;
 
-    bool IPointerControl.ContainsPointer(Vector2 screen) => PixelRect.Contains(screen);
+    // A hidden control is not there for the pointer, except for the touch that brings it back.
+    bool IPointerControl.ContainsPointer(Vector2 screen) =>
+        (shown || FirstPersonInputSystem.ShowControls(Runtime.Require().Backend.GetService<IInputDevice>())) && PixelRect.Contains(screen);
 
     Component IPointerControl.Component => this;
+
+    private bool shown = true;
+    private List<Graphic>? graphics;
+
+    /// <summary>Whether the control is drawn and takes fingers (the on-screen controls show only for touch play).</summary>
+    public bool Shown => shown;
+
+    internal void SetShown(bool on)
+    {
+        if (on == shown) return;
+        shown = on;
+        graphics ??= GetComponentsInChildren<Graphic>(includeInactive: true);
+        foreach (var g in graphics) g.Enabled = on;
+        if (!on && finger >= 0)
+        {
+            finger = -1;
+            Released();
+        }
+    }
 
     protected override void OnEnable()
     {

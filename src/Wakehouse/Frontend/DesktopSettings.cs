@@ -7,7 +7,9 @@ namespace Wakehouse.Frontend;
 /// <summary>
 /// The desktop's own settings, kept in the preference store under keys of their own so they never collide
 /// with the game's stored progress: master and music volume, mouse sensitivity and invert-Y for the
-/// first-person view, fullscreen, and captions (on unless switched off). Values are whole percentages or 0/1.
+/// first-person view, captions (on unless switched off), and the picture: field of view, brightness, frame
+/// cap, render scale and window mode. Values are whole numbers (percentages, degrees, 0/1 or a choice's
+/// index); a stored value out of range is read as the nearest allowed one.
 /// </summary>
 public static class DesktopSettings
 {
@@ -15,21 +17,54 @@ public static class DesktopSettings
     public const string MusicVolumeKey = "desktop.musicVolume";
     public const string MouseSensitivityKey = "desktop.mouseSensitivity";
     public const string InvertYKey = "desktop.invertY";
+    /// <summary>Older builds' on/off fullscreen switch; read only while no window mode is stored.</summary>
     public const string FullscreenKey = "desktop.fullscreen";
     public const string CaptionsKey = "desktop.captions";
+    public const string FieldOfViewKey = "desktop.fov";
+    /// <summary>Percent, 50 = the house as meant to look; <see cref="Frontend.Brightness"/> turns it into the finishing step's curve.</summary>
+    public const string BrightnessKey = Frontend.Brightness.Key;
+    public const string FrameCapKey = "desktop.frameCap";
+    public const string RenderScaleKey = "desktop.renderScale";
+    public const string WindowModeKey = "desktop.windowMode";
+    public const string OnScreenControlsKey = "desktop.onScreenControls";
 
     /// <summary>The look speed a sensitivity of 100 % gives (the first-person input's own default).</summary>
     public const float BaseMouseSensitivity = 0.15f;
+
+    /// <summary>The game view's field of view as the house was framed (degrees).</summary>
+    public const int DefaultFieldOfView = 66;
+
+    /// <summary>The frame caps on offer, in the order the settings step through them; 60 is the default.</summary>
+    public static readonly (string Label, int Fps)[] FrameCaps =
+    {
+        ("30", 30), ("60", 60), ("120", 120), ("144", 144), ("Monitor", IDisplay.MonitorRate), ("Off", IDisplay.Uncapped),
+    };
+    public const int DefaultFrameCap = 1;
+
+    public static readonly string[] WindowModes = { "Windowed", "Borderless", "Fullscreen" };
+
+    /// <summary>The on-screen stick and look area: shown after a touch (Auto), always, or never.</summary>
+    public static readonly string[] OnScreenControlModes = { "Auto", "Always", "Never" };
 
     public static int MasterVolume => Read(MasterVolumeKey, 100, 0, 100);
     public static int MusicVolume => Read(MusicVolumeKey, 100, 0, 100);
     public static int MouseSensitivity => Read(MouseSensitivityKey, 100, 10, 300);
     public static bool InvertY => Read(InvertYKey, 0, 0, 1) == 1;
-    public static bool Fullscreen => Read(FullscreenKey, 0, 0, 1) == 1;
     public static bool Captions => Read(CaptionsKey, 1, 0, 1) == 1;
+    public static int FieldOfView => Read(FieldOfViewKey, DefaultFieldOfView, 60, 100);
+    public static int BrightnessPercent => Frontend.Brightness.Value;
+    public static int FrameCap => Read(FrameCapKey, DefaultFrameCap, 0, FrameCaps.Length - 1);
+    public static int RenderScale => Read(RenderScaleKey, DefaultRenderScale, 50, 100);
+    public static WindowMode WindowMode => (WindowMode)Read(WindowModeKey, Read(FullscreenKey, 0, 0, 1) == 1 ? 2 : 0, 0, 2);
+    public static int OnScreenControls => Read(OnScreenControlsKey, 0, 0, OnScreenControlModes.Length - 1);
 
-    /// <summary>Raised when fullscreen is switched, for the window to follow.</summary>
-    public static event Action<bool>? FullscreenChanged;
+    /// <summary>Kept for the settings row and callers of the older switch: fullscreen is one of the window modes.</summary>
+    public static bool Fullscreen => WindowMode == WindowMode.Fullscreen;
+
+    private static IDisplay? Display => Runtime.Current?.Backend.GetService<IDisplay>();
+
+    /// <summary>The machine's own render scale in percent (half size on software GL, full with a graphics card).</summary>
+    public static int DefaultRenderScale => (int)MathF.Round((Display?.DefaultRenderScale ?? 1f) * 100f);
 
     private static int Read(string key, int fallback, int min, int max) =>
         Prefs.HasKey(key) ? Math.Clamp(Prefs.GetInt(key), min, max) : fallback;
@@ -39,20 +74,35 @@ public static class DesktopSettings
         Prefs.SetInt(key, value);
         Prefs.Save();
         Apply();
-        if (key == FullscreenKey) FullscreenChanged?.Invoke(Fullscreen);
     }
 
-    /// <summary>Puts the stored values into effect on what exists now: the listener, the music, the view.</summary>
+    /// <summary>Puts the stored values into effect on what exists now: the listener, the music, the view, the window.</summary>
     public static void Apply()
     {
         Brightness.Apply();
         AudioListener.volume = MasterVolume / 100f;
         var music = MusicManager.instance?.GetComponent<AudioSource>();
         if (music != null) music.volume = MusicVolume / 100f;
+        bool playerView = false;
         foreach (var view in SceneObject.FindObjectsOfType<FirstPersonInput>(includeInactive: true))
         {
             view.mouseSensitivity = BaseMouseSensitivity * MouseSensitivity / 100f;
             view.invertY = InvertY;
+            playerView = true;
         }
+        FirstPersonInputSystem.OnScreenControls = (OnScreenControlsMode)OnScreenControls;
+        // Only the player's own view widens: menus and the cut-scene keep the framing they were set up with.
+        if (playerView && Camera.main is { } camera) camera.fieldOfView = FieldOfView;
+        ApplyDisplay();
+    }
+
+    private static void ApplyDisplay()
+    {
+        var display = Display;
+        if (display == null) return;
+        int cap = FrameCaps[FrameCap].Fps;
+        display.SetFrameCap(cap, vsync: cap != IDisplay.Uncapped);
+        display.RenderScale = RenderScale / 100f;
+        display.WindowMode = WindowMode;
     }
 }

@@ -61,8 +61,10 @@ public sealed class MainMenu : Behaviour
 
     protected override void Update()
     {
-        // The phone's back button arrives as Escape; every press asks again, even with the popup open.
-        if (Input.GetKeyDown(Key.Escape))
+        // The phone's back button is Escape (or a gamepad's East) on the desktop; every press asks again,
+        // even with the popup open, unless a panel's own back button took it (settings, chapters).
+        bool back = Input.GetKeyDown(Key.Escape) || Gamepad.Current?.ButtonEast.WasPressedThisFrame == true;
+        if (back && !Desktop.DesktopPlay.BackTaken)
         {
             PopUpManager.instance?.displayApplicationQuitPopup();
             AdController.Instance?.ShowInterstitialAds();

@@ -52,6 +52,9 @@ public sealed class PopUpManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>The popup or the privacy-policy panel is up, waiting for an answer.</summary>
+    public bool IsShowing => popUpCanvas.ActiveInHierarchy || SceneObject.ChildCount > 0 && SceneObject.GetChild(0).ActiveInHierarchy;
+
     // ---- filling the popup ----
 
     public void DisplayPopUp(string Heading, string Message) =>

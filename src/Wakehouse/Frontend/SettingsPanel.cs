@@ -3,9 +3,11 @@ using Wakehouse.Engine;
 namespace Wakehouse.Frontend;
 
 /// <summary>
-/// The desktop settings panel, reachable from the menu and the pause panel: buttons step the volumes and
-/// the mouse sensitivity and flip invert-Y, fullscreen and captions; each label shows the stored value.
-/// The scene binds its buttons to <see cref="Step"/> and <see cref="Toggle"/> with the setting's name.
+/// The settings card, reachable from the menu and the pause panel, in pages: General (volumes, mouse,
+/// invert-Y, window mode, captions, on-screen controls), Display (field of view, brightness, frame cap,
+/// render scale) and Controls (the bindings). Each row's buttons step its value down or up, through
+/// <see cref="Step"/> with the setting's name and a sign ("MasterVolume+", "WindowMode-"); its label
+/// shows what is stored. The tab buttons call <see cref="ShowPage"/> with a page's name.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
@@ -15,57 +17,106 @@ public sealed class SettingsPanel : Behaviour
     private Text? InvertYLabel = null;
     private Text? FullscreenLabel = null;
     private Text? CaptionsLabel = null;
+    private Text? FieldOfViewLabel = null;
+    private Text? BrightnessLabel = null;
+    private Text? FrameCapLabel = null;
+    private Text? RenderScaleLabel = null;
+    private Text? OnScreenControlsLabel = null;
+
+    /// <summary>The pages, by object name; the first shows when the card opens.</summary>
+    private SceneObject[] Pages = Array.Empty<SceneObject>();
+
+    /// <summary>The tab buttons, one a page in the same order; the open page's tab is lit.</summary>
+    private Image[] Tabs = Array.Empty<Image>();
 
     /// <summary>Percentage points one press moves a volume or the sensitivity.</summary>
     private int stepSize = 10;
+
+    private static readonly Color TabOpen = new(0.42f, 0.1f, 0.08f, 1f);
+    private static readonly Color TabShut = new(0.18f, 0.14f, 0.13f, 1f);
 
     protected override void OnEnable()
     {
         // Settings changed elsewhere (the other panel, a previous run) show as they are stored.
         DesktopSettings.Apply();
+        if (Pages.Length > 0) ShowPage(Pages[0].Name);
         Refresh();
     }
 
-    /// <summary>"MasterVolume+", "MusicVolume-", "MouseSensitivity+" and so on; anything else does nothing.</summary>
+    public void ShowPage(string name)
+    {
+        for (int i = 0; i < Pages.Length; i++)
+        {
+            bool open = Pages[i].Name == name;
+            Pages[i].SetActive(open);
+            if (i < Tabs.Length) Tabs[i].color = open ? TabOpen : TabShut;
+        }
+    }
+
+    /// <summary>
+    /// "MasterVolume+", "FieldOfView-", "WindowMode+" and so on: numbers move by a step within their
+    /// range, choices go round, switches flip. Anything else does nothing.
+    /// </summary>
     public void Step(string command)
     {
         if (command.Length < 2) return;
         int sign = command[^1] switch { '+' => 1, '-' => -1, _ => 0 };
         if (sign == 0) return;
-        var (key, now, min, max) = command[..^1] switch
+        var (key, now, step, min, max, wraps) = command[..^1] switch
         {
-            "MasterVolume" => (DesktopSettings.MasterVolumeKey, DesktopSettings.MasterVolume, 0, 100),
-            "MusicVolume" => (DesktopSettings.MusicVolumeKey, DesktopSettings.MusicVolume, 0, 100),
-            "MouseSensitivity" => (DesktopSettings.MouseSensitivityKey, DesktopSettings.MouseSensitivity, 10, 300),
-            _ => ("", 0, 0, 0),
+            "MasterVolume" => (DesktopSettings.MasterVolumeKey, DesktopSettings.MasterVolume, stepSize, 0, 100, false),
+            "MusicVolume" => (DesktopSettings.MusicVolumeKey, DesktopSettings.MusicVolume, stepSize, 0, 100, false),
+            "MouseSensitivity" => (DesktopSettings.MouseSensitivityKey, DesktopSettings.MouseSensitivity, stepSize, 10, 300, false),
+            "FieldOfView" => (DesktopSettings.FieldOfViewKey, DesktopSettings.FieldOfView, 2, 60, 100, false),
+            "Brightness" => (DesktopSettings.BrightnessKey, DesktopSettings.BrightnessPercent, 5, 0, 100, false),
+            "RenderScale" => (DesktopSettings.RenderScaleKey, DesktopSettings.RenderScale, 10, 50, 100, false),
+            "FrameCap" => (DesktopSettings.FrameCapKey, DesktopSettings.FrameCap, 1, 0, DesktopSettings.FrameCaps.Length - 1, true),
+            "WindowMode" => (DesktopSettings.WindowModeKey, (int)DesktopSettings.WindowMode, 1, 0, DesktopSettings.WindowModes.Length - 1, true),
+            "OnScreenControls" => (DesktopSettings.OnScreenControlsKey, DesktopSettings.OnScreenControls, 1, 0, DesktopSettings.OnScreenControlModes.Length - 1, true),
+            "InvertY" => (DesktopSettings.InvertYKey, DesktopSettings.InvertY ? 1 : 0, 1, 0, 1, true),
+            "Captions" => (DesktopSettings.CaptionsKey, DesktopSettings.Captions ? 1 : 0, 1, 0, 1, true),
+            _ => ("", 0, 0, 0, 0, false),
         };
         if (key.Length == 0) return;
-        DesktopSettings.Set(key, Math.Clamp(now + sign * stepSize, min, max));
+        int next = now + sign * step;
+        next = wraps ? min + ((next - min) % (max - min + 1) + max - min + 1) % (max - min + 1) : Math.Clamp(next, min, max);
+        DesktopSettings.Set(key, next);
         Refresh();
     }
 
-    /// <summary>"InvertY", "Fullscreen" or "Captions"; anything else does nothing.</summary>
+    /// <summary>"InvertY", "Fullscreen" or "Captions" flip; anything else does nothing.</summary>
     public void Toggle(string setting)
     {
-        var (key, on) = setting switch
+        switch (setting)
         {
-            "InvertY" => (DesktopSettings.InvertYKey, DesktopSettings.InvertY),
-            "Fullscreen" => (DesktopSettings.FullscreenKey, DesktopSettings.Fullscreen),
-            "Captions" => (DesktopSettings.CaptionsKey, DesktopSettings.Captions),
-            _ => ("", false),
-        };
-        if (key.Length == 0) return;
-        DesktopSettings.Set(key, on ? 0 : 1);
-        Refresh();
+            case "InvertY":
+            case "Captions":
+                Step(setting + "+");
+                return;
+            case "Fullscreen":
+                DesktopSettings.Set(DesktopSettings.WindowModeKey, DesktopSettings.Fullscreen ? 0 : 2);
+                Refresh();
+                return;
+        }
     }
 
     private void Refresh()
     {
-        if (MasterVolumeLabel != null) MasterVolumeLabel.text = $"{DesktopSettings.MasterVolume} %";
-        if (MusicVolumeLabel != null) MusicVolumeLabel.text = $"{DesktopSettings.MusicVolume} %";
-        if (MouseSensitivityLabel != null) MouseSensitivityLabel.text = $"{DesktopSettings.MouseSensitivity} %";
-        if (InvertYLabel != null) InvertYLabel.text = DesktopSettings.InvertY ? "On" : "Off";
-        if (FullscreenLabel != null) FullscreenLabel.text = DesktopSettings.Fullscreen ? "On" : "Off";
-        if (CaptionsLabel != null) CaptionsLabel.text = DesktopSettings.Captions ? "On" : "Off";
+        Show(MasterVolumeLabel, $"{DesktopSettings.MasterVolume} %");
+        Show(MusicVolumeLabel, $"{DesktopSettings.MusicVolume} %");
+        Show(MouseSensitivityLabel, $"{DesktopSettings.MouseSensitivity} %");
+        Show(InvertYLabel, DesktopSettings.InvertY ? "On" : "Off");
+        Show(FullscreenLabel, DesktopSettings.WindowModes[(int)DesktopSettings.WindowMode]);
+        Show(CaptionsLabel, DesktopSettings.Captions ? "On" : "Off");
+        Show(FieldOfViewLabel, $"{DesktopSettings.FieldOfView}°");
+        Show(BrightnessLabel, $"{DesktopSettings.BrightnessPercent} %");
+        Show(FrameCapLabel, DesktopSettings.FrameCaps[DesktopSettings.FrameCap].Label);
+        Show(RenderScaleLabel, $"{DesktopSettings.RenderScale} %");
+        Show(OnScreenControlsLabel, DesktopSettings.OnScreenControlModes[DesktopSettings.OnScreenControls]);
+    }
+
+    private static void Show(Text? label, string text)
+    {
+        if (label != null) label.text = text;
     }
 }

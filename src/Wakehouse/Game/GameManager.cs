@@ -133,11 +133,14 @@ public sealed partial class GameManager : Behaviour
         switch (Name)
         {
             case "Pause":
+                // A pause panel over running play would let the hunt go on behind it: time stops too.
                 PausePanel.SetActive(true);
+                GamePause.Pause();
                 break;
             case "Resume":
                 Log.Info("resume");
                 PausePanel.SetActive(false);
+                GamePause.Resume();
                 break;
             case "OpenMap":
                 MapView.SetActive(true);

@@ -18,6 +18,9 @@ public sealed class CabentHide : Behaviour
     private bool InsideOrOutside = false;
     private SceneObject Player = null!;
 
+    /// <summary>This target puts the player in the cabinet (else it lets them out), for the crosshair's prompt.</summary>
+    internal bool HidesPlayer => InsideOrOutside;
+
     protected override void OnTapped()
     {
         HideAni = SceneObject.Parent!.GetComponent<Animation>()!;

@@ -129,4 +129,47 @@ public sealed class PointerRouterTests : IDisposable
         Release(new Vector2(rightPx.X, rightPx.Y));
         Assert.Equal(new[] { "tapped" }, right.Events);
     }
+
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(790, 590)]
+    [InlineData(400, 300)]
+    public void With_the_pointer_captured_a_tap_is_cast_from_the_centre_wherever_the_cursor_is(float x, float y)
+    {
+        var middle = Target("Middle", new Vector3(0, 0, 5));
+        var corner = Target("Corner", new Vector3(-3.5f, -2.5f, 5));
+        input.CursorLockState = CursorLockMode.Locked;
+        Press(new Vector2(x, y));
+        Release(new Vector2(x + 30, y - 20)); // the hidden cursor drifted between press and release
+        Assert.Equal(new[] { "tapped" }, middle.Events);
+        Assert.Empty(corner.Events);
+    }
+
+    [Fact]
+    public void A_forgotten_press_taps_nothing_and_a_tap_at_a_point_taps_what_is_there()
+    {
+        var cabinet = Target("Cabinet", new Vector3(0, 0, 5));
+        var taps = runtime.GetSystem<InputSystem>();
+        Press(Centre);
+        taps.ForgetPress(0);
+        Release(Centre);
+        Assert.Empty(cabinet.Events);
+
+        Assert.True(taps.TapAt(Centre));
+        Assert.False(taps.TapAt(new Vector2(5, 5))); // nothing there
+        Assert.Equal(new[] { "tapped" }, cabinet.Events);
+    }
+
+    [Fact]
+    public void A_captured_press_belongs_to_the_world_at_the_centre_even_with_the_hidden_cursor_over_a_button()
+    {
+        CentreButton();
+        var ahead = Target("Ahead", new Vector3(0, 0, 5));
+        // The button covers the middle, so a press there is the HUD's, wherever the cursor was left.
+        input.CursorLockState = CursorLockMode.Locked;
+        Press(new Vector2(20, 20));
+        Assert.Equal(PointerOwner.UI, Router.MousePress!.Value.Owner);
+        Release(new Vector2(20, 20));
+        Assert.Empty(ahead.Events);
+    }
 }

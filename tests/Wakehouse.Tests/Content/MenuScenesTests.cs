@@ -106,12 +106,12 @@ public sealed class MenuScenesTests
         runtime.Prefs.SetInt("PolicyAccepted", 1);
         runtime.Step(1 / 30f);
         Click(runtime, "/Menu/MainMenuPanel/Settings");
-        var sound = runtime.FindByPath("/Menu/SettingPannel/Card/Sound/Toggle")!;
+        var sound = runtime.FindByPath("/Menu/SettingPannel/Card/General/Menu settings/Sound/Toggle")!;
 
-        Click(runtime, "/Menu/SettingPannel/Card/Sound/Toggle");
+        Click(runtime, "/Menu/SettingPannel/Card/General/Menu settings/Sound/Toggle");
         Assert.Equal(1, runtime.Prefs.GetInt("Sound"));
         Assert.Equal((false, true), (sound.GetChild(0).ActiveSelf, sound.GetChild(1).ActiveSelf));
-        Click(runtime, "/Menu/SettingPannel/Card/Music/Toggle");
+        Click(runtime, "/Menu/SettingPannel/Card/General/Menu settings/Music/Toggle");
         Assert.True(Wakehouse.Audio.MusicManager.instance!.GetComponent<AudioSource>()!.mute);
 
         Click(runtime, "/Menu/SettingPannel/Card/Close");
@@ -125,8 +125,8 @@ public sealed class MenuScenesTests
         runtime.Prefs.SetInt("PolicyAccepted", 1);
         Seconds(runtime, 0.5f);
         Click(runtime, "/Menu/MainMenuPanel/Settings");
-        Click(runtime, "/Menu/SettingPannel/Card/Sound/Toggle"); // effects off
-        Click(runtime, "/Menu/SettingPannel/Card/Music/Toggle"); // music muted
+        Click(runtime, "/Menu/SettingPannel/Card/General/Menu settings/Sound/Toggle"); // effects off
+        Click(runtime, "/Menu/SettingPannel/Card/General/Menu settings/Music/Toggle"); // music muted
         runtime.Prefs.SetInt("Checkpiont", 2);
         runtime.Scenes.LoadNow("Game");
         Seconds(runtime, 1f);
@@ -134,8 +134,8 @@ public sealed class MenuScenesTests
         Seconds(runtime, 0.5f);
 
         Click(runtime, "/Menu/MainMenuPanel/Settings");
-        var sound = runtime.FindByPath("/Menu/SettingPannel/Card/Sound/Toggle")!;
-        var music = runtime.FindByPath("/Menu/SettingPannel/Card/Music/Toggle")!;
+        var sound = runtime.FindByPath("/Menu/SettingPannel/Card/General/Menu settings/Sound/Toggle")!;
+        var music = runtime.FindByPath("/Menu/SettingPannel/Card/General/Menu settings/Music/Toggle")!;
         Assert.Equal((false, true), (sound.GetChild(0).ActiveSelf, sound.GetChild(1).ActiveSelf));
         Assert.Equal((false, true), (music.GetChild(0).ActiveSelf, music.GetChild(1).ActiveSelf));
         Click(runtime, "/Menu/SettingPannel/Card/Close");

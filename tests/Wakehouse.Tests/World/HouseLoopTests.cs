@@ -90,6 +90,18 @@ public class HouseLoopTests
             rt.PhysicsSteps(2);
         }
 
+        // The first click on the view only takes the pointer for looking, though it lands on the hairpin.
+        var playerView = playerCam.Transform;
+        playerView.Position = hairpin.Transform.Position + new Vector3(0, 0, -3);
+        playerView.LookAt(hairpin.Transform.Position);
+        input.MoveMouseTo(Centre);
+        input.SetMouseButton(MouseButton.Left, true);
+        rt.Frames(1);
+        input.SetMouseButton(MouseButton.Left, false);
+        rt.Frames(1);
+        Assert.Equal(CursorLockMode.Locked, input.CursorLockState);
+        Assert.False(hairpin.IsDestroyed);
+
         // Pick the hairpin up and select it in the item bar.
         TapOn(hairpin);
         Assert.Equal(new[] { "HairPin" }, house.Inventory);

@@ -188,9 +188,10 @@ public sealed class AdNetworkStandInTests
     }
 
     [Fact]
-    public void The_app_open_ad_shows_when_the_window_regains_focus_within_four_hours_then_loads_the_next()
+    public void The_app_open_ad_shows_when_the_window_comes_back_from_minimised_within_four_hours_then_loads_the_next()
     {
         using var w = new AdWorld();
+        w.Runtime.Prefs.SetInt("PolicyAccepted", 1);
         DeviceClock.Set(new DateTime(2025, 3, 1, 20, 0, 0));
         AppOpenAdController app = null!;
         w.Runtime.BuildBatch(() => app = new SceneObject("AppOpen").AddComponent<AppOpenAdController>());
@@ -200,8 +201,8 @@ public sealed class AdNetworkStandInTests
         w.Seconds(1);
         Assert.True(app.IsAdAvailable);
 
-        app.OnApplicationFocus(false);
-        app.OnApplicationFocus(true);
+        app.OnApplicationPause(true);
+        app.OnApplicationPause(false);
         var card = w.Simulator.Showing!;
         Assert.Equal(AdFormat.AppOpen, card.Format);
         card.FinishCountdown();
@@ -213,8 +214,8 @@ public sealed class AdNetworkStandInTests
 
         DeviceClock.Advance(TimeSpan.FromHours(4));
         Assert.False(app.IsAdAvailable);
-        app.OnApplicationFocus(false);
-        app.OnApplicationFocus(true);
+        app.OnApplicationPause(true);
+        app.OnApplicationPause(false);
         Assert.Null(w.Simulator.Showing);
     }
 
@@ -230,5 +231,40 @@ public sealed class AdNetworkStandInTests
             Assert.Contains("test", words);
             foreach (var w in game) Assert.DoesNotContain(w, words);
         }
+    }
+
+    [Theory]
+    [InlineData("focus", true, false)]      // another window took the focus and gave it back: no advert
+    [InlineData("minimise", false, false)]  // back from minimised, but the privacy policy is not accepted yet
+    [InlineData("minimise", true, true)]    // paused play
+    public void The_app_open_ad_stays_away_on_a_focus_change_before_consent_and_over_the_pause_panel(string how, bool consented, bool paused)
+    {
+        using var w = new AdWorld();
+        var display = HeadlessDisplay.Install((HeadlessBackend)w.Runtime.Backend);
+        if (consented) w.Runtime.Prefs.SetInt("PolicyAccepted", 1);
+        AppOpenAdController app = null!;
+        w.Runtime.BuildBatch(() => app = new SceneObject("AppOpen").AddComponent<AppOpenAdController>());
+        app.AdUnitId = MobileAds.TestAppOpenUnit;
+        app.LoadAd();
+        w.Seconds(1);
+        Assert.True(app.IsAdAvailable);
+        if (paused) GamePause.Pause();
+
+        if (how == "focus") display.IsFocused = false;
+        else display.IsMinimized = true;
+        w.Frames(3);
+        display.IsFocused = true;
+        display.IsMinimized = false;
+        w.Frames(3);
+        Assert.Null(w.Simulator.Showing);
+
+        // The same window restored with everything in order does show it.
+        GamePause.Resume();
+        w.Runtime.Prefs.SetInt("PolicyAccepted", 1);
+        display.IsMinimized = true;
+        w.Frames(1);
+        display.IsMinimized = false;
+        w.Frames(1);
+        Assert.Equal(AdFormat.AppOpen, w.Simulator.Showing?.Format);
     }
 }

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Wakehouse.Engine;
+using Wakehouse.Frontend;
+using Wakehouse.Game;
+using Wakehouse.Platform;
+
+namespace Wakehouse.Desktop;
+
+/// <summary>
+/// Keys and gamepad buttons for every action of play, through the engine's input actions built from the
+/// player's bindings. An action presses the HUD button marked for it (<see cref="ActionKey"/>) when a
+/// pointer could press it too, so a key does exactly what the button does and nothing while a panel
+/// covers it. Use taps what lies under the crosshair; the item keys and the wheel pick slots. The pause
+/// key resumes from the pause panel and takes the pointer back for looking; with nothing to pause it goes
+/// back from the panel on top. Losing the window's focus in play pauses. F11 switches fullscreen.
+/// </summary>
+public sealed class DesktopPlay : EngineSystem
+{
+    private InputActionMap? map;
+    private bool wasFocused = true;
+
+    // After the devices are polled and the first-person input has settled the pointer capture, before
+    // the UI turns this frame's clicks into button presses.
+    public override int Order => 150;
+
+    /// <summary>The kind of device the player used last.</summary>
+    public static InputKind LastUsed { get; private set; }
+
+    /// <summary>Whether play was on (<see cref="InPlay"/>) when this frame began.</summary>
+    public static bool InPlayThisFrame { get; private set; }
+
+    /// <summary>Goes up whenever a binding changes, so labels showing keys know to read them again.</summary>
+    public static int BindingsVersion { get; private set; }
+
+    /// <summary>The action a Controls page row is waiting to bind, and whether to a gamepad button rather than a key.</summary>
+    public static GameAction? Listening { get; private set; }
+    public static bool ListeningForPad { get; private set; }
+
+    /// <summary>Raised when a rebinding ends, bound or not.</summary>
+    public static event Action? ListeningEnded;
+
+    public static void Listen(GameAction action, bool pad)
+    {
+        Listening = action;
+        ListeningForPad = pad;
+    }
+
+    public static void StopListening()
+    {
+        if (Listening == null) return;
+        Listening = null;
+        ListeningEnded?.Invoke();
+    }
+
+    public DesktopPlay()
+    {
+        GameControls.Changed += OnBindingsChanged;
+        Listening = null;
+        InPlayThisFrame = false;
+        LastUsed = InputKind.KeyboardMouse;
+        backFrame = -1;
+    }
+
+    private void OnBindingsChanged()
+    {
+        BindingsVersion++;
+        map?.Disable();
+        map = null;
+    }
+
+    public override void Shutdown()
+    {
+        GameControls.Changed -= OnBindingsChanged;
+        map?.Disable();
+    }
+
+    /// <summary>The actions as built from the bindings now (made on first use).</summary>
+    public InputActionMap Actions => map ??= Build();
+
+    private static InputActionMap Build()
+    {
+        var m = new InputActionMap("Desktop");
+        foreach (var a in GameControls.All)
+        {
+            var action = m.AddAction(a.Name, InputActionType.Button);
+            foreach (var k in GameControls.KeysOf(a)) action.AddBinding("<Keyboard>/" + k);
+            if (GameControls.PadOf(a) is GamepadButton b) action.AddBinding(GameControls.PadPath(b));
+            if (a.Name == "NextSlot") action.AddBinding("<Mouse>/scroll/down");
+            if (a.Name == "PreviousSlot") action.AddBinding("<Mouse>/scroll/up");
+        }
+        m.Enable();
+        return m;
+    }
+
+    public override void FrameStart()
+    {
+        var device = Runtime.Backend.GetService<IInputDevice>();
+        if (device == null) return;
+        LastUsed = device.LastUsed;
+        InPlayThisFrame = InPlay(Runtime);
+        var actions = Actions;
+        if (Listening != null)
+        {
+            Rebind(device);
+            return;
+        }
+        if (device.HasKeyboard && device.GetKeyDown(Key.F11))
+            DesktopSettings.Set(DesktopSettings.WindowModeKey, DesktopSettings.WindowMode == WindowMode.Fullscreen ? 0 : 2);
+
+        bool focused = Runtime.Backend.GetService<IDisplay>()?.IsFocused ?? true;
+        if (wasFocused && !focused && InPlayThisFrame) Press("Pause");
+        wasFocused = focused;
+
+        var list = actions.Actions;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].WasPressedThisFrame()) Perform(list[i].Name);
+    }
+
+    private void Perform(string name)
+    {
+        switch (name)
+        {
+            case "Use":
+                if (InPlay(Runtime)) Runtime.GetSystem<InputSystem>().TapAt(Runtime.GetSystem<InputSystem>().ScreenCentre);
+                break;
+            case "NextSlot":
+            case "PreviousSlot":
+                if (InPlay(Runtime)) CycleSlot(name == "NextSlot" ? 1 : -1);
+                break;
+            case "Pause":
+                bool wasPaused = GamePause.IsPaused;
+                if (!Press("Pause")) Press("Back");
+                // Resumed from the keyboard: the hands go back to the mouse for looking.
+                if (wasPaused && !GamePause.IsPaused && LastUsed == InputKind.KeyboardMouse)
+                    Runtime.FindSystem<FirstPersonInputSystem>()?.Capture();
+                break;
+            default:
+                Press(name);
+                break;
+        }
+    }
+
+    /// <summary>True on a frame on which a back key or button was taken by a panel's "Back" button.</summary>
+    public static bool BackTaken => backFrame == Time.FrameCount;
+    private static int backFrame = -1;
+
+    /// <summary>Presses the first reachable button marked for the action; false when there is none.</summary>
+    public bool Press(string action)
+    {
+        if (action == "Back" && PressFirst(action))
+        {
+            backFrame = Time.FrameCount;
+            return true;
+        }
+        return action != "Back" && PressFirst(action);
+    }
+
+    private bool PressFirst(string action)
+    {
+        var ui = Runtime.GetSystem<UISystem>();
+        var live = ActionKey.Live;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var k = live[i];
+            if (!k.Has(action) || k.Button is not { } button) continue;
+            if (!ui.TryGetReachable(button, out _)) continue;
+            button.Click();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Steps the selected item through the filled slots, with "no item" between the last and the first;
+    /// the step presses the slot's own button (or the put-away one), as a click would.
+    /// </summary>
+    private void CycleSlot(int step)
+    {
+        var gm = SceneObject.FindObjectOfType<GameManager>();
+        if (gm == null) return;
+        var slots = gm.Slots;
+        var filled = new List<int>();
+        int current = -1;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (!slots[i].Avalibile) continue;
+            if (gm.ItemInUse != null && slots[i].Name == gm.ItemInUse) current = filled.Count;
+            filled.Add(i);
+        }
+        if (filled.Count == 0) return;
+        // Positions 0..n-1 are the filled slots, n is "no item".
+        int n = filled.Count;
+        int at = current < 0 ? n : current;
+        int next = ((at + step) % (n + 1) + n + 1) % (n + 1);
+        if (next == n) Press("Deselect");
+        else Press("Slot" + (filled[next] + 1));
+    }
+
+    /// <summary>
+    /// In play: the house has a player steered from the devices, time runs, and no panel covers the
+    /// middle of the view. Use and the item keys work only then, and the crosshair shows.
+    /// </summary>
+    public static bool InPlay(Runtime runtime)
+    {
+        if (GamePause.IsPaused || Time.TimeScale == 0f) return false;
+        var kit = runtime.FindSystem<FirstPersonInputSystem>();
+        if (kit == null) return false;
+        bool anyPlayer = false;
+        foreach (var r in kit.Records)
+            if (r.desktopDevices) { anyPlayer = true; break; }
+        if (!anyPlayer) return false;
+        var ui = runtime.FindSystem<UISystem>();
+        var centre = new Vector2(runtime.Backend.Width * 0.5f, runtime.Backend.Height * 0.5f);
+        return ui == null || !ui.IsPointerOverUI(centre);
+    }
+
+    private void Rebind(IInputDevice device)
+    {
+        var action = Listening!;
+        if (ListeningForPad)
+        {
+            if (device.HasKeyboard && device.GetKeyDown(Key.Escape)) { StopListening(); return; }
+            foreach (var b in Pads)
+            {
+                if (!device.HasGamepad || !device.GetGamepadButtonDown(b)) continue;
+                GameControls.SetPad(action, b);
+                StopListening();
+                return;
+            }
+            return;
+        }
+        if (!device.HasKeyboard) return;
+        foreach (var k in Keys)
+        {
+            if (!device.GetKeyDown(k)) continue;
+            // Escape gives up, unless it is the key being bound (pause).
+            if (k == Key.Escape && action.Name != "Pause") { StopListening(); return; }
+            if (k == Key.F11) continue; // the window's own key
+            GameControls.SetKey(action, k);
+            StopListening();
+            return;
+        }
+    }
+
+    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly GamepadButton[] Pads = Enum.GetValues<GamepadButton>();
+}
