@@ -83,7 +83,6 @@ public sealed partial class RaylibBackend : IBackend, IWindow
 
     public void BeginFrame()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) display?.ToggleFullscreen();
         PollInput();
     }
 
@@ -137,6 +136,15 @@ public sealed partial class RaylibBackend : IBackend, IWindow
         {
             RL.UnloadImage(image);
         }
+    }
+
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool IsFocused => RL.IsWindowFocused();
+
+    /// <summary>Puts the window in or out of fullscreen (the window-mode setting and F11 go through the display).</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (display != null) display.WindowMode = on ? WindowMode.Fullscreen : WindowMode.Windowed;
     }
 
     public void Dispose()

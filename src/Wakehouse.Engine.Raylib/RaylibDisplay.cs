@@ -52,9 +52,6 @@ internal sealed class RaylibDisplay : IDisplay
             else if (mode == WindowMode.Borderless) RL.ToggleBorderlessWindowed();
         }
     }
-
-    /// <summary>F11 flips between a window and fullscreen.</summary>
-    public void ToggleFullscreen() => WindowMode = mode == WindowMode.Fullscreen ? WindowMode.Windowed : WindowMode.Fullscreen;
 }
 
 public sealed partial class RaylibBackend

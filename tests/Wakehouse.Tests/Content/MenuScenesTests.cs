@@ -156,18 +156,21 @@ public sealed class MenuScenesTests
         var music = Wakehouse.Audio.MusicManager.instance!;
         var source = music.GetComponent<AudioSource>()!;
 
-        Click(runtime, "/Menu/SettingPannel/Card/Music/PauseMusic");
+        Click(runtime, "/Menu/SettingPannel/Card/General/Menu settings/MusicControls/PauseMusic");
         Assert.False(source.enabled);
-        Click(runtime, "/Menu/SettingPannel/Card/Music/ResumeMusic");
+        Click(runtime, "/Menu/SettingPannel/Card/General/Menu settings/MusicControls/ResumeMusic");
         Assert.True(source.enabled);
         var first = source.clip;
-        Click(runtime, "/Menu/SettingPannel/Card/Music/NextSong");
+        Click(runtime, "/Menu/SettingPannel/Card/General/Menu settings/MusicControls/NextSong");
         Assert.Equal(1, music.currentSong);
         Assert.NotSame(first, source.clip);
 
-        // Every row of the card, the links included, keeps to its own band.
-        var card = runtime.FindByPath("/Menu/SettingPannel/Card")!;
-        var rows = card.Children.Where(c => c.Name is not ("Edge" or "Close")).Select(c => (c.Name, Rect: c.GetComponent<RectTransform>()!.PixelRect)).ToList();
+        // Every row of the General page, the menu's own switches and links included, keeps to its own band.
+        var page = runtime.FindByPath("/Menu/SettingPannel/Card/General")!;
+        var extras = runtime.FindByPath("/Menu/SettingPannel/Card/General/Menu settings")!;
+        var rows = page.Children.Where(c => c != extras).Concat(extras.Children)
+            .Select(c => (c.Name, Rect: c.GetComponent<RectTransform>()!.PixelRect)).ToList();
+        Assert.Equal(11, rows.Count);
         foreach (var a in rows)
             foreach (var b in rows)
                 if (string.CompareOrdinal(a.Name, b.Name) < 0)
