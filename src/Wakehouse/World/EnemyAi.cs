@@ -35,6 +35,12 @@ public sealed class EnemyAi : Behaviour
     private bool TimelineTriger;
     public bool Fllow;
 
+    /// <summary>
+    /// What the scene makes of a chase starting (the spotted sting and the laugh): called once each time
+    /// the enemy goes from not chasing to chasing, never again while the chase goes on.
+    /// </summary>
+    public BindingList ChaseStarted = new();
+
     protected override void Start()
     {
         rb = GetComponent<Rigidbody>()!;
@@ -112,7 +118,7 @@ public sealed class EnemyAi : Behaviour
     {
         if (BoolPlayerInsideCage && TimelineTriger)
         {
-            Fllow = true;
+            StartChase();
             Director[Hunt].Stop();
             ButtensPanel.SetActive(true);
         }
@@ -124,7 +130,7 @@ public sealed class EnemyAi : Behaviour
         if (InsideCabenet && TimelineTriger)
         {
             Log.Info("Chalo");
-            Fllow = true;
+            StartChase();
             Director[StorageRoomHunt].Stop();
         }
     }
@@ -135,7 +141,7 @@ public sealed class EnemyAi : Behaviour
         if (InsideCabenet && TimelineTriger && HidePlace)
         {
             Log.Info("Chalo");
-            Fllow = true;
+            StartChase();
             Director[Distraction].Stop();
         }
     }
@@ -160,4 +166,11 @@ public sealed class EnemyAi : Behaviour
 
     // Showing the countdown display starts its ten seconds; it hides itself at zero.
     private static void ShowCountdown() => SceneObject.FindWithTag("Timer")!.GetChild(0).SetActive(true);
+
+    private void StartChase()
+    {
+        bool already = Fllow;
+        Fllow = true;
+        if (!already) ChaseStarted.Invoke();
+    }
 }

@@ -379,4 +379,32 @@ public sealed class GameSceneContentTests
         crate.Transform.Position += new Vector3(0, 0, drag.travel.Z); // pushed to the end of its travel
         Assert.Equal(hideIn, Seen());
     }
+
+    [Fact]
+    public void A_chase_starting_is_heard_as_the_spotted_sting_then_the_laugh_once()
+    {
+        using var run = new GameSceneRun(2);
+        run.Seconds(4f); // past the chapter's opening sounds
+        var enemy = run.All<EnemyAi>().Single();
+        var heard = new List<string>();
+        void Hear(string cue) { if (cue is "Spooted" or "EnemyLaugt") heard.Add(cue); }
+        Soundmanager.CuePlayed += Hear;
+        try
+        {
+            int starts = 0;
+            enemy.ChaseStarted.AddListener(() => starts++);
+            enemy.OpenTimeLinenTrigger();
+            enemy.BoolPlayerInsideCage = true;
+            enemy.PlayerOutOfCage();
+            run.Seconds(0.2f);
+            Assert.True(enemy.Fllow);
+            Assert.Equal(1, starts);
+            Assert.Equal(new[] { "Spooted" }, heard);
+            run.Seconds(1.5f);
+            enemy.PlayerOutOfCage(); // already chasing: no second sting
+            run.Seconds(3f);
+            Assert.Equal(new[] { "Spooted", "EnemyLaugt" }, heard);
+        }
+        finally { Soundmanager.CuePlayed -= Hear; }
+    }
 }
