@@ -34,7 +34,7 @@ uniform vec3 uProbeA;           // irradiance a + b.n: a per channel
 uniform vec3 uProbeR;           // b for red, green, blue
 uniform vec3 uProbeG;
 uniform vec3 uProbeB;
-uniform vec2 uBrightness;       // x exposure, y 1/gamma
+uniform vec2 uBrightness;       // x exposure, y lift of the darks (0..1)
 
 // The torch: its depth picture (distance to the torch over its range, packed in rgb), the matrix that
 // takes a world point into that picture, and which of this draw's light slots it is (-1: none).
@@ -124,11 +124,17 @@ void main()
     vec3 color;
     if (uUnlit > 0.5) {
         color = base.rgb;
+    } else if (uLightMode == 1 && uLightCount == 0) {
+        // Most of the house: a merged static piece that no runtime light reaches is its picture times
+        // its lightmap, nothing more.
+        vec3 e = texture(uLightmap, fragUv2).rgb;
+        color = base.rgb * (e * e * 4.0);
     } else {
         vec3 n = normalize(fragNormal);
         vec3 toEye = normalize(uCamPos - fragWorld);
         if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
-        if (uNormalOn > 0.5) n = relief(n);
+        // The relief only matters to light worked out here: a lightmapped surface with no runtime light on it skips it.
+        if (uNormalOn > 0.5 && (uLightCount > 0 || uLightMode == 2)) n = relief(n);
         vec3 light;
         if (uLightMode == 1) {
             vec3 e = texture(uLightmap, fragUv2).rgb;
@@ -187,8 +193,10 @@ void main()
         }
         color = uAdditive > 0.5 ? color * f : mix(uFogColor.rgb, color, f);
     }
-    // The brightness setting: exposure, then a gamma lift of the darks.
+    // The brightness setting: the darks lifted towards their square root (a gamma-like curve that
+    // costs one square root), then the exposure.
+    color = max(color, vec3(0.0));
+    if (uBrightness.y > 0.0) color = mix(color, sqrt(color), uBrightness.y);
     color *= uBrightness.x;
-    if (uBrightness.y != 1.0) color = pow(max(color, vec3(0.0)), vec3(uBrightness.y));
     finalColor = vec4(color, base.a);
 }

@@ -113,8 +113,10 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
         if (IsPowerOfTwo(t.Width) && IsPowerOfTwo(t.Height))
         {
+            // Mipmapped, read from the nearest level: blending two levels (trilinear) cost software GL
+            // about a twelfth of the frame at full size for a difference hard to see in the dark.
             RL.GenTextureMipmaps(ref tex);
-            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
@@ -322,7 +324,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             Rlgl.EnableTexture(shadowTarget.Texture.Id);
             Rlgl.ActiveTextureSlot(0);
         }
-        LitUniforms.Send(uniforms.Brightness, new Vector2(MathF.Max(0f, view.Exposure), 1f / Math.Clamp(view.Gamma, 0.2f, 5f)));
+        LitUniforms.Send(uniforms.Brightness, new Vector2(MathF.Max(0f, view.Exposure), Math.Clamp(view.Lift, 0f, 1f)));
         int lightMode = -1;
         uint boundLightmap = uint.MaxValue;
         uint boundTexture = uint.MaxValue;

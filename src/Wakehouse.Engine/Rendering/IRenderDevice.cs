@@ -91,9 +91,12 @@ public sealed class RenderView
     public Color Ambient;
     public FogData Fog;
 
-    /// <summary>The player's brightness: the finished colour is scaled by the exposure, then raised to 1/gamma.</summary>
+    /// <summary>
+    /// The player's brightness: the finished colour c becomes exposure × mix(c, √c, lift), a gamma-like
+    /// lift of the darks (lift 0: as lit) that costs a square root a pixel instead of a power.
+    /// </summary>
     public float Exposure = 1f;
-    public float Gamma = 1f;
+    public float Lift;
     public readonly List<LightData> Lights = new();
 
     /// <summary>

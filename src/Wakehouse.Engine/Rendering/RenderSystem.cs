@@ -33,9 +33,9 @@ public sealed class RenderSystem : EngineSystem
 
     public IEnumerable<StaticBatch> Batches => batches.Values;
 
-    /// <summary>The player's brightness as exposure and gamma (1 and 1: the picture as lit). The settings set it.</summary>
+    /// <summary>The player's brightness as exposure and lift of the darks (1 and 0: the picture as lit). The settings set it.</summary>
     public float Exposure { get; set; } = 1f;
-    public float Gamma { get; set; } = 1f;
+    public float Lift { get; set; }
 
     /// <summary>Off: scenes are drawn with their lamps at run time even where a bake exists (the bake itself works so).</summary>
     public bool UseBakedLight { get; set; } = true;
@@ -221,7 +221,7 @@ public sealed class RenderSystem : EngineSystem
         view.First = first;
         view.ClearColor = camera.backgroundColor;
         view.Exposure = Exposure;
-        view.Gamma = Gamma;
+        view.Lift = Lift;
         view.Ambient = settings?.ambientLight ?? new Color(0.08f, 0.08f, 0.09f);
         view.Fog = settings is { fog: true }
             ? new FogData(true, settings.fogColor, settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity)

@@ -45,12 +45,12 @@ public sealed class BrightnessCalibrationTests : IDisposable
                 Assert.True(screen.ActiveInHierarchy);
                 float before = symbol.color.r;
                 var render = runtime.GetSystem<RenderSystem>();
-                float gammaBefore = render.Gamma;
+                float liftBefore = render.Lift;
 
                 Press(runtime, input, Key.RightArrow);
                 Press(runtime, input, Key.RightArrow);
                 Assert.True(symbol.color.r > before, $"{symbol.color.r} after two steps up, {before} before");
-                Assert.True(render.Gamma > gammaBefore, "the house's picture follows the screen");
+                Assert.True(render.Lift > liftBefore, "the house's picture follows the screen");
                 Assert.False(Prefs.HasKey(Brightness.Key), "nothing is kept until the player says so");
 
                 Press(runtime, input, Key.Enter);
@@ -60,7 +60,7 @@ public sealed class BrightnessCalibrationTests : IDisposable
             using (var again = Menu(new PreferenceStore(path)))
             {
                 Assert.False(again.FindByPath("/BrightnessCalibration/Screen")!.ActiveInHierarchy);
-                Assert.Equal(Brightness.Curve(Brightness.Default + 10).Gamma, again.GetSystem<RenderSystem>().Gamma, 3);
+                Assert.Equal(Brightness.Curve(Brightness.Default + 10).Lift, again.GetSystem<RenderSystem>().Lift, 3);
             }
         }
         finally
