@@ -82,6 +82,13 @@ using (backend)
         Console.Error.WriteLine($"wakehouse: {e.Message}");
         return 1;
     }
+    // Progress that will not be saved this run (a second game on the same files, a read-only file) is said
+    // on screen as well as in the log: the player must know before playing.
+    if (runtime.Prefs.Notice is string notSaving)
+    {
+        Console.Error.WriteLine($"wakehouse: {notSaving}");
+        ScreenNotice.Show(notSaving, 15f);
+    }
 
     // Drivers play or measure the game from outside, the way a player would (the playthrough bot, the benchmark).
     var drivers = new List<IFrameDriver>();

@@ -46,8 +46,10 @@ public sealed partial class PreferenceStore : IDisposable
     /// <summary>False when this run keeps its preferences in memory only (see <see cref="Notice"/>).</summary>
     public bool Persists => target != null;
 
-    /// <summary>Why the store is not saving to its file, in words for the player; null while it is.</summary>
-    public string? Notice { get; private set; }
+    /// <summary>Why the store (or its settings file) is not saving, in words for the player; null while it is.</summary>
+    public string? Notice => notice ?? settings?.Notice;
+
+    private string? notice;
 
     public int GetInt(string key, int fallback = 0) =>
         SettingsFor(key) is { } s ? s.GetInt(key, fallback) : ints.TryGetValue(key, out var v) ? v : fallback;
@@ -156,7 +158,7 @@ public sealed partial class PreferenceStore : IDisposable
     private void GoInMemory(string why)
     {
         target = null;
-        Notice = why;
+        notice = why;
         Log.Warning(why);
     }
 

@@ -97,4 +97,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("that is a folder", r.Stderr);
     }
+
+    [Fact]
+    public void A_second_game_on_the_same_preferences_is_told_and_saves_nothing()
+    {
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "ints": { "done114": 12345, "Checkpiont": 4 } }""");
+        var before = File.ReadAllBytes(prefs);
+        // Another process holds the store's lock the way a running game does.
+        using var holder = System.Diagnostics.Process.Start("flock", new[] { "--exclusive", prefs + ".lock", "sleep", "60" })!;
+        try
+        {
+            for (int i = 0; i < 100 && !File.Exists(prefs + ".lock"); i++) Thread.Sleep(20);
+            var r = GameProcess.Run($"--headless --frames 30 --prefs {prefs}", TimeSpan.FromSeconds(60), window: false);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.Contains("wakehouse: Another Wakehouse is already running with the preferences at", r.Stderr);
+            Assert.Equal(before, File.ReadAllBytes(prefs));
+        }
+        finally
+        {
+            holder.Kill();
+            holder.WaitForExit();
+        }
+    }
 }
