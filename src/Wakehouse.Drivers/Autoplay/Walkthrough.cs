@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Wakehouse.Engine;
 
 namespace Wakehouse.Autoplay;
 
@@ -66,27 +67,15 @@ public sealed class Walkthrough
         ["finish"] = Verb.Finish,
     };
 
-    public static Walkthrough Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FormatException($"{path}: cannot be read ({e.Message})");
-        }
-        return Parse(text, path);
-    }
+    public static Walkthrough Load(string path) => Parse(DataFile.ReadText(path, path), path);
 
     /// <summary>Reads a walkthrough; errors name the file and the JSON path.</summary>
     public static Walkthrough Parse(string json, string name)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new FormatException($"{name}: not valid JSON (line {e.LineNumber + 1}: {e.Message})"); }
-        using (doc)
+        using (var doc = DataFile.ParseDocument(json, name))
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{name}: $: expected an object");
+            if (root.ValueKind != JsonValueKind.Object) throw new DataFileException(name, $"$", $"expected an object");
             var steps = new List<Step>();
             var interruptions = new List<Interruption>();
             var failures = new List<Failure>();
@@ -118,11 +107,11 @@ public sealed class Walkthrough
                             if (ReadStep(e, name, $"{at}[{i}]") is Step step) steps.Add(step);
                         break;
                     default:
-                        if (!p.Name.StartsWith("//", StringComparison.Ordinal)) throw new FormatException($"{name}: {at}: unknown property");
+                        if (!p.Name.StartsWith("//", StringComparison.Ordinal)) throw new DataFileException(name, $"{at}", $"unknown property");
                         break;
                 }
             }
-            if (steps.Count == 0) throw new FormatException($"{name}: $.steps: the walkthrough has no steps");
+            if (steps.Count == 0) throw new DataFileException(name, $"$.steps", $"the walkthrough has no steps");
             return new Walkthrough
             {
                 StepSeconds = stepSeconds,
@@ -140,7 +129,7 @@ public sealed class Walkthrough
     /// <summary>One step, or null for a line that only carries a comment (a heading in the walkthrough).</summary>
     private static Step? ReadStep(JsonElement e, string name, string at)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{name}: {at}: a step is an object such as {{ \"tap\": \"/Hud/PauseButton\" }}");
+        if (e.ValueKind != JsonValueKind.Object) throw new DataFileException(name, $"{at}", $"a step is an object such as {{ \"tap\": \"/Hud/PauseButton\" }}");
         Verb? verb = null;
         string argument = "";
         float? seconds = null;
@@ -149,47 +138,47 @@ public sealed class Walkthrough
         {
             if (Verbs.TryGetValue(p.Name, out var v))
             {
-                if (verb != null) throw new FormatException($"{name}: {at}.{p.Name}: a step does one thing");
+                if (verb != null) throw new DataFileException(name, $"{at}.{p.Name}", $"a step does one thing");
                 verb = v;
                 argument = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString()!,
                     JsonValueKind.Number => p.Value.GetDouble().ToString(CultureInfo.InvariantCulture),
                     JsonValueKind.True => "",
-                    _ => throw new FormatException($"{name}: {at}.{p.Name}: expected a string or a number"),
+                    _ => throw new DataFileException(name, $"{at}.{p.Name}", $"expected a string or a number"),
                 };
             }
             else if (p.Name == "seconds") seconds = Number(p.Value, name, $"{at}.seconds");
             else if (p.Name == "move")
             {
                 var list = Items(p.Value, name, $"{at}.move").Select(x => Number(x.Item1, name, $"{at}.move")).ToArray();
-                if (list.Length != 2) throw new FormatException($"{name}: {at}.move: expected [x, y]");
+                if (list.Length != 2) throw new DataFileException(name, $"{at}.move", $"expected [x, y]");
                 move = new Vector2(list[0], list[1]);
             }
             else if (!p.Name.StartsWith("//", StringComparison.Ordinal))
-                throw new FormatException($"{name}: {at}.{p.Name}: unknown property (verbs: {string.Join(", ", Verbs.Keys)})");
+                throw new DataFileException(name, $"{at}.{p.Name}", $"unknown property (verbs: {string.Join(", ", Verbs.Keys)})");
         }
         if (verb == null && e.EnumerateObject().All(p => p.Name.StartsWith("//", StringComparison.Ordinal))) return null;
-        if (verb == null) throw new FormatException($"{name}: {at}: the step names no verb ({string.Join(", ", Verbs.Keys)})");
+        if (verb == null) throw new DataFileException(name, $"{at}", $"the step names no verb ({string.Join(", ", Verbs.Keys)})");
         if (verb is Verb.Wait && !float.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-            throw new FormatException($"{name}: {at}.wait: expected seconds");
+            throw new DataFileException(name, $"{at}.wait", $"expected seconds");
         return new Step(verb.Value, argument, seconds, move, at);
     }
 
     private static IEnumerable<(JsonElement, int)> Items(JsonElement e, string name, string at)
     {
-        if (e.ValueKind != JsonValueKind.Array) throw new FormatException($"{name}: {at}: expected a list");
+        if (e.ValueKind != JsonValueKind.Array) throw new DataFileException(name, $"{at}", $"expected a list");
         int i = 0;
         foreach (var x in e.EnumerateArray()) yield return (x, i++);
     }
 
     private static string Field(JsonElement e, string field, string name, string at) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(field, out var v) ? Str(v, name, $"{at}.{field}")
-            : throw new FormatException($"{name}: {at}: needs \"{field}\"");
+            : throw new DataFileException(name, $"{at}", $"needs \"{field}\"");
 
     private static string Str(JsonElement e, string name, string at) =>
-        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException($"{name}: {at}: expected a string");
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new DataFileException(name, $"{at}", $"expected a string");
 
     private static float Number(JsonElement e, string name, string at) =>
-        e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : throw new FormatException($"{name}: {at}: expected a number");
+        e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : throw new DataFileException(name, $"{at}", $"expected a number");
 }

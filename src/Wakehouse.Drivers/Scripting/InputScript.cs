@@ -33,34 +33,22 @@ public sealed class InputScript
 
     public static InputScript Empty { get; } = new(new List<Event>());
 
+    /// <summary>A script is a list of timed keys: a few hundred KB at most. A bigger file, a pipe or a device is not one.</summary>
     public const long MaxFileBytes = 4L << 20;
 
-    public static InputScript Load(string path, RunFacts facts)
-    {
-        string text;
-        // A script is a list of timed keys: a few hundred KB at most. A bigger file, a pipe or a device is not one.
-        try { text = SafeFile.ReadAllText(path, MaxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            throw new FormatException($"{path}: cannot be read ({e.Message})");
-        }
-        return Parse(text, path, facts);
-    }
+    public static InputScript Load(string path, RunFacts facts) => Parse(DataFile.ReadText(path, path, MaxFileBytes), path, facts);
 
     /// <summary>Reads a script; <paramref name="name"/> names it in errors, which also give the JSON path.</summary>
     public static InputScript Parse(string json, string name, RunFacts facts)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
-        catch (JsonException e) { throw new FormatException($"{name}: not valid JSON (line {e.LineNumber + 1}: {e.Message})"); }
-        using (doc)
+        using (var doc = DataFile.ParseDocument(json, name))
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new FormatException($"{name}: $: expected an object with an \"events\" list");
+                throw new DataFileException(name, "$", "expected an object with an \"events\" list");
             foreach (var p in root.EnumerateObject())
                 if (p.Name != "events" && !p.Name.StartsWith("//", StringComparison.Ordinal))
-                    throw new FormatException($"{name}: $.{p.Name}: unknown property (a script has only \"events\")");
+                    throw new DataFileException(name, $"$.{p.Name}", "unknown property (a script has only \"events\")");
 
             var events = new List<Event>();
             int i = 0;
@@ -68,7 +56,12 @@ public sealed class InputScript
             {
                 string at = $"$.events[{i++}]";
                 try { events.Add(ReadEvent(e, facts)); }
-                catch (FormatException ex) { throw new FormatException($"{name}: {at}{ex.Message}"); }
+                catch (FormatException ex)
+                {
+                    // The event's reader says the rest of the path (".key: reason") or only ": reason".
+                    int colon = ex.Message.IndexOf(": ", StringComparison.Ordinal);
+                    throw new DataFileException(name, at + ex.Message[..colon], ex.Message[(colon + 2)..]);
+                }
             }
             return new InputScript(events);
         }

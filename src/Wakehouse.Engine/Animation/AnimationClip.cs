@@ -217,7 +217,7 @@ public sealed class AnimationClip : Resource
                 case "wrapMode": clip.wrapMode = (WrapMode)ctx.Convert(value, typeof(WrapMode), path)!; break;
                 case "curves": clip.curves = (List<AnimationCurveBinding>)ctx.Convert(value, typeof(List<AnimationCurveBinding>), path)!; break;
                 case "events": clip.events = (List<AnimationEvent>)ctx.Convert(value, typeof(List<AnimationEvent>), path)!; break;
-                default: throw new SceneFileException(ctx.File, path, $"AnimationClip has no field '{key}'");
+                default: throw new DataFileException(ctx.File, path, $"AnimationClip has no field '{key}'");
             }
         }
         return clip;
@@ -226,14 +226,14 @@ public sealed class AnimationClip : Resource
     /// <summary>Reads a clip resource file; its name defaults to the file's.</summary>
     internal static AnimationClip LoadFile(Runtime runtime, string file)
     {
-        JsonNode? node;
-        try { node = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new InvalidDataException($"{file}: bad JSON: {e.Message}"); }
-        if (node == null) throw new InvalidDataException($"{file}: empty clip");
-        var ctx = new ValueContext(runtime.SceneFiles, null, null, file, "$");
+        // A clip that cannot be read is a missing resource to the cache (a warning), not a failed scene.
         AnimationClip clip;
-        try { clip = (AnimationClip)FromJson(node, ctx)!; }
-        catch (SceneFileException e) { throw new InvalidDataException(e.Message); }
+        try
+        {
+            var node = DataFile.ReadNode(file, file) ?? throw new DataFileException(file, "$", "empty clip");
+            clip = (AnimationClip)FromJson(node, new ValueContext(runtime.SceneFiles, null, null, file, "$"))!;
+        }
+        catch (DataFileException e) { throw new InvalidDataException(e.Message, e); }
         if (string.IsNullOrEmpty(clip.name)) clip.name = System.IO.Path.GetFileNameWithoutExtension(file);
         return clip;
     }

@@ -36,9 +36,7 @@ public static class MaterialLibrary
                 Log.Warning($"Material not found: '{name}' (a built-in name, a #RRGGBB colour, or a JSON file under {runtime.Assets.ResourcesDir})");
                 return null;
             }
-            JsonNode? node;
-            try { node = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-            catch (JsonException e) { throw new SceneFileException(name + ".json", "$", $"bad JSON: {e.Message}"); }
+            var node = DataFile.ReadNode(file, name + ".json");
             var ctx = new ValueContext(runtime.SceneFiles, null, null, name + ".json", "$");
             m = FromJson(node as JsonObject ?? throw ctx.Error("a material file is a JSON object"), ctx);
             m.name = name;
@@ -75,7 +73,7 @@ public static class MaterialLibrary
     {
         foreach (var (k, _) in o)
             if (!Keys.Contains(k) && !k.StartsWith("//", StringComparison.Ordinal))
-                throw new SceneFileException(ctx.File, $"{ctx.JsonPath}.{k}", $"a material has no property '{k}' (it has {string.Join(", ", Keys)})");
+                throw new DataFileException(ctx.File, $"{ctx.JsonPath}.{k}", $"a material has no property '{k}' (it has {string.Join(", ", Keys)})");
         var m = o["base"] is JsonNode b ? new Material(Get(b.GetValue<string>()) ?? throw ctx.Error($"no base material '{b}'")) : new Material();
         T Read<T>(string k) => (T)ctx.Convert(o[k], typeof(T), $"{ctx.JsonPath}.{k}")!;
         if (o.ContainsKey("name")) m.name = Read<string>("name");

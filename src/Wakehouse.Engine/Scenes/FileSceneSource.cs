@@ -48,18 +48,18 @@ public sealed class FileSceneSource : ISceneSource
         const string display = "Scenes/build.json";
         var file = System.IO.Path.Combine(assets.ScenesDir, "build.json");
         if (!File.Exists(file)) throw new SceneLoadException($"no build list at {file}");
-        var node = SceneFileLoader.ParseFile(file, display);
-        if (node is not JsonObject root) throw new SceneFileException(display, "$", "the build list is a JSON object with a \"scenes\" array");
+        var node = DataFile.ReadNode(file, display);
+        if (node is not JsonObject root) throw new DataFileException(display, "$", "the build list is a JSON object with a \"scenes\" array");
         foreach (var (key, _) in root)
             if (key != "scenes" && !key.StartsWith("//", StringComparison.Ordinal))
-                throw new SceneFileException(display, $"$.{key}", $"unknown build list property '{key}'");
-        var list = root["scenes"] as JsonArray ?? throw new SceneFileException(display, "$.scenes", "expected an array of scene names");
+                throw new DataFileException(display, $"$.{key}", $"unknown build list property '{key}'");
+        var list = root["scenes"] as JsonArray ?? throw new DataFileException(display, "$.scenes", "expected an array of scene names");
         var names = new List<string>();
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.String || v.GetValue<string>() is not { Length: > 0 } name)
-                throw new SceneFileException(display, $"$.scenes[{i}]", "expected a scene name (a non-empty string)");
-            if (names.Contains(name)) throw new SceneFileException(display, $"$.scenes[{i}]", $"'{name}' is listed twice");
+                throw new DataFileException(display, $"$.scenes[{i}]", "expected a scene name (a non-empty string)");
+            if (names.Contains(name)) throw new DataFileException(display, $"$.scenes[{i}]", $"'{name}' is listed twice");
             names.Add(name);
         }
         return names;

@@ -7,22 +7,6 @@ using System.Text.Json.Nodes;
 
 namespace Wakehouse.Engine;
 
-/// <summary>A scene or prefab file that was refused: which file, where in it, and why.</summary>
-public sealed class SceneFileException : SceneLoadException
-{
-    public SceneFileException(string file, string jsonPath, string reason)
-        : base($"{file}: {jsonPath}: {reason}")
-    {
-        File = file;
-        JsonPath = jsonPath;
-        Reason = reason;
-    }
-
-    public string File { get; }
-    public string JsonPath { get; }
-    public string Reason { get; }
-}
-
 /// <summary>
 /// Reads scene and prefab files (JSON) into object trees. A file is read and checked whole before any
 /// object exists, then built in one batch; any error refuses the whole file with one message naming the
@@ -55,8 +39,8 @@ public sealed class SceneFileLoader
     {
         var display = Display(file);
         var root = ParseFile(file, display);
-        if (root is not JsonObject obj) throw new SceneFileException(display, "$", "a scene file is a JSON object with an \"objects\" array");
-        if (obj["objects"] is not JsonArray list) throw new SceneFileException(display, "$.objects", "missing the \"objects\" array");
+        if (root is not JsonObject obj) throw new DataFileException(display, "$", "a scene file is a JSON object with an \"objects\" array");
+        if (obj["objects"] is not JsonArray list) throw new DataFileException(display, "$.objects", "missing the \"objects\" array");
         var layouts = new List<ObjectLayout>();
         for (int i = 0; i < list.Count; i++)
             layouts.Add(ReadObject(list[i], display, $"$.objects[{i}]", depth: 0));
@@ -85,7 +69,7 @@ public sealed class SceneFileLoader
             if (reading.Contains(full))
             {
                 var loop = reading.SkipWhile(f => f != full).Append(full).Select(Display);
-                throw new SceneFileException(display, "$", $"the prefab includes itself ({string.Join(" -> ", loop)})");
+                throw new DataFileException(display, "$", $"the prefab includes itself ({string.Join(" -> ", loop)})");
             }
             reading.Add(full);
         }
@@ -95,7 +79,7 @@ public sealed class SceneFileLoader
             ObjectLayout layout;
             if (root is JsonObject o && o["objects"] is JsonArray arr)
             {
-                if (arr.Count != 1) throw new SceneFileException(display, "$.objects", "a prefab holds exactly one root object");
+                if (arr.Count != 1) throw new DataFileException(display, "$.objects", "a prefab holds exactly one root object");
                 layout = ReadObject(arr[0], display, "$.objects[0]", depth);
             }
             else layout = ReadObject(root, display, "$", depth);
@@ -115,68 +99,24 @@ public sealed class SceneFileLoader
         return full.StartsWith(root, StringComparison.Ordinal) ? System.IO.Path.GetRelativePath(root, full) : file;
     }
 
-    /// <summary>Far larger than the biggest scene; a file past this is refused unread.</summary>
-    public const long MaxFileBytes = 16L << 20;
-
-    /// <summary>
-    /// Reads and parses a data file whole: a file that is not a regular file, is over the size cap, is not
-    /// JSON or repeats a key is refused with the file, the JSON path and the reason.
-    /// </summary>
-    internal static JsonNode? ParseFile(string file, string display)
-    {
-        string text;
-        try { text = SafeFile.ReadAllText(file, MaxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            throw new SceneFileException(display, "$", $"cannot be read: {e.Message}");
-        }
-        try
-        {
-            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
-            Materialise(node); // a repeated key is found now, not half-way through the build
-            return node;
-        }
-        catch (JsonException e)
-        {
-            throw new SceneFileException(display, e.Path ?? "$", $"bad JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}");
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new SceneFileException(display, "$", $"bad JSON: {FirstSentence(e.Message)}");
-        }
-    }
-
-    private static void Materialise(JsonNode? n)
-    {
-        if (n is JsonObject o) foreach (var (_, v) in o) Materialise(v);
-        else if (n is JsonArray a) foreach (var v in a) Materialise(v);
-    }
-
-    private static string FirstSentence(string m)
-    {
-        foreach (var tail in new[] { " Path:", " LineNumber:" })
-        {
-            int i = m.IndexOf(tail, StringComparison.Ordinal);
-            if (i > 0) m = m[..i];
-        }
-        return m;
-    }
+    /// <summary>Reads and parses a data file whole, refusing it with the file, the JSON path and the reason.</summary>
+    internal static JsonNode? ParseFile(string file, string display) => DataFile.ReadNode(file, display);
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     { "name", "tag", "layer", "active", "parent", "position", "rotation", "scale", "components", "children", "prefab", "override" };
 
     private ObjectLayout ReadObject(JsonNode? node, string file, string path, int depth)
     {
-        if (node is not JsonObject o) throw new SceneFileException(file, path, "an object entry must be a JSON object");
-        if (depth > MaxDepth) throw new SceneFileException(file, path, $"objects nest more than {MaxDepth} deep, counting the prefabs they include");
+        if (node is not JsonObject o) throw new DataFileException(file, path, "an object entry must be a JSON object");
+        if (depth > MaxDepth) throw new DataFileException(file, path, $"objects nest more than {MaxDepth} deep, counting the prefabs they include");
 
         ObjectLayout layout;
         if (o["prefab"] is JsonNode prefabNode)
         {
-            var prefabName = prefabNode.GetValueKind() == JsonValueKind.String ? prefabNode.GetValue<string>() : throw new SceneFileException(file, path + ".prefab", "the prefab is named by a string");
+            var prefabName = prefabNode.GetValueKind() == JsonValueKind.String ? prefabNode.GetValue<string>() : throw new DataFileException(file, path + ".prefab", "the prefab is named by a string");
             var prefabFile = assets.InsideAssets(prefabName + ".json")
-                ?? throw new SceneFileException(file, path + ".prefab", $"'{prefabName}' is not a prefab name: prefabs are named from the assets folder and stay inside it, e.g. \"Prefabs/Door\"");
-            if (!File.Exists(prefabFile)) throw new SceneFileException(file, path + ".prefab", $"no prefab file '{prefabName}.json' under {assets.Root}");
+                ?? throw new DataFileException(file, path + ".prefab", $"'{prefabName}' is not a prefab name: prefabs are named from the assets folder and stay inside it, e.g. \"Prefabs/Door\"");
+            if (!File.Exists(prefabFile)) throw new DataFileException(file, path + ".prefab", $"no prefab file '{prefabName}.json' under {assets.Root}");
             layout = ReadPrefab(prefabFile, depth + 1).DeepClone();
             layout.File = file;
             layout.JsonPath = path;
@@ -186,7 +126,7 @@ public sealed class SceneFileLoader
         foreach (var (key, value) in o)
         {
             if (IsComment(key)) continue;
-            if (!ObjectKeys.Contains(key)) throw new SceneFileException(file, $"{path}.{key}", $"unknown object property '{key}'");
+            if (!ObjectKeys.Contains(key)) throw new DataFileException(file, $"{path}.{key}", $"unknown object property '{key}'");
         }
         if (o["name"] is JsonNode n) layout.Name = ReadString(n, file, path + ".name");
         if (o["tag"] is JsonNode t) layout.Tag = ReadString(t, file, path + ".tag");
@@ -200,17 +140,17 @@ public sealed class SceneFileLoader
 
         if (o["components"] is JsonNode comps)
         {
-            if (comps is not JsonArray ca) throw new SceneFileException(file, path + ".components", "components are a JSON array");
+            if (comps is not JsonArray ca) throw new DataFileException(file, path + ".components", "components are a JSON array");
             for (int i = 0; i < ca.Count; i++) layout.Components.Add(ReadComponent(ca[i], file, $"{path}.components[{i}]"));
         }
         if (o["children"] is JsonNode kids)
         {
-            if (kids is not JsonArray ka) throw new SceneFileException(file, path + ".children", "children are a JSON array");
+            if (kids is not JsonArray ka) throw new DataFileException(file, path + ".children", "children are a JSON array");
             for (int i = 0; i < ka.Count; i++) layout.Children.Add(ReadObject(ka[i], file, $"{path}.children[{i}]", depth + 1));
         }
         if (o["override"] is JsonNode ov)
         {
-            if (ov is not JsonObject oo) throw new SceneFileException(file, path + ".override", "overrides are a JSON object");
+            if (ov is not JsonObject oo) throw new DataFileException(file, path + ".override", "overrides are a JSON object");
             foreach (var (key, value) in oo) ApplyOverride(layout, key, value, file, $"{path}.override['{key}']");
         }
         return layout;
@@ -226,9 +166,9 @@ public sealed class SceneFileLoader
         foreach (var part in objPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == ".") continue;
-            target = target.Children.FirstOrDefault(c => c.Name == part) ?? throw new SceneFileException(file, path, $"the prefab has no child '{part}' on the way to '{objPath}'");
+            target = target.Children.FirstOrDefault(c => c.Name == part) ?? throw new DataFileException(file, path, $"the prefab has no child '{part}' on the way to '{objPath}'");
         }
-        if (value is not JsonObject fields) throw new SceneFileException(file, path, "an override is a JSON object of values");
+        if (value is not JsonObject fields) throw new DataFileException(file, path, "an override is a JSON object of values");
         if (typeName == null)
         {
             foreach (var (k, v) in fields)
@@ -243,7 +183,7 @@ public sealed class SceneFileLoader
                     case "rotation": target.Rotation = (Quaternion)ConvertStatic(v, typeof(Quaternion), file, path + ".rotation"); break;
                     case "scale": target.Scale = (Vector3)ConvertStatic(v, typeof(Vector3), file, path + ".scale"); break;
                     default:
-                        if (!IsComment(k)) throw new SceneFileException(file, $"{path}.{k}", $"an object override sets active, name, tag, layer, position, rotation or scale, not '{k}'");
+                        if (!IsComment(k)) throw new DataFileException(file, $"{path}.{k}", $"an object override sets active, name, tag, layer, position, rotation or scale, not '{k}'");
                         break;
                 }
             }
@@ -251,23 +191,23 @@ public sealed class SceneFileLoader
         }
         (typeName, int index) = ComponentIndex(typeName, file, path);
         var comp = target.Components.Where(c => c.TypeName == typeName || c.Type.Name == typeName).Skip(index).FirstOrDefault()
-                   ?? throw new SceneFileException(file, path, $"'{target.Name}' in the prefab has no component '{typeName}'");
+                   ?? throw new DataFileException(file, path, $"'{target.Name}' in the prefab has no component '{typeName}'");
         foreach (var (k, v) in fields)
         {
             if (IsComment(k)) continue;
             if (k == "enabled") { comp.Enabled = ReadBool(v, file, path + ".enabled"); continue; }
             var field = k.StartsWith('@') ? k[1..] : k;
-            if (FindMember(comp.Type, field) == null) throw new SceneFileException(file, $"{path}.{k}", $"{comp.Type.Name} has no field '{field}'");
+            if (FindMember(comp.Type, field) == null) throw new DataFileException(file, $"{path}.{k}", $"{comp.Type.Name} has no field '{field}'");
             comp.Fields[field] = new FieldValue(v?.DeepClone(), file, $"{path}.{k}");
         }
     }
 
     private ComponentLayout ReadComponent(JsonNode? node, string file, string path)
     {
-        if (node is not JsonObject o) throw new SceneFileException(file, path, "a component entry must be a JSON object");
-        if (o["type"] is not JsonNode tn || tn.GetValueKind() != JsonValueKind.String) throw new SceneFileException(file, path + ".type", "every component names its \"type\"");
+        if (node is not JsonObject o) throw new DataFileException(file, path, "a component entry must be a JSON object");
+        if (o["type"] is not JsonNode tn || tn.GetValueKind() != JsonValueKind.String) throw new DataFileException(file, path + ".type", "every component names its \"type\"");
         var typeName = tn.GetValue<string>();
-        var type = ComponentRegistry.Find(typeName, out var error) ?? throw new SceneFileException(file, path + ".type", error!);
+        var type = ComponentRegistry.Find(typeName, out var error) ?? throw new DataFileException(file, path + ".type", error!);
         var layout = new ComponentLayout { TypeName = typeName, Type = type };
         foreach (var (key, value) in o)
         {
@@ -275,7 +215,7 @@ public sealed class SceneFileLoader
             if (key == "enabled") { layout.Enabled = ReadBool(value, file, path + ".enabled"); continue; }
             // "@type" and "@enabled" set a component's own fields of those names (a light's type).
             var field = key.StartsWith('@') ? key[1..] : key;
-            if (FindMember(type, field) == null) throw new SceneFileException(file, $"{path}.{key}", $"{type.Name} has no field '{field}'");
+            if (FindMember(type, field) == null) throw new DataFileException(file, $"{path}.{key}", $"{type.Name} has no field '{field}'");
             layout.Fields[field] = new FieldValue(value?.DeepClone(), file, $"{path}.{key}");
         }
         return layout;
@@ -284,15 +224,15 @@ public sealed class SceneFileLoader
     private static bool IsComment(string key) => key.StartsWith("//", StringComparison.Ordinal) || key.StartsWith('$');
 
     private static string ReadString(JsonNode? n, string file, string path) =>
-        n != null && n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : throw new SceneFileException(file, path, "expected a string");
+        n != null && n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : throw new DataFileException(file, path, "expected a string");
 
     private static bool ReadBool(JsonNode? n, string file, string path) =>
-        n != null && n.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? n.GetValue<bool>() : throw new SceneFileException(file, path, "expected true or false");
+        n != null && n.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? n.GetValue<bool>() : throw new DataFileException(file, path, "expected true or false");
 
     private static int ReadLayer(JsonNode? n, string file, string path)
     {
-        double d = n != null && n.GetValueKind() == JsonValueKind.Number ? Number(n, file, path) : throw new SceneFileException(file, path, "expected a layer number 0 to 31");
-        return d is >= 0 and <= 31 && d == Math.Floor(d) ? (int)d : throw new SceneFileException(file, path, $"a layer is a whole number 0 to 31, not {Describe(n)}");
+        double d = n != null && n.GetValueKind() == JsonValueKind.Number ? Number(n, file, path) : throw new DataFileException(file, path, "expected a layer number 0 to 31");
+        return d is >= 0 and <= 31 && d == Math.Floor(d) ? (int)d : throw new DataFileException(file, path, $"a layer is a whole number 0 to 31, not {Describe(n)}");
     }
 
     /// <summary>A JSON number as a finite double; 1e999 and the like are refused, never turned into infinity.</summary>
@@ -302,15 +242,15 @@ public sealed class SceneFileLoader
         try { d = n.GetValue<double>(); }
         catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
         {
-            throw new SceneFileException(file, path, $"{Describe(n)} is not a number this game can hold");
+            throw new DataFileException(file, path, $"{Describe(n)} is not a number this game can hold");
         }
-        return double.IsFinite(d) ? d : throw new SceneFileException(file, path, $"{Describe(n)} is out of range");
+        return double.IsFinite(d) ? d : throw new DataFileException(file, path, $"{Describe(n)} is out of range");
     }
 
     private static float FiniteFloat(JsonNode n, string file, string path)
     {
         double d = Number(n, file, path);
-        return Math.Abs(d) <= float.MaxValue ? (float)d : throw new SceneFileException(file, path, $"{Describe(n)} is out of range for a number of the game (about ±3.4e38)");
+        return Math.Abs(d) <= float.MaxValue ? (float)d : throw new DataFileException(file, path, $"{Describe(n)} is out of range for a number of the game (about ±3.4e38)");
     }
 
     /// <summary>The [i] at the end of "Type[i]" (the i-th component of that type); an index that is not a whole number is refused.</summary>
@@ -320,7 +260,7 @@ public sealed class SceneFileLoader
         if (bracket < 0) return (typeName, 0);
         if (bracket == 0 || !typeName.EndsWith(']')
             || !int.TryParse(typeName.AsSpan(bracket + 1, typeName.Length - bracket - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-            throw new SceneFileException(file, path, $"'{typeName}' is not a component name: write Type or Type[n], n a whole number from 0");
+            throw new DataFileException(file, path, $"'{typeName}' is not a component name: write Type or Type[n], n a whole number from 0");
         return (typeName[..bracket], index);
     }
 
@@ -338,7 +278,7 @@ public sealed class SceneFileLoader
             if (layout.ParentPath != null)
             {
                 if (!byPath.TryGetValue(Normalise(layout.ParentPath), out p))
-                    throw new SceneFileException(layout.File, layout.JsonPath + ".parent", $"no object at '{layout.ParentPath}' defined before this one");
+                    throw new DataFileException(layout.File, layout.JsonPath + ".parent", $"no object at '{layout.ParentPath}' defined before this one");
             }
             Create(layout, p, built, byPath, ambiguous);
         }
@@ -382,7 +322,7 @@ public sealed class SceneFileLoader
         try { SetMember(member, component, value); }
         catch (Exception e) when (e is TargetInvocationException or ArgumentException or InvalidOperationException or FormatException)
         {
-            throw new SceneFileException(field.File, field.JsonPath, $"{cs.Type.Name}.{name} refused the value: {Unwrap(e).Message}");
+            throw new DataFileException(field.File, field.JsonPath, $"{cs.Type.Name}.{name} refused the value: {Unwrap(e).Message}");
         }
     }
 
@@ -404,7 +344,7 @@ public sealed class SceneFileLoader
             try { c = (Component)Activator.CreateInstance(cs.Type)!; }
             catch (TargetInvocationException e)
             {
-                throw new SceneFileException(layout.File, layout.JsonPath, $"a {cs.Type.Name} could not be made: {Unwrap(e).Message}");
+                throw new DataFileException(layout.File, layout.JsonPath, $"a {cs.Type.Name} could not be made: {Unwrap(e).Message}");
             }
             if (!cs.Enabled) c.SetEnabledSilently(false);
             obj.Attach(c);
@@ -456,7 +396,7 @@ public sealed class SceneFileLoader
         if (underlying != null) return node == null ? null : Convert(node, underlying, ctx, path);
         // Leaving a field out keeps its default; a null written in the file is a mistake (a reference
         // left empty would only fail later, in play).
-        if (node == null) throw new SceneFileException(file, path, $"null is not a {type.Name}: leave the field out to keep its default");
+        if (node == null) throw new DataFileException(file, path, $"null is not a {type.Name}: leave the field out to keep its default");
         Func<JsonNode, ValueContext, object?>? custom;
         lock (converters) converters.TryGetValue(type, out custom);
         if (custom != null)
@@ -465,7 +405,7 @@ public sealed class SceneFileLoader
             catch (SceneLoadException) { throw; }
             catch (Exception e)
             {
-                throw new SceneFileException(file, path, Unwrap(e).Message);
+                throw new DataFileException(file, path, Unwrap(e).Message);
             }
         }
         var kind = node.GetValueKind();
@@ -536,7 +476,7 @@ public sealed class SceneFileLoader
                 foreach (var (key, value) in obj)
                 {
                     if (IsComment(key)) continue;
-                    var m = FindMember(type, key) ?? throw new SceneFileException(file, $"{path}.{key}", $"{type.Name} has no field '{key}'");
+                    var m = FindMember(type, key) ?? throw new DataFileException(file, $"{path}.{key}", $"{type.Name} has no field '{key}'");
                     SetMember(m, instance, Convert(value, MemberType(m), ctx, $"{path}.{key}"));
                 }
                 return instance;
@@ -545,11 +485,11 @@ public sealed class SceneFileLoader
         catch (OverflowException) { return Fail($"a value that fits a {type.Name}"); }
         catch (Exception e) when (e is InvalidOperationException or TargetInvocationException or ArgumentException or FormatException or MissingMethodException)
         {
-            throw new SceneFileException(file, path, Unwrap(e).Message);
+            throw new DataFileException(file, path, Unwrap(e).Message);
         }
-        throw new SceneFileException(file, path, $"fields of type {type.Name} cannot be set from a scene file");
+        throw new DataFileException(file, path, $"fields of type {type.Name} cannot be set from a scene file");
 
-        object Fail(string expected) => throw new SceneFileException(file, path, $"expected {expected} for a {type.Name}, got {Describe(node)}");
+        object Fail(string expected) => throw new DataFileException(file, path, $"expected {expected} for a {type.Name}, got {Describe(node)}");
 
         double Whole(double min, double max)
         {
@@ -562,7 +502,7 @@ public sealed class SceneFileLoader
         float[] Floats(JsonNode n, int min, int max)
         {
             if (n is not JsonArray a || a.Count < min || a.Count > max || a.Any(x => x == null || x.GetValueKind() != JsonValueKind.Number))
-                throw new SceneFileException(file, path, $"expected an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers for a {type.Name}, got {Describe(n)}");
+                throw new DataFileException(file, path, $"expected an array of {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers for a {type.Name}, got {Describe(n)}");
             return a.Select((x, i) => FiniteFloat(x!, file, $"{path}[{i}]")).ToArray();
         }
     }
@@ -576,12 +516,12 @@ public sealed class SceneFileLoader
     private Curve ReadCurve(JsonNode node, ValueContext ctx, string path)
     {
         var keysNode = node is JsonObject o ? o["keys"] : node;
-        if (keysNode is not JsonArray arr) throw new SceneFileException(ctx.File, path, "a curve is an array of keys [time, value] or [time, value, inTangent, outTangent]");
+        if (keysNode is not JsonArray arr) throw new DataFileException(ctx.File, path, "a curve is an array of keys [time, value] or [time, value, inTangent, outTangent]");
         var keys = new List<Keyframe>();
         for (int i = 0; i < arr.Count; i++)
         {
             if (arr[i] is not JsonArray k || k.Count is not (2 or 4) || k.Any(x => x?.GetValueKind() != JsonValueKind.Number))
-                throw new SceneFileException(ctx.File, $"{path}[{i}]", "a key is [time, value] or [time, value, inTangent, outTangent]");
+                throw new DataFileException(ctx.File, $"{path}[{i}]", "a key is [time, value] or [time, value, inTangent, outTangent]");
             var f = k.Select((x, j) => FiniteFloat(x!, ctx.File, $"{path}[{i}][{j}]")).ToArray();
             keys.Add(f.Length == 2 ? new Keyframe(f[0], f[1]) : new Keyframe(f[0], f[1], f[2], f[3]));
         }
@@ -590,19 +530,19 @@ public sealed class SceneFileLoader
 
     private BindingList ReadBindings(JsonNode node, ValueContext ctx, string path)
     {
-        if (node is not JsonArray arr) throw new SceneFileException(ctx.File, path, "bindings are an array of { target, component, method, argument }");
+        if (node is not JsonArray arr) throw new DataFileException(ctx.File, path, "bindings are an array of { target, component, method, argument }");
         var list = new BindingList();
         for (int i = 0; i < arr.Count; i++)
         {
             var p = $"{path}[{i}]";
-            if (arr[i] is not JsonObject b) throw new SceneFileException(ctx.File, p, "a binding is { target, component, method, argument }");
+            if (arr[i] is not JsonObject b) throw new DataFileException(ctx.File, p, "a binding is { target, component, method, argument }");
             foreach (var (key, _) in b)
                 if (key is not ("target" or "component" or "method" or "argument") && !IsComment(key))
-                    throw new SceneFileException(ctx.File, $"{p}.{key}", $"unknown binding property '{key}'");
+                    throw new DataFileException(ctx.File, $"{p}.{key}", $"unknown binding property '{key}'");
             var target = b["target"] == null ? ctx.Owner : ResolveObject(b["target"]!, ctx, p + ".target");
-            if (target == null) throw new SceneFileException(ctx.File, p + ".target", "a binding needs a target object");
-            var component = b["component"]?.GetValueKind() == JsonValueKind.String ? b["component"]!.GetValue<string>() : throw new SceneFileException(ctx.File, p + ".component", "expected the component's type name");
-            var method = b["method"]?.GetValueKind() == JsonValueKind.String ? b["method"]!.GetValue<string>() : throw new SceneFileException(ctx.File, p + ".method", "expected the method's name");
+            if (target == null) throw new DataFileException(ctx.File, p + ".target", "a binding needs a target object");
+            var component = b["component"]?.GetValueKind() == JsonValueKind.String ? b["component"]!.GetValue<string>() : throw new DataFileException(ctx.File, p + ".component", "expected the component's type name");
+            var method = b["method"]?.GetValueKind() == JsonValueKind.String ? b["method"]!.GetValue<string>() : throw new DataFileException(ctx.File, p + ".method", "expected the method's name");
             object? argument = null;
             if (b["argument"] is JsonNode a)
             {
@@ -612,12 +552,12 @@ public sealed class SceneFileLoader
                     JsonValueKind.String => a.GetValue<string>(),
                     JsonValueKind.True or JsonValueKind.False => a.GetValue<bool>(),
                     JsonValueKind.Object when a["ref"] != null => ResolveObject(a["ref"]!, ctx, p + ".argument.ref"),
-                    _ => throw new SceneFileException(ctx.File, p + ".argument", "an argument is a number, a string, a bool or { \"ref\": path }"),
+                    _ => throw new DataFileException(ctx.File, p + ".argument", "an argument is a number, a string, a bool or { \"ref\": path }"),
                 };
             }
             var binding = new Binding(target, component, method, argument);
             var problem = binding.Resolve();
-            if (problem != null) throw new SceneFileException(ctx.File, p, problem);
+            if (problem != null) throw new DataFileException(ctx.File, p, problem);
             list.Add(binding);
         }
         return list;
@@ -626,7 +566,7 @@ public sealed class SceneFileLoader
     private static SceneObject? ResolveObject(JsonNode node, ValueContext ctx, string path)
     {
         if (node.GetValueKind() == JsonValueKind.Null) return null;
-        if (node.GetValueKind() != JsonValueKind.String) throw new SceneFileException(ctx.File, path, "an object reference is a path string (\"/House/Door\" from the scene root, \"Child\" or \"../Sibling\" from this object)");
+        if (node.GetValueKind() != JsonValueKind.String) throw new DataFileException(ctx.File, path, "an object reference is a path string (\"/House/Door\" from the scene root, \"Child\" or \"../Sibling\" from this object)");
         var text = node.GetValue<string>();
         int hash = text.IndexOf('#');
         var objPath = hash < 0 ? text : text[..hash];
@@ -639,7 +579,7 @@ public sealed class SceneFileLoader
         if (objPath.StartsWith('/'))
         {
             if (ctx.Ambiguous?.Contains(objPath.TrimEnd('/')) == true)
-                throw new SceneFileException(ctx.File, path, $"'{objPath}' names more than one object: give them different names");
+                throw new DataFileException(ctx.File, path, $"'{objPath}' names more than one object: give them different names");
             if (ctx.ByPath != null) ctx.ByPath.TryGetValue(objPath.TrimEnd('/'), out found);
             found ??= Runtime.Current?.FindByPath(objPath);
         }
@@ -653,23 +593,23 @@ public sealed class SceneFileLoader
                 if (found == null) break;
             }
         }
-        return found ?? throw new SceneFileException(ctx.File, path, $"no object at '{objPath}'");
+        return found ?? throw new DataFileException(ctx.File, path, $"no object at '{objPath}'");
     }
 
     private static Component? ResolveComponent(JsonNode node, Type type, ValueContext ctx, string path)
     {
         if (node.GetValueKind() == JsonValueKind.Null) return null;
-        if (node.GetValueKind() != JsonValueKind.String) throw new SceneFileException(ctx.File, path, "a component reference is a path string, optionally with #Type");
+        if (node.GetValueKind() != JsonValueKind.String) throw new DataFileException(ctx.File, path, "a component reference is a path string, optionally with #Type");
         var text = node.GetValue<string>();
         int hash = text.IndexOf('#');
         var obj = FindPath(hash < 0 ? text : text[..hash], ctx, path);
         if (hash < 0)
-            return obj.GetComponent(type) ?? throw new SceneFileException(ctx.File, path, $"'{obj.Name}' has no {type.Name}");
+            return obj.GetComponent(type) ?? throw new DataFileException(ctx.File, path, $"'{obj.Name}' has no {type.Name}");
         var (typeName, index) = ComponentIndex(text[(hash + 1)..], ctx.File, path);
         var matches = obj.Components.Where(c => c.GetType().Name == typeName || c.GetType().FullName == typeName).ToList();
-        if (index >= matches.Count) throw new SceneFileException(ctx.File, path, $"'{obj.Name}' has no component '{typeName}'{(index > 0 ? $" number {index}" : "")}");
+        if (index >= matches.Count) throw new DataFileException(ctx.File, path, $"'{obj.Name}' has no component '{typeName}'{(index > 0 ? $" number {index}" : "")}");
         var comp = matches[index];
-        if (!type.IsInstanceOfType(comp)) throw new SceneFileException(ctx.File, path, $"{typeName} on '{obj.Name}' is not a {type.Name}");
+        if (!type.IsInstanceOfType(comp)) throw new DataFileException(ctx.File, path, $"{typeName} on '{obj.Name}' is not a {type.Name}");
         return comp;
     }
 }
@@ -683,7 +623,7 @@ public sealed record ValueContext(SceneFileLoader Loader, SceneObject? Owner, Di
     /// <summary>Converts a nested value with the same context (for converters of compound types).</summary>
     public object? Convert(JsonNode? node, Type type, string path) => Loader.Convert(node, type, this, path);
 
-    public SceneFileException Error(string reason) => new(File, JsonPath, reason);
+    public DataFileException Error(string reason) => new(File, JsonPath, reason);
 }
 
 /// <summary>An object as a file describes it, before it is built.</summary>

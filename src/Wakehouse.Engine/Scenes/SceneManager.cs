@@ -25,7 +25,7 @@ public sealed class CodeSceneSource : ISceneSource
 public class SceneLoadException : Exception
 {
     public SceneLoadException(string message) : base(message) { }
-    public SceneLoadException(string message, Exception inner) : base(message, inner) { }
+    public SceneLoadException(string message, Exception? inner) : base(message, inner) { }
 }
 
 /// <summary>The runtime's scene state: the build list, pending loads.</summary>

@@ -123,32 +123,19 @@ public sealed record BuildConfig
     /// <summary>Parses a configuration; <paramref name="file"/> names it in errors.</summary>
     public static BuildConfig Parse(string json, string file)
     {
-        BuildConfig? config;
-        try
-        {
-            config = JsonSerializer.Deserialize<BuildConfig>(json, options);
-        }
-        catch (JsonException e)
-        {
-            throw new BuildConfigException(file, e.Path ?? "$", e.Message);
-        }
-        if (config == null) throw new BuildConfigException(file, "$", "expected an object, found null");
+        var config = DataFile.Deserialize<BuildConfig>(json, file, options);
         if (!StoreNames.Contains(config.StoreName))
-            throw new BuildConfigException(file, "$.storeName", $"'{config.StoreName}' is not a store identity; use one of {string.Join(", ", StoreNames)}");
+            throw new DataFileException(file, "$.storeName", $"'{config.StoreName}' is not a store identity; use one of {string.Join(", ", StoreNames)}");
         if (string.IsNullOrWhiteSpace(config.ApplicationIdentifier))
-            throw new BuildConfigException(file, "$.applicationIdentifier", "the application identifier is empty");
+            throw new DataFileException(file, "$.applicationIdentifier", "the application identifier is empty");
         foreach (var (path, address) in config.AddressesByPath())
             if (address.Length > 0 && !LinkOpener.IsWebAddress(address))
-                throw new BuildConfigException(file, path, $"'{address}' is not an http or https address");
+                throw new DataFileException(file, path, $"'{address}' is not an http or https address");
         return config;
     }
 
-    /// <summary>Reads a configuration file; throws <see cref="BuildConfigException"/> naming what is wrong.</summary>
-    public static BuildConfig Load(string file)
-    {
-        if (!File.Exists(file)) throw new BuildConfigException(file, "$", "the file does not exist");
-        return Parse(File.ReadAllText(file), file);
-    }
+    /// <summary>Reads a configuration file; throws <see cref="DataFileException"/> naming what is wrong.</summary>
+    public static BuildConfig Load(string file) => Parse(DataFile.ReadText(file, file), file);
 
     private IEnumerable<(string Path, string Address)> AddressesByPath()
     {
@@ -186,25 +173,12 @@ public sealed record BuildConfig
         {
             return Load(file);
         }
-        catch (BuildConfigException e)
+        catch (DataFileException e)
         {
-            Log.Error($"{e.Message}. The game runs without ads or links until the file is fixed.");
+            Log.Error($"Build configuration {e.Message}. The game runs without ads or links until the file is fixed.");
             return Empty;
         }
     }
-}
-
-public sealed class BuildConfigException : Exception
-{
-    public BuildConfigException(string file, string jsonPath, string reason)
-        : base($"Build configuration {file}: {jsonPath}: {reason}")
-    {
-        File = file;
-        JsonPath = jsonPath;
-    }
-
-    public string File { get; }
-    public string JsonPath { get; }
 }
 
 /// <summary>Keeps the configuration with the runtime, so each run (and each test) reads its own.</summary>

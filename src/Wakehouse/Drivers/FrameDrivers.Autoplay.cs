@@ -14,7 +14,7 @@ public static partial class FrameDrivers
             {
                 return new AutoplayDriver(runtime, Walkthrough.Load(runtime.Assets.PathOf(Walkthrough.RelativePath)), GameDrivers.ItemDisplayName);
             }
-            catch (FormatException e)
+            catch (DataFileException e)
             {
                 Console.Error.WriteLine($"wakehouse: the walkthrough {e.Message}");
                 return new RefusedDriver();

@@ -10,7 +10,7 @@ public static partial class FrameDrivers
         if (options.InputScript is not string path) return;
         InputScript script;
         try { script = InputScript.Load(path, GameDrivers.Facts); }
-        catch (FormatException e)
+        catch (DataFileException e)
         {
             // Refused as a whole: a half-read script would walk somewhere nobody asked for.
             Console.Error.WriteLine($"wakehouse: input script {e.Message}");

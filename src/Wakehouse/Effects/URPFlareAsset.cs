@@ -47,15 +47,7 @@ public sealed class URPFlareAsset
             if (cache.TryGetValue(path, out var known)) return known;
             var file = runtime.Resources.Resolve(path, new[] { ".json" })
                        ?? throw ctx.Error($"no flare asset '{path}': write the flare in place, or put {path}.json under {runtime.Assets.ResourcesDir}");
-            JsonNode? root;
-            try
-            {
-                root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            }
-            catch (JsonException e)
-            {
-                throw new SceneFileException(path + ".json", e.Path ?? "$", $"bad JSON: {e.Message}");
-            }
+            var root = DataFile.ReadNode(file, path + ".json");
             var asset = Read(root, new ValueContext(runtime.SceneFiles, null, null, path + ".json", "$"));
             cache[path] = asset;
             return asset;
@@ -72,7 +64,7 @@ public sealed class URPFlareAsset
         {
             if (key.StartsWith("//", StringComparison.Ordinal)) continue;
             var field = typeof(URPFlareAsset).GetField(key)
-                        ?? throw new SceneFileException(ctx.File, $"{ctx.JsonPath}.{key}", $"a flare asset has no field '{key}' (it has flareSprite, fadeWithScale, fadeWithAlpha, spriteBlocks, flareTexModel)");
+                        ?? throw new DataFileException(ctx.File, $"{ctx.JsonPath}.{key}", $"a flare asset has no field '{key}' (it has flareSprite, fadeWithScale, fadeWithAlpha, spriteBlocks, flareTexModel)");
             field.SetValue(asset, ctx.Convert(value, field.FieldType, $"{ctx.JsonPath}.{key}"));
         }
         return asset;

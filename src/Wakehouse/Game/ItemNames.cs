@@ -18,14 +18,14 @@ public static class ItemNames
         if (table == null) return item;
         try
         {
-            using var doc = JsonDocument.Parse(table.Text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            using var doc = DataFile.ParseDocument(table.Text, $"Resources/{Resource}.json");
             if (doc.RootElement.ValueKind == JsonValueKind.Object &&
                 doc.RootElement.TryGetProperty(item, out var name) && name.ValueKind == JsonValueKind.String)
                 return name.GetString()!;
         }
-        catch (JsonException e)
+        catch (DataFileException e)
         {
-            Log.Error($"Resources/{Resource}.json: not valid JSON ({e.Message}); the item bar shows item names");
+            Log.Error($"{e.Message}; the item bar shows item names");
         }
         return item;
     }

@@ -67,7 +67,7 @@ public sealed class URPFlareAssetSceneTests : IDisposable
     [InlineData("{ \"spriteBlocks\": [ { \"scale\": \"big\" } ] }", "$.objects[2].components[1].asset.spriteBlocks[0].scale", "expected a number")]
     public void A_bad_flare_refuses_the_scene_naming_where(string secondAsset, string jsonPath, string reason)
     {
-        var e = Assert.ThrowsAny<SceneFileException>(() => Load(Scene("\"Flares/Lamp\"", secondAsset)));
+        var e = Assert.ThrowsAny<DataFileException>(() => Load(Scene("\"Flares/Lamp\"", secondAsset)));
         Assert.Equal(jsonPath, e.JsonPath);
         Assert.Contains(reason, e.Reason, StringComparison.Ordinal);
     }

@@ -111,7 +111,7 @@ public sealed class PlaythroughTests
     [InlineData("""{ "steps": [ { "finish": true } ], "interruptions": [ { "when": "/Ad" } ] }""", "$.interruptions[0]: needs \"tap\"")]
     public void A_bad_walkthrough_is_refused_with_the_place_of_the_fault(string json, string expected)
     {
-        var e = Assert.Throws<FormatException>(() => Walkthrough.Parse(json, "walkthrough.json"));
+        var e = Assert.Throws<DataFileException>(() => Walkthrough.Parse(json, "walkthrough.json"));
         Assert.StartsWith("walkthrough.json: ", e.Message);
         Assert.Contains(expected, e.Message);
     }

@@ -67,13 +67,13 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("""{ "events": [ { "frame": 1, "key": "W", "down": true, "quit": true } ] }""", "$.events[0]: expected exactly one of")]
     [InlineData("""{ "events": [ { "frame": 1, "quit": false } ] }""", "$.events[0].quit: expected true")]
     [InlineData("""{ "events": [ { "frame": 1, "hold": "W" } ] }""", "$.events[0].hold: unknown property")]
-    [InlineData("""{ "events": [ """, "not valid JSON")]
+    [InlineData("""{ "events": [ """, "bad JSON")]
     [InlineData("""{ "events": [ { "frame": 1, "key": "W", "key": "S", "down": true } ] }""", "Duplicate property 'key'")]
     [InlineData("""{ "events": [ ], "events": [ { "frame": 1, "quit": true } ] }""", "Duplicate property 'events'")]
     [InlineData("""{ "events": [ { "frame": 1, "mouseDelta": [1e300, 0] } ] }""", "$.events[0].mouseDelta: expected [x, y]")]
     public void A_bad_script_is_refused_naming_the_file_the_place_and_the_reason(string json, string reason)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse(json, "walk.json", GameDrivers.Facts));
+        var e = Assert.Throws<DataFileException>(() => InputScript.Parse(json, "walk.json", GameDrivers.Facts));
         Assert.StartsWith("walk.json: ", e.Message);
         Assert.Contains(reason, e.Message);
     }

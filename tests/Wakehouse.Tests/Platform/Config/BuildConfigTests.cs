@@ -60,7 +60,7 @@ public sealed class BuildConfigTests : IDisposable
         if (verb == "remove") parent.Remove(parts[^1]);
         else parent[parts[^1]] = value == "1" ? JsonValue.Create(1) : JsonValue.Create(value);
 
-        var e = Assert.Throws<BuildConfigException>(() => BuildConfig.Parse(node.ToJsonString(), "build.json"));
+        var e = Assert.Throws<DataFileException>(() => BuildConfig.Parse(node.ToJsonString(), "build.json"));
         Assert.Equal("build.json", e.File);
         Assert.StartsWith(path, e.JsonPath);
         Assert.Contains(reason, e.Message);
