@@ -345,6 +345,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 {
                     Rlgl.EnableColorBlend();
                     Rlgl.SetBlendMode(mode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                    // Changing the blend mode flushes Raylib's own batch, which leaves its default program bound.
+                    Rlgl.EnableShader(shader.Id);
                 }
             }
             bool write = mode == Engine.BlendMode.Opaque;

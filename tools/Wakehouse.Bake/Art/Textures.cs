@@ -19,7 +19,7 @@ public static class Textures
     [
         ("Wallpaper", Wallpaper, 1.5f),
         ("WoodFloor", WoodFloor, 4f),
-        ("Concrete", Concrete, 5f),
+        ("Concrete", Concrete, 2.5f),
         ("Tiles", Tiles, 4f),
         ("Metal", Metal, 3f),
         ("Rust", Rust, 6f),
@@ -32,7 +32,32 @@ public static class Textures
 
     /// <summary>Every picture: each surface's colour, and its normal map ("…Normal") baked from its height field.</summary>
     public static IReadOnlyList<(string Name, Func<Canvas> Make)> All { get; } =
-        Surfaces.SelectMany(t => new (string, Func<Canvas>)[] { (t.Name, () => Make(t.Draw)), (t.Name + "Normal", () => Relief(t.Draw, t.Depth)) }).ToList();
+        Surfaces.SelectMany(t => new (string, Func<Canvas>)[] { (t.Name, () => Make(t.Draw)), (t.Name + "Normal", () => Relief(t.Draw, t.Depth)) })
+            .Append(("Flame", Flame)).ToList();
+
+    /// <summary>
+    /// One tongue of flame for the fire's particles (64 × 128, white light and alpha, tinted per
+    /// particle): a rounded base narrowing to a flickering tip, hottest low in the middle.
+    /// </summary>
+    static Canvas Flame()
+    {
+        const int w = 64, h = 128;
+        var c = new Canvas(w, h);
+        c.Fill((x, y) =>
+        {
+            float u = (x + 0.5f) / w * 2f - 1f;      // -1..1 across
+            float t = 1f - (y + 0.5f) / h;            // 0 at the bottom row, 1 at the top
+            float wobble = 0.12f * (Noise.Fbm((x + 0.5f) / w, (y + 0.5f) / h, 4, 4, 3, 120) - 0.5f) * t;
+            float half = 0.8f * MathF.Pow(MathF.Max(0f, 1f - t), 0.7f) * MathF.Min(1f, t * 5f + 0.3f);
+            float d = MathF.Abs(u + wobble) / MathF.Max(half, 1e-3f);
+            float a = Math.Clamp(1f - d, 0f, 1f);
+            a = a * a * (3 - 2 * a) * IconPainter.SmoothStep(0f, 0.12f, t);
+            float core = a * (1f - t);
+            var rgb = Vector3.Lerp(new Vector3(1f, 0.55f, 0.2f), new Vector3(1f, 0.95f, 0.8f), core);
+            return new Vector4(rgb, a);
+        });
+        return c;
+    }
 
     static Canvas Make(Surface surface)
     {

@@ -27,6 +27,8 @@ public static class Props
         ("Bottle", () => File(Bottle())),
         ("Jar", () => File(Jar())),
         ("Bucket", () => File(Bucket())),
+        ("Fire logs", () => File(FireLogs())),
+        ("Fire stones", () => File(FireStones())),
         ("Torch", () => File(Torch())),
         ("Torch lens", () => File(TorchLens())),
     ];
@@ -332,6 +334,37 @@ public static class Props
             pts.Add(new(c, Vector3.UnitZ, new Vector3(MathF.Cos(a), MathF.Sin(a), 0), 0.004f, 0.004f));
         }
         m.Loft(pts, 6);
+        return m;
+    }
+
+    /// <summary>A fire's fuel, centred on the pit 0.2 above its floor: a low bed of embers and four logs leaning in over it.</summary>
+    static MeshBuilder FireLogs()
+    {
+        var m = new MeshBuilder { Colour = new(1f, 0.55f, 0.3f, 1f) };
+        m.Ellipsoid(new(0, -0.14f, 0), new(0.5f, 0.05f, 0.5f), 4, 16);
+        m.Colour = new(0.35f, 0.25f, 0.2f, 1f);
+        for (int k = 0; k < 4; k++)
+        {
+            float a = MathF.Tau * k / 4 + 0.4f;
+            var foot = new Vector3(MathF.Cos(a) * 0.5f, -0.15f, MathF.Sin(a) * 0.5f);
+            var top = new Vector3(MathF.Cos(a + 0.5f) * 0.08f, 0.2f, MathF.Sin(a + 0.5f) * 0.08f);
+            m.Rod(foot, top, 0.055f - 0.006f * k, 8);
+        }
+        return m;
+    }
+
+    /// <summary>A ring of ten rough stones round the fire (0.7 out, on the floor 0.2 below the pit's centre).</summary>
+    static MeshBuilder FireStones()
+    {
+        var m = new MeshBuilder();
+        for (int k = 0; k < 10; k++)
+        {
+            float a = MathF.Tau * k / 10;
+            float size = 0.16f + 0.04f * MathF.Sin(k * 2.3f);
+            m.Colour = new Vector4(new Vector3(0.8f + 0.15f * MathF.Sin(k * 1.7f)), 1f);
+            m.BevelBox(new(MathF.Cos(a) * 0.68f, -0.13f, MathF.Sin(a) * 0.68f), new(size * 1.3f, size * 0.9f, size), 0.05f,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a + 0.3f * MathF.Sin(k)));
+        }
         return m;
     }
 
