@@ -59,7 +59,10 @@ public sealed class Soundmanager : Behaviour
     {
         if (Instance != null && !Instance.IsDestroyed)
         {
-            // A later scene brought its own copy; the first one keeps serving.
+            // A later scene brought its own copy; the first one keeps serving. The copy stands until the end
+            // of the frame, so it switches itself off at once: a search for the manager meanwhile (the
+            // footsteps picking their floor on the scene's first frame) finds the live one, not this empty one.
+            Enabled = false;
             SceneObject.Destroy(SceneObject);
             return;
         }

@@ -134,6 +134,9 @@ public sealed class SoundmanagerTests
         var first = Soundmanager.Instance!;
         w.Frames(1);
         w.Runtime.Scenes.LoadNow("Game");
+        // Until the end of the frame the copy still stands; whatever asks for the manager meanwhile (the
+        // footsteps picking their floor on the scene's first frame) must still get the live one.
+        Assert.Same(first, SceneObject.FindObjectOfType<Soundmanager>());
         w.Frames(1);
         Assert.Same(first, Soundmanager.Instance);
         Assert.False(first.IsDestroyed);
