@@ -378,14 +378,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             if (lit != lightMode) LitUniforms.Send(uniforms.LightMode, lightMode = lit);
             if (lit == 1)
             {
-                uint map = TextureOf(d.Lightmap).Id;
-                if (map != boundLightmap)
-                {
-                    Rlgl.ActiveTextureSlot(1);
-                    Rlgl.EnableTexture(map);
-                    Rlgl.ActiveTextureSlot(0);
-                    boundLightmap = map;
-                }
+                Bind(1, TextureOf(d.Lightmap).Id, ref boundLightmap);
             }
             else if (lit == 2)
             {
@@ -400,14 +393,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             if (relief != normalOn) LitUniforms.Send(uniforms.NormalOn, (normalOn = relief) ? 1f : 0f);
             if (relief)
             {
-                uint normals = TextureOf(m.normalMap).Id;
-                if (normals != boundNormals)
-                {
-                    Rlgl.ActiveTextureSlot(2);
-                    Rlgl.EnableTexture(normals);
-                    Rlgl.ActiveTextureSlot(0);
-                    boundNormals = normals;
-                }
+                Bind(2, TextureOf(m.normalMap).Id, ref boundNormals);
             }
             uint texture = TextureOf(d.Texture).Id;
             if (texture != boundTexture)
@@ -450,6 +436,16 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.SetCullFace(1);
         var size = TargetSize;
         Rlgl.Viewport(0, 0, size.W, size.H);
+    }
+
+    /// <summary>Binds a picture to a texture slot other than the first unless it is bound there already; the first slot stays active.</summary>
+    private static void Bind(int slot, uint texture, ref uint bound)
+    {
+        if (texture == bound) return;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(texture);
+        Rlgl.ActiveTextureSlot(0);
+        bound = texture;
     }
 
     // ---- the order of the fill ----

@@ -112,6 +112,9 @@ public sealed class BenchDriver : IFrameDriver
     private void Find()
     {
         found = true;
+        // The figures are what a frame costs, not how long the frame cap waits: the cap (the settings'
+        // 60 by default) is lifted for the run.
+        runtime.Backend.GetService<IDisplay>()?.SetFrameCap(IDisplay.Uncapped, vsync: false);
         var cast = findCast();
         if (cast.CameraTarget != null && cast.Body != null)
         {

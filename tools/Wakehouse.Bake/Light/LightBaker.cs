@@ -510,8 +510,8 @@ public static class LightBaker
 
     /// <summary>
     /// Each probe's irradiance as a + b·n: the lamps it sees directly, and the lit surfaces all round it
-    /// (the lightmaps' light reflected by their colour). A probe whose rays mostly land on the inside of
-    /// walls stands in a wall and is marked unusable.
+    /// (the lightmaps' light reflected by their colour). A probe that stands in a wall or outside the
+    /// house is marked unusable.
     /// </summary>
     private static byte[] BakeProbes(LightmapIndex.ProbeGrid g, RayScene rays, List<Surface> surfaces, Lamp[] lamps, Vector3 ambient, LightBakeSettings settings)
     {
@@ -530,12 +530,12 @@ public static class LightBaker
             var rng = new Rng((uint)p * 3266489917u + 7u);
             var a = Vector3.Zero;
             Span<Vector3> b = stackalloc Vector3[3];
-            int back = 0;
+            int back = 0, open = 0;
             foreach (var d in dirs)
             {
                 var hit = rays.Nearest(at, d, 40f);
                 Vector3 radiance;
-                if (hit is not { } h) radiance = ambient;
+                if (hit is not { } h) { radiance = ambient; open++; }
                 else if (h.Back) { back++; continue; }
                 else
                 {
@@ -557,7 +557,9 @@ public static class LightBaker
                 b[0] += l * (e.X * 0.5f); b[1] += l * (e.Y * 0.5f); b[2] += l * (e.Z * 0.5f);
             }
             int o = p * 13;
-            data[o] = back > rayCount / 6 ? 0f : 1f;
+            // Unusable: inside a wall (its rays meet the insides of faces), or outside the house (under the
+            // basement floor, over the roof: much of its sky is empty), where it would darken what it lights.
+            data[o] = back > rayCount / 6 || open > rayCount * 2 / 5 ? 0f : 1f;
             data[o + 1] = a.X; data[o + 2] = b[0].X; data[o + 3] = b[0].Y; data[o + 4] = b[0].Z;
             data[o + 5] = a.Y; data[o + 6] = b[1].X; data[o + 7] = b[1].Y; data[o + 8] = b[1].Z;
             data[o + 9] = a.Z; data[o + 10] = b[2].X; data[o + 11] = b[2].Y; data[o + 12] = b[2].Z;
