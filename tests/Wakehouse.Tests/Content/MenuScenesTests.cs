@@ -21,6 +21,16 @@ public sealed class MenuScenesTests
         return runtime;
     }
 
+    /// <summary>The menu with the privacy card already accepted and the settings panel open.</summary>
+    private static Runtime MenuWithSettingsOpen()
+    {
+        var runtime = Start("MainMenu");
+        runtime.Prefs.SetInt("PolicyAccepted", 1);
+        Seconds(runtime, 0.5f);
+        Click(runtime, "/Menu/MainMenuPanel/Settings");
+        return runtime;
+    }
+
     private static void Seconds(Runtime runtime, float s)
     {
         for (int i = 0, n = (int)MathF.Ceiling(s * 30); i < n; i++) runtime.Step(1 / 30f);
@@ -121,10 +131,7 @@ public sealed class MenuScenesTests
     [Fact]
     public void Back_from_a_game_the_menu_still_quits_and_its_toggles_tell_what_is_stored()
     {
-        using var runtime = Start("MainMenu");
-        runtime.Prefs.SetInt("PolicyAccepted", 1);
-        Seconds(runtime, 0.5f);
-        Click(runtime, "/Menu/MainMenuPanel/Settings");
+        using var runtime = MenuWithSettingsOpen();
         Click(runtime, "/Menu/SettingPannel/Card/General/Menu settings/Sound/Toggle"); // effects off
         Click(runtime, "/Menu/SettingPannel/Card/General/Menu settings/Music/Toggle"); // music muted
         runtime.Prefs.SetInt("Checkpiont", 2);
@@ -149,10 +156,7 @@ public sealed class MenuScenesTests
     [Fact]
     public void The_settings_panel_pauses_resumes_and_changes_the_music_and_its_rows_do_not_overlap()
     {
-        using var runtime = Start("MainMenu");
-        runtime.Prefs.SetInt("PolicyAccepted", 1);
-        Seconds(runtime, 0.5f);
-        Click(runtime, "/Menu/MainMenuPanel/Settings");
+        using var runtime = MenuWithSettingsOpen();
         var music = Wakehouse.Audio.MusicManager.instance!;
         var source = music.GetComponent<AudioSource>()!;
 

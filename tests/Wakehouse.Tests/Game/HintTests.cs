@@ -100,31 +100,21 @@ public sealed class HintTests
     }
 
     [Theory]
-    // A second objective while the first still types, on a shown panel and while the panel is hidden.
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_new_objective_while_another_types_replaces_it_whole(bool hideFirst)
+    // A second objective while the first still types, on a shown panel and while the panel is hidden; and the
+    // same objective again, which must still end whole rather than type twice over itself.
+    [InlineData("Take the axe", false)]
+    [InlineData("Take the axe", true)]
+    [InlineData("Find the map", false)]
+    public void An_objective_while_another_types_ends_as_one_whole_objective(string second, bool hideFirst)
     {
         var (w, g) = GameScene.Load(3);
         using var _ = w;
         g.Manager.LevelHint("Find the map");
         w.Seconds(0.5);
         if (hideFirst) g.LevelHint.SetActive(false);
-        g.Manager.LevelHint("Take the axe");
+        g.Manager.LevelHint(second);
         w.Seconds(3);
-        Assert.Equal("Take the axe", g.LevelHintText.text);
-    }
-
-    [Fact]
-    public void The_same_objective_again_while_it_types_still_ends_whole()
-    {
-        var (w, g) = GameScene.Load(3);
-        using var _ = w;
-        g.Manager.LevelHint("Find the map");
-        w.Seconds(0.5);
-        g.Manager.LevelHint("Find the map");
-        w.Seconds(3);
-        Assert.Equal("Find the map", g.LevelHintText.text);
+        Assert.Equal(second, g.LevelHintText.text);
     }
 
     [Fact]
