@@ -180,5 +180,5 @@ public sealed class Walkthrough
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new DataFileException(name, $"{at}", $"expected a string");
 
     private static float Number(JsonElement e, string name, string at) =>
-        e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : throw new DataFileException(name, $"{at}", $"expected a number");
+        e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f) ? f : throw new DataFileException(name, $"{at}", $"expected a number");
 }

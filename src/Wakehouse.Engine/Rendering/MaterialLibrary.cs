@@ -74,7 +74,9 @@ public static class MaterialLibrary
         foreach (var (k, _) in o)
             if (!Keys.Contains(k) && !k.StartsWith("//", StringComparison.Ordinal))
                 throw new DataFileException(ctx.File, $"{ctx.JsonPath}.{k}", $"a material has no property '{k}' (it has {string.Join(", ", Keys)})");
-        var m = o["base"] is JsonNode b ? new Material(Get(b.GetValue<string>()) ?? throw ctx.Error($"no base material '{b}'")) : new Material();
+        var m = o["base"] is JsonNode b
+            ? new Material(Get((string)ctx.Convert(b, typeof(string), ctx.JsonPath + ".base")!) ?? throw ctx.Error($"no base material '{b}'"))
+            : new Material();
         T Read<T>(string k) => (T)ctx.Convert(o[k], typeof(T), $"{ctx.JsonPath}.{k}")!;
         if (o.ContainsKey("name")) m.name = Read<string>("name");
         if (o.ContainsKey("color")) m.color = Read<Color>("color");

@@ -94,6 +94,10 @@ public static class DataFile
             return JsonSerializer.Deserialize<T>(json, options) ?? throw new DataFileException(display, "$", "expected an object, found null");
         }
         catch (JsonException e) { throw BadJson(display, e); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            throw new DataFileException(display, "$", FirstSentence(e.Message), e);
+        }
     }
 
     /// <summary>Refusal of text that is not JSON, or not the JSON a reader asked for, at the place the reader stopped.</summary>

@@ -118,6 +118,7 @@ public sealed record BuildConfig
         RespectNullableAnnotations = true,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>Parses a configuration; <paramref name="file"/> names it in errors.</summary>

@@ -148,6 +148,23 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{ "color": "#808080", "color": "#FF0000" }""", "Materials/Bad.json: $", "Duplicate property 'color'")]
+    [InlineData("""{ "color": null }""", "Materials/Bad.json: $.color", "null is not a Color")]
+    [InlineData("""{ "tiling": [1e39, 1] }""", "Materials/Bad.json: $.tiling[0]", "out of range")]
+    [InlineData("""{ "base": 3 }""", "Materials/Bad.json: $.base", "expected a string")]
+    [InlineData("""{ "shine": 1 }""", "Materials/Bad.json: $.shine", "a material has no property 'shine'")]
+    [InlineData("""{ "color": """, "Materials/Bad.json: $", "bad JSON")]
+    public void A_bad_material_file_refuses_the_scene_that_uses_it(string material, string where, string why)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "Resources", "Materials"));
+        File.WriteAllText(Path.Combine(root, "Resources", "Materials", "Bad.json"), material);
+        using var w = World("""{ "objects": [ { "name": "a", "components": [ { "type": "MeshRenderer", "mesh": "box", "material": "Materials/Bad" } ] } ] }""");
+        var e = Assert.ThrowsAny<SceneLoadException>(() => w.Runtime.Scenes.LoadNow("Test"));
+        Assert.Contains(where, e.Message);
+        Assert.Contains(why, e.Message);
+    }
+
+    [Theory]
     [InlineData("Loop", "Prefabs/Loop.json: $: the prefab includes itself (Prefabs/Loop.json -> Prefabs/Loop.json)")]
     [InlineData("Ping", "the prefab includes itself (Prefabs/Ping.json -> Prefabs/Pong.json -> Prefabs/Ping.json)")]
     [InlineData("Deep0", "nest more than 64 deep")]

@@ -66,6 +66,21 @@ public sealed class BuildConfigTests : IDisposable
         Assert.Contains(reason, e.Message);
     }
 
+    [Theory]
+    [InlineData("storeName", "Duplicate")]      // the key written twice: which one is meant?
+    [InlineData("applicationIdentifier", "null")] // a required value left null
+    public void A_repeated_key_or_a_null_value_is_refused(string key, string reason)
+    {
+        var text = ShippedText;
+        int at = text.IndexOf($"\"{key}\"", StringComparison.Ordinal);
+        Assert.True(at > 0, key);
+        text = reason == "null"
+            ? System.Text.RegularExpressions.Regex.Replace(text, $"\"{key}\"\\s*:\\s*\"[^\"]*\"", $"\"{key}\": null")
+            : text.Insert(at, $"\"{key}\": \"Cobblenook\", ");
+        var e = Assert.Throws<BuildConfigException>(() => BuildConfig.Parse(text, "build.json"));
+        Assert.Contains(reason, e.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Fact]
     public void A_missing_file_leaves_the_game_running_without_ads_or_links_and_says_which_file()
     {
