@@ -77,7 +77,7 @@ public sealed class BuildConfigTests : IDisposable
         text = reason == "null"
             ? System.Text.RegularExpressions.Regex.Replace(text, $"\"{key}\"\\s*:\\s*\"[^\"]*\"", $"\"{key}\": null")
             : text.Insert(at, $"\"{key}\": \"Cobblenook\", ");
-        var e = Assert.Throws<BuildConfigException>(() => BuildConfig.Parse(text, "build.json"));
+        var e = Assert.Throws<DataFileException>(() => BuildConfig.Parse(text, "build.json"));
         Assert.Contains(reason, e.Message, StringComparison.OrdinalIgnoreCase);
     }
 
