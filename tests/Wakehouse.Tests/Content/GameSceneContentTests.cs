@@ -303,6 +303,31 @@ public sealed class GameSceneContentTests
         Assert.NotNull(marker.Placement);
     }
 
+    [Theory]
+    [InlineData("/Hud/PausePanel")]
+    [InlineData("/Hud/DeadPanel")]
+    [InlineData("/Hud/ChapterCompletePanel")]
+    [InlineData("/Hud/RewardedPanel")]
+    [InlineData("/Hud/PasswordPanel")]
+    [InlineData("/Hud/EscapeScreen")]
+    public void A_panel_over_the_view_hides_the_hint_markers(string panel)
+    {
+        using var run = new GameSceneRun(2);
+        run.Seconds(0.5f);
+        var probe = new SceneObject("Probe");
+        probe.Transform.Position = run.Player.Transform.Position + run.Player.Transform.Forward * 4f;
+        var marker = probe.AddComponent<NavigationMarker>();
+        run.Seconds(0.1f);
+        Assert.NotNull(marker.Placement);
+
+        run.At(panel).SetActive(true);
+        run.Seconds(0.1f);
+        Assert.Null(marker.Placement);
+        run.At(panel).SetActive(false);
+        run.Seconds(0.1f);
+        Assert.NotNull(marker.Placement);
+    }
+
     [Fact]
     public void Chapter_1_opens_with_the_wake_up_its_breath_and_then_the_buttons()
     {
