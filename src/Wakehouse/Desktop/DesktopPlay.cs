@@ -183,7 +183,7 @@ public sealed class DesktopPlay : EngineSystem
         int current = -1;
         for (int i = 0; i < slots.Count; i++)
         {
-            if (!slots[i].Avalibile) continue;
+            if (slots[i].Avalibile) continue; // an available slot is an empty one
             if (gm.ItemInUse != null && slots[i].Name == gm.ItemInUse) current = filled.Count;
             filled.Add(i);
         }

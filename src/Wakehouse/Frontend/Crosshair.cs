@@ -69,7 +69,8 @@ public sealed class Crosshair : Behaviour
         if (o.GetComponent<CabentHide>() is { IsActiveAndEnabled: true } hide) return hide.HidesPlayer ? "Cabinet — hide" : "Cabinet — leave";
         if (o.GetComponent<LockedItem>() is { IsActiveAndEnabled: true } locked)
         {
-            string thing = locked.ObjName.Length > 0 ? DisplayNames.Of(locked.ObjName) : Named(o.Parent ?? o);
+            // The lock's body names the thing ("Door (1)", "SteelGate1"); its kind is only what it sounds like.
+            string thing = Named(o.Parent ?? o);
             return OpenState(o) ? $"{thing} — open" : With(thing);
         }
         if (o.GetComponent<BreakeItem>() is { IsActiveAndEnabled: true } breakable)

@@ -14,10 +14,10 @@ internal sealed class DesktopWorld : IDisposable
     public readonly HeadlessInput Input;
     public readonly HeadlessDisplay Display;
 
-    public DesktopWorld(string scene, Action<PreferenceStore>? prefs = null)
+    public DesktopWorld(string scene, Action<PreferenceStore>? prefs = null, string? prefsFile = null)
     {
         Log.Echo = false;
-        Runtime = new Runtime(Backend);
+        Runtime = new Runtime(Backend, new PreferenceStore(prefsFile));
         Display = HeadlessDisplay.Install(Backend);
         Input = HeadlessInput.Install(Runtime);
         GameSetup.Register(Runtime);

@@ -1,0 +1,142 @@
+using Wakehouse.Desktop;
+using Wakehouse.Engine;
+using Wakehouse.Game;
+
+namespace Wakehouse.Tests.Desktop;
+
+/// <summary>The keys and gamepad buttons of play, their stored bindings, and the HUD buttons they press.</summary>
+public sealed class ControlsTests
+{
+    private static DesktopWorld InPlay(Action<PreferenceStore>? prefs = null)
+    {
+        var w = new DesktopWorld("Game", p => { p.SetInt("Checkpiont", 2); prefs?.Invoke(p); });
+        w.Seconds(3);
+        return w;
+    }
+
+    private static void GiveTwoItems(GameManager game)
+    {
+        foreach (var item in new[] { "Hammer", "HairPin", "Axe", "SafeKey", "HackSaw" }) game.PickItem(item);
+    }
+
+    // What each default binding does in the Game scene, seen on the scene itself.
+    public static TheoryData<string> Actions => new(GameControls.All.Select(a => a.Name).Where(n => n != "Use"));
+
+    [Theory]
+    [MemberData(nameof(Actions))]
+    public void Every_default_key_and_gamepad_button_does_its_action(string name)
+    {
+        var action = GameControls.Find(name)!;
+        var presses = action.DefaultKeys.Select(k => (Action<DesktopWorld>)(w => w.Tap(k))).ToList();
+        if (action.DefaultPad is GamepadButton b) presses.Add(w => w.Tap(b));
+        Assert.NotEmpty(presses);
+        foreach (var press in presses)
+        {
+            using var w = InPlay();
+            var game = SceneObject.FindObjectOfType<GameManager>()!;
+            GiveTwoItems(game);
+            // Chapter 2 starts with the torch in the first slot; the hammer and the hairpin follow it.
+            Assert.Equal("FlashLight", game.Slots[0].Name);
+            if (name is "Flashlight" or "Deselect") game.SelectItem(0);
+            if (name is "Map") w.Object("/Hud/Controls/MapButton").SetActive(true);
+            w.Frames(2);
+            var before = Observe(w, game);
+            press(w);
+            var after = Observe(w, game);
+            Assert.True(Changed(name, before, after), $"{name}: {before} then {after}");
+        }
+    }
+
+    private sealed record Look(bool Paused, bool Map, string? Item, bool TorchOn, float Height, bool HintShown);
+
+    private static Look Observe(DesktopWorld w, GameManager game) => new(
+        GamePause.IsPaused,
+        w.Object("/Hud/MapView").ActiveSelf,
+        game.ItemInUse,
+        SceneObject.FindWithTag("FlashLight")?.GetChild(0).GetChild(0).ActiveSelf ?? false,
+        w.Object("/Player").GetComponent<CharacterController>()!.height,
+        w.Object("/Hud/HintText").GetComponent<Text>()!.text.Length > 0 || w.Object("/Hud/RewardedPanel").ActiveSelf);
+
+    private static bool Changed(string name, Look a, Look b) => name switch
+    {
+        "Pause" => !a.Paused && b.Paused,
+        "Map" => !a.Map && b.Map,
+        "Flashlight" => a.TorchOn != b.TorchOn,
+        "Crouch" => a.Height != b.Height,
+        "Hint" => !a.HintShown && b.HintShown,
+        "Slot1" => b.Item == "FlashLight",
+        "Slot2" => b.Item == "Hammer",
+        "Slot3" => b.Item == "HairPin",
+        "Slot4" => b.Item == "Axe",
+        "Slot5" => b.Item == "SafeKey",
+        "Slot6" => b.Item == "HackSaw",
+        "NextSlot" => string.IsNullOrEmpty(a.Item) && b.Item == "FlashLight",
+        "PreviousSlot" => string.IsNullOrEmpty(a.Item) && b.Item == "HackSaw",
+        "Deselect" => a.Item == "FlashLight" && string.IsNullOrEmpty(b.Item),
+        _ => false,
+    };
+
+    [Fact]
+    public void A_binding_set_on_the_controls_page_survives_a_restart_and_takes_the_key_from_its_old_action()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"wakehouse-bind-{Guid.NewGuid():N}.json");
+        try
+        {
+            using (var w = new DesktopWorld("Game", p => p.SetInt("Checkpiont", 2), file))
+            {
+                w.Seconds(1);
+                var map = GameControls.Find("Map")!;
+                DesktopPlay.Listen(map, pad: false);
+                w.Tap(Key.F); // F was the torch's
+                Assert.Null(DesktopPlay.Listening);
+                DesktopPlay.Listen(GameControls.Find("Hint")!, pad: true);
+                w.Tap(GamepadButton.South);
+            }
+            using (var w = new DesktopWorld("Game", p => p.SetInt("Checkpiont", 2), file))
+            {
+                Assert.Equal(new[] { Key.F }, GameControls.KeysOf(GameControls.Find("Map")!));
+                Assert.Empty(GameControls.KeysOf(GameControls.Find("Flashlight")!));
+                Assert.Equal(GamepadButton.South, GameControls.PadOf(GameControls.Find("Hint")!));
+                w.Seconds(3);
+                w.Object("/Hud/Controls/MapButton").SetActive(true);
+                w.Frames(1);
+                w.Tap(Key.F);
+                Assert.True(w.Object("/Hud/MapView").ActiveSelf);
+
+                GameControls.ResetAll();
+                Assert.Equal(new[] { Key.M, Key.Tab }, GameControls.KeysOf(GameControls.Find("Map")!));
+            }
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData("Q W E R T")]   // more keys than a binding holds
+    [InlineData("Esc")]         // not a key's name
+    [InlineData("7")]           // a number is no key
+    [InlineData("A, B")]
+    [InlineData("None X")]
+    public void A_corrupt_stored_binding_falls_back_to_the_default(string stored)
+    {
+        using var w = new DesktopWorld("MainMenu", p =>
+        {
+            p.SetString("desktop.bind.Pause.key", stored);
+            p.SetString("desktop.bind.Pause.pad", stored);
+        });
+        var pause = GameControls.Find("Pause")!;
+        Assert.Equal(pause.DefaultKeys, GameControls.KeysOf(pause));
+        Assert.Equal(GamepadButton.Start, GameControls.PadOf(pause));
+    }
+
+    [Fact]
+    public void Escape_gives_up_a_rebinding_and_the_binding_stays()
+    {
+        using var w = new DesktopWorld("MainMenu");
+        var use = GameControls.Find("Use")!;
+        DesktopPlay.Listen(use, pad: false);
+        w.Tap(Key.Escape);
+        Assert.Null(DesktopPlay.Listening);
+        Assert.Equal(new[] { Key.E }, GameControls.KeysOf(use));
+        Assert.False(w.Runtime.Prefs.HasKey("desktop.bind.Use.key"));
+    }
+}
