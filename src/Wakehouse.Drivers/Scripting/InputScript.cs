@@ -5,14 +5,17 @@ using Wakehouse.Engine;
 namespace Wakehouse.Scripting;
 
 /// <summary>
-/// Timed input for a run, read from a small JSON file: at a frame, hold or let go of a key or a mouse
-/// button, move the mouse, print facts about the run, or quit.
+/// Timed input for a run, read from a small JSON file: at a frame, hold or let go of a key, a mouse
+/// button or a gamepad button, move the mouse, tilt a gamepad stick (it stays tilted until the next
+/// event for it), print facts about the run, or quit.
 /// </summary>
 /// <example>
 /// { "events": [
 ///     { "frame": 5, "mouse": "left", "down": true },
 ///     { "frame": 10, "key": "W", "down": true },
 ///     { "frame": 12, "mouseDelta": [40, 0] },
+///     { "frame": 14, "pad": "South", "down": true },
+///     { "frame": 16, "stick": "left", "value": [0, 1] },
 ///     { "frame": 199, "print": ["footsteps", "player position", "player yaw"] },
 ///     { "frame": 200, "quit": true } ] }
 /// </example>
@@ -23,6 +26,9 @@ public sealed class InputScript
     public sealed record MouseButtonEvent(long Frame, MouseButton Button, bool Down) : Event(Frame);
     /// <summary>Pixels, x right and y up, added to that frame's mouse movement.</summary>
     public sealed record MouseDeltaEvent(long Frame, Vector2 Delta) : Event(Frame);
+    public sealed record PadButtonEvent(long Frame, GamepadButton Button, bool Down) : Event(Frame);
+    /// <summary>A stick's tilt, each axis −1..1 with up positive, held until the next event for the stick.</summary>
+    public sealed record StickEvent(long Frame, bool Right, Vector2 Value) : Event(Frame);
     public sealed record PrintEvent(long Frame, IReadOnlyList<string> Facts) : Event(Frame);
     public sealed record QuitEvent(long Frame) : Event(Frame);
 
@@ -74,12 +80,12 @@ public sealed class InputScript
         if (!e.TryGetProperty("frame", out var f) || !f.TryGetInt64(out long frame) || frame < 0)
             throw new FormatException(".frame: expected a frame number, 0 or more");
 
-        var actions = e.EnumerateObject().Where(p => p.Name is "key" or "mouse" or "mouseDelta" or "print" or "quit").ToList();
+        var actions = e.EnumerateObject().Where(p => p.Name is "key" or "mouse" or "mouseDelta" or "pad" or "stick" or "print" or "quit").ToList();
         foreach (var p in e.EnumerateObject())
-            if (p.Name is not ("frame" or "down" or "key" or "mouse" or "mouseDelta" or "print" or "quit") && !p.Name.StartsWith("//", StringComparison.Ordinal))
+            if (p.Name is not ("frame" or "down" or "value" or "key" or "mouse" or "mouseDelta" or "pad" or "stick" or "print" or "quit") && !p.Name.StartsWith("//", StringComparison.Ordinal))
                 throw new FormatException($".{p.Name}: unknown property");
         if (actions.Count != 1)
-            throw new FormatException(": expected exactly one of \"key\", \"mouse\", \"mouseDelta\", \"print\", \"quit\"");
+            throw new FormatException(": expected exactly one of \"key\", \"mouse\", \"mouseDelta\", \"pad\", \"stick\", \"print\", \"quit\"");
 
         var action = actions[0];
         var v = action.Value;
@@ -104,6 +110,18 @@ public sealed class InputScript
                     || !v[0].TryGetSingle(out float dx) || !v[1].TryGetSingle(out float dy) || !float.IsFinite(dx) || !float.IsFinite(dy))
                     throw new FormatException(".mouseDelta: expected [x, y] in pixels");
                 return new MouseDeltaEvent(frame, new Vector2(dx, dy));
+            case "pad":
+                if (v.ValueKind != JsonValueKind.String || !Enum.GetNames<GamepadButton>().Contains(v.GetString()))
+                    throw new FormatException($".pad: expected a gamepad button: {string.Join(", ", Enum.GetNames<GamepadButton>())}");
+                return new PadButtonEvent(frame, Enum.Parse<GamepadButton>(v.GetString()!), Down(e));
+            case "stick":
+                bool right = v.ValueKind == JsonValueKind.String && v.GetString() == "right";
+                if (!right && !(v.ValueKind == JsonValueKind.String && v.GetString() == "left"))
+                    throw new FormatException(".stick: expected \"left\" or \"right\"");
+                if (!e.TryGetProperty("value", out var tilt) || tilt.ValueKind != JsonValueKind.Array || tilt.GetArrayLength() != 2
+                    || tilt.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number || !float.IsFinite(n.GetSingle()) || MathF.Abs(n.GetSingle()) > 1f))
+                    throw new FormatException(".value: expected the stick's tilt [x, y], each from -1 to 1");
+                return new StickEvent(frame, right, new Vector2(tilt[0].GetSingle(), tilt[1].GetSingle()));
             case "print":
                 if (v.ValueKind != JsonValueKind.Array || v.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.String))
                     throw new FormatException(".print: expected a list of fact names");

@@ -44,6 +44,8 @@ public sealed class InputScriptDriver : IFrameDriver
                 case InputScript.KeyEvent k: input.SetKey(k.Key, k.Down); break;
                 case InputScript.MouseButtonEvent b: input.SetMouseButton(b.Button, b.Down); break;
                 case InputScript.MouseDeltaEvent d: input.AddMouseDelta(d.Delta); break;
+                case InputScript.PadButtonEvent g: input.SetGamepadButton(g.Button, g.Down); break;
+                case InputScript.StickEvent st: input.SetStick(st.Right, st.Value); break;
                 case InputScript.QuitEvent:
                     // The last frame is the picture the run leaves behind; write it as it is presented.
                     if (screenshot != null) runtime.Backend.GetService<IWindow>()?.RequestScreenshot(screenshot);

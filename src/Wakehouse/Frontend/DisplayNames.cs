@@ -2,29 +2,21 @@ namespace Wakehouse.Frontend;
 
 /// <summary>
 /// What the player reads for a thing of the house: the scene's object and item names are the stored
-/// and compared names ("ServentRoomKey", "Door (1)") and stay as they are; this is the one table of the
-/// words shown for them. A name not in the table is shown with its copy number dropped and its words spaced.
+/// and compared names ("ServentRoomKey", "Door (1)") and stay as they are. Items read as the item bar
+/// calls them (<see cref="Game.ItemNames"/>); the rest of the house's things (doors, the tool box, the
+/// vent) come from the table here. Anything else shows with its copy number dropped and its words spaced.
 /// </summary>
 public static class DisplayNames
 {
     private static readonly Dictionary<string, string> names = new()
     {
-        ["HairPin"] = "Hairpin",
-        ["FlashLight"] = "Flashlight",
-        ["ToolBoxkey"] = "Tool box key",
         ["ToolBox"] = "Tool box",
-        ["ScrewDriver"] = "Screwdriver",
         ["WentClose"] = "Vent",
         ["SteelGate1"] = "Cage gate",
-        ["StoreRoom Key"] = "Storeroom key",
-        ["ServentRoomKey"] = "Servant's room key",
-        ["SafeKey"] = "Safe key",
         ["Stuff_Lambert01_0.001"] = "Safe",
         ["DoorUp"] = "Door",
         ["WoodPlank"] = "Boards",
         ["ExitBoards"] = "Boards",
-        ["Water Bucket"] = "Water bucket",
-        ["HackSaw"] = "Hacksaw",
         ["GroundFloorMap"] = "Ground floor map",
         ["Basementmap"] = "Basement map",
         ["FirePit"] = "Fire",
@@ -36,6 +28,8 @@ public static class DisplayNames
     public static string Of(string name)
     {
         if (names.TryGetValue(name, out var shown)) return shown;
+        var item = Game.ItemNames.Display(name);
+        if (item != name) return item;
         var s = name;
         int paren = s.IndexOf(" (", StringComparison.Ordinal);
         if (paren > 0 && s.EndsWith(')')) s = s[..paren];

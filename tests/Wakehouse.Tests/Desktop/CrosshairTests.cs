@@ -38,7 +38,7 @@ public sealed class CrosshairTests
         }
 
         Aim(w, w.Object("/Basement/HairPin").Transform.Position);
-        Assert.Equal("Hairpin — take", Prompt(w).text);
+        Assert.Equal("Hair pin — take", Prompt(w).text);
         Assert.True(w.Object("/Hud/Controls/Crosshair/Ring").GetComponent<Image>()!.Enabled);
         Use();
         Assert.Contains(game.Slots, s => s.Name == "HairPin");
@@ -49,7 +49,7 @@ public sealed class CrosshairTests
         w.Tap(Key.Digit1);
         Assert.Equal("HairPin", game.ItemInUse);
         w.Frames(2);
-        Assert.Equal("Cage gate — use Hairpin", Prompt(w).text);
+        Assert.Equal("Cage gate — use Hair pin", Prompt(w).text);
         Use();
         Assert.True(gate.GetComponent<Wakehouse.World.LockedItem>()!.Unlocked);
         Assert.DoesNotContain(game.Slots, s => s.Name == "HairPin" && !s.Avalibile); // the lock took the hairpin
