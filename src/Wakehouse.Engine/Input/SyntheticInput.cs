@@ -54,11 +54,14 @@ public sealed class SyntheticInput
         for (int i = 0; i < mouseButtons.Length; i++) sample.MouseButtons[i] |= mouseButtons[i];
         if (UsesGamepad)
         {
-            // A scripted pad plays into a machine that may have none plugged in.
+            // A scripted pad plays into a machine that may have none plugged in: then it is the pad, and
+            // what the sample still holds from the last poll is not.
+            bool real = sample.HasGamepad;
             sample.HasGamepad = true;
-            for (int i = 0; i < padButtons.Length; i++) sample.PadButtons[i] |= padButtons[i];
-            if (leftStick != Vector2.Zero) sample.LeftStick = leftStick;
-            if (rightStick != Vector2.Zero) sample.RightStick = rightStick;
+            for (int i = 0; i < padButtons.Length; i++) sample.PadButtons[i] = padButtons[i] || real && sample.PadButtons[i];
+            if (!real || leftStick != Vector2.Zero) sample.LeftStick = leftStick;
+            if (!real || rightStick != Vector2.Zero) sample.RightStick = rightStick;
+            if (!real) sample.LeftTrigger = sample.RightTrigger = 0;
         }
         sample.MouseDelta += pendingDelta;
         sample.MouseScroll += pendingScroll;

@@ -19,7 +19,8 @@ public sealed class ChapterOneScriptTests
         GameSetup.Register(runtime);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
-        runtime.Scenes.LoadNow("MainMenu");
+        // As the game starts: the first scene of the build list (the splash), then the menu.
+        runtime.Scenes.LoadNow(runtime.Scenes.BuildList[0]);
         return runtime;
     }
 
@@ -41,8 +42,8 @@ public sealed class ChapterOneScriptTests
         using (var backend = new HeadlessBackend())
         using (var runtime = Start(backend))
         {
-            var device = HeadlessInput.Install(runtime);
-            device.GamepadPresent = gamepad;
+            // No pad plugged in, as in a window on this machine: the script's pad is the only one.
+            HeadlessInput.Install(runtime).GamepadPresent = false;
             var output = new StringWriter();
             using var driver = new InputScriptDriver(runtime, InputScript.Load(path, GameDrivers.Facts), GameDrivers.Facts, output: output);
             for (long frame = 0; driver.ExitCode == null && frame < 60 * 600; frame++)
