@@ -27,6 +27,7 @@ public static class Props
         ("Bottle", () => File(Bottle())),
         ("Jar", () => File(Jar())),
         ("Bucket", () => File(Bucket())),
+        ("Glass shard", () => File(GlassShard())),
         ("Fire logs", () => File(FireLogs())),
         ("Fire stones", () => File(FireStones())),
         ("Torch", () => File(Torch())),
@@ -334,6 +335,30 @@ public static class Props
             pts.Add(new(c, Vector3.UnitZ, new Vector3(MathF.Cos(a), MathF.Sin(a), 0), 0.004f, 0.004f));
         }
         m.Loft(pts, 6);
+        return m;
+    }
+
+    /// <summary>A curved sliver of broken bottle about 8 cm long, lying flat: jagged edges, a little of the bottle's curve.</summary>
+    static MeshBuilder GlassShard()
+    {
+        var m = new MeshBuilder();
+        Vector2[] outline = [new(-0.04f, -0.012f), new(-0.01f, -0.022f), new(0.02f, -0.015f), new(0.042f, 0.004f), new(0.012f, 0.02f), new(-0.022f, 0.016f)];
+        foreach (int side in new[] { -1, 1 })
+        {
+            var ids = outline.Select(o => m.Vertex(new(o.X, side * 0.0015f + 8f * o.Y * o.Y, o.Y), new(0, side, 0), o)).ToArray();
+            int centre = m.Vertex(new(0, side * 0.0015f, 0), new(0, side, 0), Vector2.Zero);
+            for (int i = 0; i < ids.Length; i++) m.Triangle(centre, ids[i], ids[(i + 1) % ids.Length], new(0, side, 0));
+        }
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            var edge = new Vector3(b.Y - a.Y, 0, -(b.X - a.X));
+            if (Vector3.Dot(edge, new Vector3(a.X + b.X, 0, a.Y + b.Y)) < 0) edge = -edge;
+            int v0 = m.Vertex(new(a.X, -0.0015f + 8f * a.Y * a.Y, a.Y), edge, a), v1 = m.Vertex(new(b.X, -0.0015f + 8f * b.Y * b.Y, b.Y), edge, b);
+            int v2 = m.Vertex(new(b.X, 0.0015f + 8f * b.Y * b.Y, b.Y), edge, b), v3 = m.Vertex(new(a.X, 0.0015f + 8f * a.Y * a.Y, a.Y), edge, a);
+            m.Quad(v0, v1, v2, v3, edge);
+        }
         return m;
     }
 
