@@ -28,6 +28,13 @@ public static class Props
         ("Jar", () => File(Jar())),
         ("Bucket", () => File(Bucket())),
         ("Glass shard", () => File(GlassShard())),
+        ("Key", () => File(Key())),
+        ("Hair pin", () => File(HairPin())),
+        ("Screwdriver", () => File(Screwdriver())),
+        ("Hammer", () => File(Hammer())),
+        ("Axe", () => File(Axe())),
+        ("Hacksaw", () => File(Hacksaw())),
+        ("Torch lying", () => File(TorchLying())),
         ("Fire logs", () => File(FireLogs())),
         ("Fire stones", () => File(FireStones())),
         ("Torch", () => File(Torch())),
@@ -335,6 +342,126 @@ public static class Props
             pts.Add(new(c, Vector3.UnitZ, new Vector3(MathF.Cos(a), MathF.Sin(a), 0), 0.004f, 0.004f));
         }
         m.Loft(pts, 6);
+        return m;
+    }
+
+    static readonly Vector4 Wood = new(0.45f, 0.3f, 0.18f, 1f);
+    static readonly Vector4 Steel = new(0.75f, 0.76f, 0.78f, 1f);
+
+    /// <summary>An old warded key lying flat along x (12 cm): a ring bow, a round shank, a toothed bit. Tinted by its material.</summary>
+    static MeshBuilder Key()
+    {
+        var m = new MeshBuilder();
+        var ring = new List<MeshBuilder.Ring>();
+        for (int i = 0; i <= 16; i++)
+        {
+            float a = MathF.Tau * i / 16;
+            var c = new Vector3(-0.04f + MathF.Cos(a) * 0.017f, 0, MathF.Sin(a) * 0.017f);
+            ring.Add(new(c, Vector3.UnitY, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.004f, 0.004f));
+        }
+        m.Loft(ring, 6, null, false, false);
+        m.Rod(new(-0.023f, 0, 0), new(0.06f, 0, 0), 0.0035f, 8);
+        m.BevelBox(new(0.05f, 0, 0.009f), new(0.016f, 0.004f, 0.018f), 0.001f);
+        m.BevelBox(new(0.036f, 0, 0.007f), new(0.008f, 0.004f, 0.014f), 0.001f);
+        return m;
+    }
+
+    /// <summary>A bent wire hair pin lying flat along x (14 cm): two prongs, one crimped, joined by a loop.</summary>
+    static MeshBuilder HairPin()
+    {
+        var m = new MeshBuilder();
+        var path = new List<Vector3>();
+        for (int i = 0; i <= 6; i++) path.Add(new(0.07f - 0.13f * i / 6, 0, -0.004f + 0.002f * MathF.Sin(i * 2.2f)));
+        for (int i = 1; i <= 5; i++) { float a = -MathF.PI / 2 + MathF.PI * i / 6; path.Add(new(-0.06f - MathF.Cos(a) * 0.004f, 0, MathF.Sin(a) * 0.004f)); }
+        for (int i = 0; i <= 6; i++) path.Add(new(-0.06f + 0.13f * i / 6, 0, 0.004f));
+        // Each ring stands across the wire where it runs, round the bend too.
+        var rings = new List<MeshBuilder.Ring>();
+        for (int i = 0; i < path.Count; i++)
+        {
+            var along = Vector3.Normalize(path[Math.Min(i + 1, path.Count - 1)] - path[Math.Max(i - 1, 0)]);
+            rings.Add(new(path[i], Vector3.UnitY, Vector3.Normalize(Vector3.Cross(along, Vector3.UnitY)), 0.0012f, 0.0012f));
+        }
+        m.Loft(rings, 5);
+        return m;
+    }
+
+    /// <summary>A screwdriver standing along y (24 cm), the handle below: a fluted red handle, a steel shaft and a flat tip.</summary>
+    static MeshBuilder Screwdriver()
+    {
+        var m = new MeshBuilder { Colour = new(0.75f, 0.15f, 0.1f, 1f) };
+        m.Loft(
+        [
+            new(new(0, -0.12f, 0), Vector3.UnitX, Vector3.UnitZ, 0.011f, 0.011f),
+            new(new(0, -0.115f, 0), Vector3.UnitX, Vector3.UnitZ, 0.015f, 0.015f),
+            new(new(0, -0.04f, 0), Vector3.UnitX, Vector3.UnitZ, 0.014f, 0.014f),
+            new(new(0, -0.02f, 0), Vector3.UnitX, Vector3.UnitZ, 0.008f, 0.008f),
+        ], 12, (a, _) => 1f + 0.08f * MathF.Cos(a * 6));
+        m.Colour = Steel;
+        m.Rod(new(0, -0.025f, 0), new(0, 0.1f, 0), 0.003f, 8);
+        m.Loft([new(new(0, 0.1f, 0), Vector3.UnitX, Vector3.UnitZ, 0.003f, 0.003f), new(new(0, 0.12f, 0), Vector3.UnitX, Vector3.UnitZ, 0.004f, 0.0007f)], 8);
+        return m;
+    }
+
+    /// <summary>A claw hammer lying along x (32 cm): a wooden handle, a steel head at +x with its face towards -z and its claw towards +z.</summary>
+    static MeshBuilder Hammer()
+    {
+        var m = new MeshBuilder { Colour = Wood };
+        m.Loft([new(new(-0.16f, 0, 0), Vector3.UnitZ, Vector3.UnitY, 0.012f, 0.01f), new(new(0.0f, 0, 0), Vector3.UnitZ, Vector3.UnitY, 0.014f, 0.011f), new(new(0.14f, 0, 0), Vector3.UnitZ, Vector3.UnitY, 0.011f, 0.01f)], 10);
+        m.Colour = Steel;
+        m.BevelBox(new(0.15f, 0, 0), new(0.03f, 0.03f, 0.06f), 0.006f);
+        m.Loft([new(new(0.15f, 0, -0.03f), Vector3.UnitX, Vector3.UnitY, 0.013f, 0.013f), new(new(0.15f, 0, -0.07f), Vector3.UnitX, Vector3.UnitY, 0.014f, 0.014f), new(new(0.15f, 0, -0.08f), Vector3.UnitX, Vector3.UnitY, 0.013f, 0.013f)], 12);
+        m.Loft([new(new(0.15f, 0, 0.03f), Vector3.UnitX, Vector3.UnitY, 0.012f, 0.01f), new(new(0.15f, -0.006f, 0.06f), Vector3.UnitX, Vector3.UnitY, 0.011f, 0.005f), new(new(0.15f, -0.018f, 0.085f), Vector3.UnitX, Vector3.UnitY, 0.01f, 0.002f)], 8);
+        return m;
+    }
+
+    /// <summary>A wood axe lying along x (60 cm): a curved hickory handle and a wedge head at +x whose edge faces +z.</summary>
+    static MeshBuilder Axe()
+    {
+        var m = new MeshBuilder { Colour = Wood };
+        var rings = new List<MeshBuilder.Ring>();
+        for (int i = 0; i <= 6; i++)
+        {
+            float t = i / 6f;
+            rings.Add(new(new(-0.3f + 0.56f * t, 0, 0.012f * MathF.Sin(t * MathF.PI * 1.5f)), Vector3.UnitZ, Vector3.UnitY, 0.016f - 0.004f * MathF.Sin(t * MathF.PI), 0.012f));
+        }
+        m.Loft(rings, 10);
+        m.Colour = new(0.5f, 0.5f, 0.52f, 1f);
+        m.BevelBox(new(0.27f, 0, -0.015f), new(0.06f, 0.035f, 0.05f), 0.008f);
+        m.Loft(
+        [
+            new(new(0.27f, 0, 0.01f), Vector3.UnitX, Vector3.UnitY, 0.03f, 0.016f),
+            new(new(0.27f, 0, 0.06f), Vector3.UnitX, Vector3.UnitY, 0.045f, 0.01f),
+            new(new(0.27f, 0, 0.1f), Vector3.UnitX, Vector3.UnitY, 0.06f, 0.0015f),
+        ], 12);
+        return m;
+    }
+
+    /// <summary>A hacksaw lying flat along x (56 cm): a steel bow frame, a thin blade along its bottom and a red pistol grip at -x.</summary>
+    static MeshBuilder Hacksaw()
+    {
+        var m = new MeshBuilder { Colour = Steel };
+        m.Rod(new(-0.22f, 0, -0.05f), new(0.24f, 0, -0.05f), 0.005f, 8);
+        m.Rod(new(-0.22f, 0, -0.05f), new(-0.22f, 0, 0.05f), 0.005f, 8);
+        m.Rod(new(0.24f, 0, -0.05f), new(0.24f, 0, 0.05f), 0.005f, 8);
+        m.Colour = new(0.55f, 0.56f, 0.6f, 1f);
+        m.BevelBox(new(0.01f, 0, 0.05f), new(0.47f, 0.002f, 0.012f), 0.0005f);
+        m.Colour = new(0.6f, 0.12f, 0.08f, 1f);
+        m.BevelBox(new(-0.27f, 0, 0.0f), new(0.09f, 0.03f, 0.12f), 0.012f);
+        return m;
+    }
+
+    /// <summary>The torch as it lies on a shelf: the held torch's body and lens turned to lie along y, as the cylinder it replaces stood.</summary>
+    static MeshBuilder TorchLying()
+    {
+        var m = Torch();
+        var lens = TorchLens();
+        Append(m, lens, flip: false);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            m.Positions[i] = Vector3.Transform(m.Positions[i] + new Vector3(0, 0, 0.12f), turn);
+            m.Normals[i] = Vector3.Transform(m.Normals[i], turn);
+        }
         return m;
     }
 
