@@ -452,7 +452,11 @@ public sealed class SceneFileLoader
             if (typeof(Resource).IsAssignableFrom(type))
             {
                 if (kind != JsonValueKind.String) return Fail("a resource path");
-                return resources.Load(type, node.GetValue<string>());
+                var name = node.GetValue<string>();
+                // Resource names from data stay inside the resources folder: "../" or a rooted path is refused.
+                if (name.Length > 0 && AssetLocator.Within(assets.ResourcesDir, name) == null)
+                    return Fail($"a resource path inside {assets.ResourcesDir}");
+                return resources.Load(type, name);
             }
             if (type.IsArray)
             {

@@ -81,6 +81,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Each_game_writes_through_a_temporary_file_of_its_own()
+    {
+        // What another game (or a crash) left at the old shared temporary name cannot stop or spoil a save.
+        Directory.CreateDirectory(File_ + ".tmp");
+        var store = Open();
+        store.SetInt("Selected", 3);
+        Assert.True(store.Save());
+        Assert.True(Directory.Exists(File_ + ".tmp"));
+        Assert.Equal(3, Reopen(store).GetInt("Selected"));
+    }
+
+    [Fact]
     public void A_failed_save_keeps_the_last_good_file_and_says_so_once()
     {
         var store = Open();

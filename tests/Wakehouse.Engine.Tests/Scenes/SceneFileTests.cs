@@ -132,6 +132,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "a" }, { "name": "a" }, { "name": "b", "components": [ { "type": "TestDoor", "Body": "/a" } ] } ] }""", "$.objects[2].components[0].Body", "names more than one object")]
     [InlineData("""{ "objects": [ { "prefab": "../Config/build" } ] }""", "$.objects[0].prefab", "not a prefab name")]
     [InlineData("""{ "objects": [ { "prefab": "/etc/passwd" } ] }""", "$.objects[0].prefab", "not a prefab name")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": "Image", "picture": "../../Scenes/Test" } ] } ] }""", "$.objects[0].components[0].picture", "a resource path inside")]
     public void A_bad_file_is_refused_whole_with_one_error_naming_file_path_and_reason(string json, string where, string why)
     {
         using var w = World("""{ "objects": [ { "name": "before" } ] }""");
