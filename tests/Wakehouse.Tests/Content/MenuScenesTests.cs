@@ -183,6 +183,27 @@ public sealed class MenuScenesTests
     }
 
     [Fact]
+    public void The_settings_close_key_shows_under_its_cross_inside_the_card()
+    {
+        using var runtime = MenuWithSettingsOpen();
+        runtime.Step(1 / 30f);
+        var card = runtime.FindByPath("/Menu/SettingPannel/Card")!;
+        var close = runtime.FindByPath("/Menu/SettingPannel/Card/Close")!;
+        var key = close.GetChild(0);
+        Assert.Equal("Esc", key.GetComponent<Text>()!.text);
+        Rect k = key.GetComponent<RectTransform>()!.PixelRect, c = close.GetComponent<RectTransform>()!.PixelRect;
+        Rect whole = card.GetComponent<RectTransform>()!.PixelRect;
+        // The cross fills its button, so a key drawn inside it would sit on the cross.
+        Assert.False(k.x < c.xMax && c.x < k.xMax && k.y < c.yMax && c.y < k.yMax, $"key {k} on the cross {c}");
+        Assert.True(k.x >= whole.x && k.xMax <= whole.xMax && k.y >= whole.y && k.yMax <= whole.yMax, $"key {k} outside the card {whole}");
+        foreach (var other in card.Children.Where(o => o != close && o.ActiveSelf && o.GetComponent<Button>() != null))
+        {
+            var r = other.GetComponent<RectTransform>()!.PixelRect;
+            Assert.False(k.x < r.xMax && r.x < k.xMax && k.y < r.yMax && r.y < k.yMax, $"key runs into {other.Name}");
+        }
+    }
+
+    [Fact]
     public void The_opening_runs_33_seconds_ends_in_the_dark_and_fades_to_its_loading_caption()
     {
         using var runtime = Start("CutScene");
