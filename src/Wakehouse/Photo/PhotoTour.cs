@@ -12,7 +12,7 @@ namespace Wakehouse.Photo;
 public sealed class PhotoTourDriver : IFrameDriver
 {
     /// <summary>One view: where the eye stands, what it looks at, whether the torch is on, and how the enemy is posed for it.</summary>
-    public readonly record struct View(string Name, Vector3 Eye, Vector3 Target, bool Torch, EnemyPose? Enemy = null);
+    public readonly record struct View(string Name, Vector3 Eye, Vector3 Target, bool Torch, EnemyPose? Enemy = null, bool HeldOff = false);
 
     /// <summary>
     /// The enemy held still for a picture: stood at a place facing a heading (degrees about +Y), in an
@@ -34,6 +34,8 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("stairwell", new(11.0f, 5.6f, 9.2f), new(11.0f, 2.2f, 13.0f), Torch: false),
         new("lamp-by-wall", new(7.5f, 1.6f, 1.6f), new(5.0f, 2.0f, 8.0f), Torch: false),
         new("torch-on-door", new(4.0f, 5.6f, 2.6f), new(6.0f, 5.1f, 3.0f), Torch: true),
+        // The same door with the torch in hand but switched off: the held torch shows dark, its lens unlit.
+        new("torch-off-in-hand", new(4.0f, 5.6f, 2.6f), new(6.0f, 5.1f, 3.0f), Torch: false, HeldOff: true),
         // The enemy in the basement corridor, facing the eye, in each of the ways it moves.
         new("enemy-stalk", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
         new("enemy-run", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "mixamo_com", 0.3f)),
@@ -127,8 +129,8 @@ public sealed class PhotoTourDriver : IFrameDriver
         if (torch != null && torch.ChildCount > 0)
         {
             var held = torch.GetChild(0);
-            held.SetActive(v.Torch);
-            if (v.Torch && held.ChildCount > 0) held.GetChild(0).SetActive(true);
+            held.SetActive(v.Torch || v.HeldOff);
+            if (held.ChildCount > 0) held.GetChild(0).SetActive(v.Torch);
         }
     }
 
