@@ -381,7 +381,8 @@ public static class Enemy
     static IEnumerable<Track> CatchTracks()
     {
         // The lunge: a crouch that winds up, then the whole figure throws itself forward at the eyes,
-        // arms flung wide and then closing, the head thrust out, and it holds there.
+        // the arms thrown wide with the claws spread
+        // and closing, the head thrust out, and it holds there.
         yield return new Track(Hips, 'y', [(0, 0), (0.12f, -0.12f), (0.3f, 0.1f), (0.45f, 0.05f), (1.4f, 0.05f)], "position");
         yield return new Track(Hips, 'z', [(0, 0), (0.12f, -0.1f), (0.32f, 0.55f), (0.45f, 0.75f), (1.4f, 0.8f)], "position");
         yield return new Track(Hips, 'x', [(0, 0), (0.12f, -8), (0.32f, 14), (1.4f, 12)]);
@@ -392,8 +393,8 @@ public static class Enemy
         yield return new Track(Head, 'z', [(0, 0), (0.35f, 10), (0.8f, -6), (1.4f, 8)]);
         foreach (var (u, f, s) in new[] { (UpperArmL, ForearmL, -1), (UpperArmR, ForearmR, 1) })
         {
-            yield return new Track(u, 'x', [(0, -10), (0.12f, 10), (0.3f, -95), (0.5f, -88), (1.4f, -85)]);
-            yield return new Track(u, 'z', [(0, 0), (0.12f, s * 10), (0.3f, s * 35), (0.55f, s * 12), (1.4f, s * 10)]);
+            yield return new Track(u, 'x', [(0, -10), (0.12f, 10), (0.3f, -80), (0.5f, -72), (1.4f, -70)]);
+            yield return new Track(u, 'z', [(0, 0), (0.12f, s * 10), (0.3f, s * 28), (0.55f, s * 6), (1.4f, s * 4)]);
             yield return new Track(f, 'x', [(0, -10), (0.3f, -5), (0.55f, -40), (1.4f, -45)]);
         }
         foreach (var (thigh, shin, sign) in new[] { (ThighL, ShinL, 1), (ThighR, ShinR, -1) })
