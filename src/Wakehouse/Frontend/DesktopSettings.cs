@@ -101,8 +101,15 @@ public static class DesktopSettings
         var display = Display;
         if (display == null) return;
         int cap = FrameCaps[FrameCap].Fps;
+        int scale = RenderScale;
+        // A menu over a backdrop of the house draws it smaller and less often.
+        if (SceneObject.FindObjectOfType<MenuBackdrop>() is { } backdrop)
+        {
+            if (backdrop.maxFrameRate > 0 && (cap <= 0 || cap > backdrop.maxFrameRate)) cap = backdrop.maxFrameRate;
+            scale = Math.Min(scale, Math.Clamp(backdrop.maxRenderScale, 25, 100));
+        }
         display.SetFrameCap(cap, vsync: cap != IDisplay.Uncapped);
-        display.RenderScale = RenderScale / 100f;
+        display.RenderScale = scale / 100f;
         display.WindowMode = WindowMode;
     }
 }
