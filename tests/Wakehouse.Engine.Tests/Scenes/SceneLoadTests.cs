@@ -43,34 +43,21 @@ public class SceneLoadTests
         Assert.Equal("B", SceneManager.GetActiveScene().Name);
     }
 
-    [Fact]
-    public void A_scene_that_fails_to_build_leaves_the_current_scene_alone()
+    [Theory]
+    [InlineData(true, "broken on purpose")]   // the scene's own refusal
+    [InlineData(false, "a setter said no")]   // anything else that breaks the build
+    public void A_scene_that_fails_to_build_is_refused_whole_and_leaves_the_current_scene_alone(bool refusal, string why)
     {
         using var w = new HeadlessWorld();
         w.Scenes.Add("A", () => new SceneObject("a")).Add("Broken", () =>
         {
             new SceneObject("half");
-            throw new SceneLoadException("broken on purpose");
+            throw refusal ? new SceneLoadException(why) : new InvalidOperationException(why);
         });
         w.Runtime.Scenes.LoadNow("A");
-        Assert.Throws<SceneLoadException>(() => w.Runtime.Scenes.LoadNow("Broken"));
-        Assert.NotNull(SceneObject.Find("a"));
-        Assert.Null(SceneObject.Find("half"));
-    }
-
-    [Fact]
-    public void Any_exception_while_building_is_a_refusal_of_the_whole_scene()
-    {
-        using var w = new HeadlessWorld();
-        w.Scenes.Add("A", () => new SceneObject("a")).Add("Throws", () =>
-        {
-            new SceneObject("half");
-            throw new InvalidOperationException("a setter said no");
-        });
-        w.Runtime.Scenes.LoadNow("A");
-        var e = Assert.Throws<SceneLoadException>(() => w.Runtime.Scenes.LoadNow("Throws"));
-        Assert.Contains("the scene 'Throws' could not be built", e.Message);
-        Assert.Contains("a setter said no", e.Message);
+        var e = Assert.Throws<SceneLoadException>(() => w.Runtime.Scenes.LoadNow("Broken"));
+        Assert.Contains(why, e.Message);
+        if (!refusal) Assert.Contains("the scene 'Broken' could not be built", e.Message);
         Assert.NotNull(SceneObject.Find("a"));
         Assert.Null(SceneObject.Find("half"));
     }
