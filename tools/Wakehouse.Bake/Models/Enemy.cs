@@ -333,18 +333,26 @@ public static class Enemy
         yield return Cycle(ForearmL, 'x', L, -18, 8, 0.1f);
         yield return Cycle(ForearmR, 'x', L, -18, -8, 0.1f);
         yield return Hold(UpperArmL, 'z', -5); yield return Hold(UpperArmR, 'z', 5);
-        foreach (var (thigh, shin, foot, phase) in new[] { (ThighL, ShinL, FootL, 0f), (ThighR, ShinR, FootR, 0.5f) })
+        foreach (var t in Gait(L, thigh: (-10, 22), knee: (12, 38), foot: (-4, 10))) yield return t;
+    }
+
+    /// <summary>
+    /// Both legs walking, half a stride apart: the thigh swings round its middle, the knee bends as
+    /// the leg swings through (not while it bears weight), the foot rolls a little behind.
+    /// </summary>
+    static IEnumerable<Track> Gait(float length, (float Mid, float Swing) thigh, (float Bent, float Lift) knee, (float Mid, float Swing) foot)
+    {
+        foreach (var (hip, shin, ankle, phase) in new[] { (ThighL, ShinL, FootL, 0f), (ThighR, ShinR, FootR, 0.5f) })
         {
-            yield return Cycle(thigh, 'x', L, -10, 22, phase, 8);
-            // The knee bends as the leg swings through, not while it bears weight.
+            yield return Cycle(hip, 'x', length, thigh.Mid, thigh.Swing, phase, 8);
             var keys = new (float, float)[9];
             for (int i = 0; i <= 8; i++)
             {
                 float u = (i / 8f + phase) % 1f;
-                keys[i] = (L * i / 8f, 12 + 38 * MathF.Max(0, MathF.Sin(MathF.Tau * (u - 0.05f))));
+                keys[i] = (length * i / 8f, knee.Bent + knee.Lift * MathF.Max(0, MathF.Sin(MathF.Tau * (u - 0.05f))));
             }
             yield return new Track(shin, 'x', keys);
-            yield return Cycle(foot, 'x', L, -4, 10, phase + 0.2f);
+            yield return Cycle(ankle, 'x', length, foot.Mid, foot.Swing, phase + 0.2f);
         }
     }
 
@@ -364,18 +372,7 @@ public static class Enemy
         yield return Cycle(ForearmL, 'x', L, -20, 12, 0.15f);
         yield return Cycle(ForearmR, 'x', L, -20, -12, 0.15f);
         yield return Hold(UpperArmL, 'z', -12); yield return Hold(UpperArmR, 'z', 12);
-        foreach (var (thigh, shin, foot, phase) in new[] { (ThighL, ShinL, FootL, 0f), (ThighR, ShinR, FootR, 0.5f) })
-        {
-            yield return Cycle(thigh, 'x', L, -22, 38, phase, 8);
-            var keys = new (float, float)[9];
-            for (int i = 0; i <= 8; i++)
-            {
-                float u = (i / 8f + phase) % 1f;
-                keys[i] = (L * i / 8f, 18 + 70 * MathF.Max(0, MathF.Sin(MathF.Tau * (u - 0.05f))));
-            }
-            yield return new Track(shin, 'x', keys);
-            yield return Cycle(foot, 'x', L, -8, 16, phase + 0.2f);
-        }
+        foreach (var t in Gait(L, thigh: (-22, 38), knee: (18, 70), foot: (-8, 16))) yield return t;
     }
 
     static IEnumerable<Track> CatchTracks()
