@@ -9,8 +9,7 @@ public static class GameSetup
     {
         ComponentRegistry.AddAssembly(typeof(Runtime).Assembly);
         ComponentRegistry.AddAssembly(typeof(GameSetup).Assembly);
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            if (a.GetName().Name == "Wakehouse.Platform") ComponentRegistry.AddAssembly(a);
+        ComponentRegistry.AddAssembly(typeof(Platform.SceneFade).Assembly);
         runtime.GetSystem<Scenes.SettingsApplier>();
         // A scene that cannot be loaded during play sends the player back to the main menu, told why.
         runtime.Scenes.FallbackScene = "MainMenu";

@@ -23,8 +23,6 @@ public sealed class AnimationSystem : EngineSystem
     private readonly List<IAnimated> removed = new();
     private bool stepping;
 
-    public override int Order => 200;
-
     internal void Add(IAnimated p)
     {
         if (stepping) { removed.Remove(p); added.Add(p); return; }

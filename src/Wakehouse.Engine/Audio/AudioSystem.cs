@@ -38,8 +38,6 @@ public sealed class AudioSystem : EngineSystem
     public Vector3 ListenerPosition { get; private set; }
     public Quaternion ListenerRotation { get; private set; } = Quaternion.Identity;
 
-    public override int Order => 300;
-
     /// <summary>Master volume (see <see cref="AudioListener.volume"/>).</summary>
     public float MasterVolume { get; set; } = 1f;
 

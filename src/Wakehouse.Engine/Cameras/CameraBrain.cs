@@ -9,8 +9,6 @@ public sealed class CameraBrain : EngineSystem
 {
     private readonly List<VirtualCamera> cameras = new();
 
-    public override int Order => -100;
-
     /// <summary>The camera that shows the live view; null means <see cref="Camera.main"/>.</summary>
     public Camera? OutputCamera { get; set; }
 

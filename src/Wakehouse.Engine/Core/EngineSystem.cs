@@ -2,8 +2,8 @@ namespace Wakehouse.Engine;
 
 /// <summary>
 /// An engine system (physics, input, animation, UI, rendering, audio...) that the runtime drives at fixed
-/// points of the frame. Systems are created on first use through <see cref="Runtime.GetSystem{T}"/>, so a
-/// component registers itself with the system it needs and nothing lists them all in one place.
+/// points of the frame, in the order <see cref="EngineComposition"/> lists them. A system is created on first
+/// use through <see cref="Runtime.GetSystem{T}"/>, at its composed place.
 /// The frame: <see cref="FrameStart"/> → physics steps (behaviours' physics step, then
 /// <see cref="PhysicsStep"/>) → first-frame and per-frame calls → timed sequences →
 /// <see cref="Animate"/> → end-of-frame calls → <see cref="LateFrame"/> → <see cref="Render"/>.
@@ -11,9 +11,6 @@ namespace Wakehouse.Engine;
 public abstract class EngineSystem
 {
     public Runtime Runtime { get; internal set; } = null!;
-
-    /// <summary>Systems run in ascending order within each phase.</summary>
-    public virtual int Order => 0;
 
     /// <summary>Start of the frame, after the backend pumped its events: poll devices here.</summary>
     public virtual void FrameStart() { }

@@ -74,14 +74,18 @@ public sealed class Runtime : IDisposable
 
     // ---- systems ----
 
-    /// <summary>The system of this type, created on first use.</summary>
+    /// <summary>The system of this type, created on first use at its place in <see cref="EngineComposition"/>.</summary>
     public T GetSystem<T>() where T : EngineSystem, new()
     {
         if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        // A kit composes its systems from its module's initializer: make sure it has run.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(T).Module.ModuleHandle);
+        int rank = EngineComposition.RankOf(typeof(T));
         var system = new T { Runtime = this };
         systemsByType[typeof(T)] = system;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        int at = 0;
+        while (at < systems.Count && EngineComposition.RankOf(systems[at].GetType()) < rank) at++;
+        systems.Insert(at, system);
         return system;
     }
 

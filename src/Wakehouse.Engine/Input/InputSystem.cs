@@ -22,8 +22,6 @@ public sealed class InputSystem : EngineSystem
 
     public InputSystem() => Pointer = new PointerRouter(this);
 
-    public override int Order => -1000;
-
     /// <summary>The one owner of presses: every consumer of the pointer asks it.</summary>
     public PointerRouter Pointer { get; }
 

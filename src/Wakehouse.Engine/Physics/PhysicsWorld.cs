@@ -24,8 +24,6 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly Bvh tree = new();
     private bool treeDirty = true;
 
-    public override int Order => -500;
-
     /// <summary>Colliders taking part in queries now.</summary>
     public int ColliderCount => all.Count;
 

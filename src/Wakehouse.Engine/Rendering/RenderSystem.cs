@@ -26,8 +26,6 @@ public sealed class RenderSystem : EngineSystem
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<(float Score, LightData Data, CullingZone? Zone)> ByScore = static (a, b) => a.Score.CompareTo(b.Score);
 
-    public override int Order => 100;
-
     /// <summary>Edge of a static batch's cell in metres: about a room, so each merged piece is lit only by the lamps that reach it.</summary>
     public float BatchCellSize { get; set; } = 5f;
 

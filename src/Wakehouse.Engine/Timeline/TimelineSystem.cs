@@ -9,8 +9,6 @@ public sealed class TimelineSystem : EngineSystem
     private readonly List<PlayableDirector> directors = new();
     private readonly List<PlayableDirector> stepping = new();
 
-    public override int Order => 100;
-
     internal void Add(PlayableDirector d)
     {
         if (!directors.Contains(d)) directors.Add(d);

@@ -32,8 +32,6 @@ public sealed class UISystem : EngineSystem
     private bool wasDown;
     private UIPointer? manual;
 
-    public override int Order => 200;
-
     /// <summary>Sets the pointer by hand (tests, bots); it stays until changed and overrides the devices.</summary>
     public void SetPointer(Vector2 position, bool down) => manual = new UIPointer(position, down);
 

@@ -16,8 +16,6 @@ public sealed class AdSimulator : EngineSystem
     private double now;
     private float timeScaleBeforeAd = 1f;
 
-    public override int Order => -500;
-
     /// <summary>The simulator of the running engine.</summary>
     public static AdSimulator Current => Runtime.Require().GetSystem<AdSimulator>();
 

@@ -24,9 +24,6 @@ public sealed class FirstPersonInputSystem : EngineSystem
     private bool captured;
     private bool justCaptured;
 
-    // After the input system has polled the devices (-1000), before everything that reads the records.
-    public override int Order => -100;
-
     public static FirstPersonInputSystem Of(Runtime runtime)
     {
         runtime.GetSystem<InputSystem>(); // the devices must be polled for there to be anything to read

@@ -22,8 +22,6 @@ public sealed class MarkerSystem : EngineSystem
     private Texture? pin;
     private readonly Texture?[] arrows = new Texture?[ArrowDirections];
 
-    public override int Order => 150;
-
     public static MarkerSystem Of(Runtime runtime) => runtime.GetSystem<MarkerSystem>();
 
     /// <summary>The markers shown this frame.</summary>

@@ -19,10 +19,6 @@ public sealed class DesktopPlay : EngineSystem
     private InputActionMap? map;
     private bool wasFocused = true;
 
-    // After the devices are polled and the first-person input has settled the pointer capture, before
-    // the UI turns this frame's clicks into button presses.
-    public override int Order => 150;
-
     /// <summary>The kind of device the player used last.</summary>
     public static InputKind LastUsed { get; private set; }
 

@@ -21,8 +21,6 @@ public sealed class MenuFocus : EngineSystem
     /// <summary>How long a held direction waits before it repeats, then between repeats (seconds).</summary>
     private const float FirstRepeat = 0.4f, NextRepeat = 0.15f;
 
-    public override int Order => 160;
-
     public Button? Focused => focused;
 
     public bool RingShown => ringShown && focused != null;
