@@ -9,7 +9,7 @@ namespace Wakehouse.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> all = new();
+    private List<Camera>? registeredIn;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -33,6 +33,8 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
+            var all = Runtime.Current?.FindSystem<CameraBrain>()?.SceneCameras;
+            if (all == null) return null;
             foreach (var c in all)
             {
                 if (!c.IsActiveAndEnabled) continue;
@@ -43,13 +45,19 @@ public sealed class Camera : Component
         }
     }
 
-    public static IReadOnlyList<Camera> AllCameras => all;
+    /// <summary>The current runtime's cameras (its camera brain keeps them).</summary>
+    public static IReadOnlyList<Camera> AllCameras => Runtime.Current?.FindSystem<CameraBrain>()?.SceneCameras ?? (IReadOnlyList<Camera>)Array.Empty<Camera>();
 
     // Known from creation, not from enabling: a scene wakes every object before it enables any, so whatever
     // enables ahead of the camera in the same scene (a lamp's flare looking for the main camera) still finds it.
     // Camera.main and the renderer skip cameras that are not live.
-    protected internal override void Awake() => all.Add(this);
-    protected internal override void OnDestroy() => all.Remove(this);
+    protected internal override void Awake() => (registeredIn = Runtime.Require().GetSystem<CameraBrain>().SceneCameras).Add(this);
+
+    protected internal override void OnDestroy()
+    {
+        registeredIn?.Remove(this);
+        registeredIn = null;
+    }
 
     /// <summary>Size of the whole view in pixels, from the backend.</summary>
     public static Vector2 ScreenSize

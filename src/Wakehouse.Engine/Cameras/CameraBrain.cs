@@ -9,6 +9,9 @@ public sealed class CameraBrain : EngineSystem
 {
     private readonly List<VirtualCamera> cameras = new();
 
+    /// <summary>Every camera of this runtime from its creation to its destruction (live or not).</summary>
+    internal readonly List<Camera> SceneCameras = new();
+
     /// <summary>The camera that shows the live view; null means <see cref="Camera.main"/>.</summary>
     public Camera? OutputCamera { get; set; }
 

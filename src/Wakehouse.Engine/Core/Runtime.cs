@@ -39,7 +39,6 @@ public sealed class Runtime : IDisposable
         PersistentScene = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
         Scenes = new SceneManagerState(this);
-        Time.Reset();
         GamePause.Reset();
         current = this;
         GetSystem<GamePause.PauseSystem>();
@@ -52,6 +51,9 @@ public sealed class Runtime : IDisposable
         current ?? throw new InvalidOperationException("No engine runtime is running; create a Runtime first");
 
     public IBackend Backend { get; }
+
+    /// <summary>This runtime's time, which <see cref="Time"/> reads while it is current.</summary>
+    internal Time.Clock Clock { get; } = new();
     public PreferenceStore Prefs { get; }
     public AssetLocator Assets { get; }
     public ResourceCache Resources { get; }
@@ -101,7 +103,7 @@ public sealed class Runtime : IDisposable
     {
         long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
         current = this;
-        Time.BeginFrame(dt);
+        Clock.BeginFrame(dt);
         Backend.BeginFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].FrameStart();
 
@@ -112,13 +114,13 @@ public sealed class Runtime : IDisposable
         {
             fixedAccumulator -= fixedDt;
             steps++;
-            Time.EnterFixedStep();
+            Clock.EnterFixedStep();
             try
             {
                 fixedUpdaters.Run(static c => c.FixedUpdate());
                 for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep((float)fixedDt);
             }
-            finally { Time.LeaveFixedStep(); }
+            finally { Clock.LeaveFixedStep(); }
         }
         if (steps == 8) fixedAccumulator = 0; // too far behind: drop the backlog rather than spiral
 

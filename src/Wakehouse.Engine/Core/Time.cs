@@ -1,66 +1,78 @@
 namespace Wakehouse.Engine;
 
 /// <summary>
-/// Frame time as the behaviours see it. The runtime advances it once per frame; tests step it with a
-/// fixed frame time, so every run sees the same numbers.
+/// Frame time as the behaviours see it: the current runtime's clock. The runtime advances it once per
+/// frame; tests step it with a fixed frame time, so every run sees the same numbers. Each runtime keeps
+/// its own clock, so two runtimes in one process each see their own time.
 /// </summary>
 public static class Time
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
-    private static float frameDelta;
-    private static bool inFixedStep;
+    /// <summary>One runtime's time.</summary>
+    internal sealed class Clock
+    {
+        public float FrameDelta;
+        public bool InFixedStep;
+        public double SinceStart;
+        public float UnscaledTime;
+        public float FixedTime;
+        public float TimeScale = 1f;
+        public int FrameCount;
+        public float FixedDeltaTime = DefaultFixedDeltaTime;
+
+        public void BeginFrame(float dt)
+        {
+            FrameDelta = dt;
+            SinceStart += (double)dt * TimeScale;
+            UnscaledTime += dt;
+            FrameCount++;
+        }
+
+        public void EnterFixedStep() => InFixedStep = true;
+
+        public void LeaveFixedStep()
+        {
+            InFixedStep = false;
+            FixedTime += FixedDeltaTime * TimeScale;
+        }
+    }
+
+    // Read and set with no runtime at all (a value set before the first runtime is made is its own).
+    private static readonly Clock idle = new();
+
+    private static Clock C => Runtime.Current?.Clock ?? idle;
 
     /// <summary>Seconds of the current frame (the fixed step while a physics step runs), scaled.</summary>
-    public static float DeltaTime => inFixedStep ? FixedDeltaTime * TimeScale : frameDelta * TimeScale;
+    public static float DeltaTime
+    {
+        get
+        {
+            var c = C;
+            return c.InFixedStep ? c.FixedDeltaTime * c.TimeScale : c.FrameDelta * c.TimeScale;
+        }
+    }
 
     /// <summary>Seconds of the current frame, not scaled.</summary>
-    public static float UnscaledDeltaTime => frameDelta;
+    public static float UnscaledDeltaTime => C.FrameDelta;
 
-    public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
 
     /// <summary>Scaled seconds since the runtime started.</summary>
-    public static float SinceStart => (float)sinceStart;
+    public static float SinceStart => (float)C.SinceStart;
 
     /// <summary>The same clock in double precision, so long sessions and many small steps don't drift.</summary>
-    public static double SinceStartPrecise => sinceStart;
-
-    private static double sinceStart;
+    public static double SinceStartPrecise => C.SinceStart;
 
     /// <summary>Unscaled seconds since the runtime started.</summary>
-    public static float UnscaledTime { get; private set; }
+    public static float UnscaledTime => C.UnscaledTime;
 
     /// <summary>Scaled seconds at the start of the current physics step.</summary>
-    public static float FixedTime { get; private set; }
+    public static float FixedTime => C.FixedTime;
 
-    public static float TimeScale { get; set; } = 1f;
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
 
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => C.FrameCount;
 
-    public static bool InFixedStep => inFixedStep;
-
-    internal static void Reset()
-    {
-        frameDelta = 0; inFixedStep = false; sinceStart = 0; UnscaledTime = 0; FixedTime = 0;
-        TimeScale = 1; FrameCount = 0; FixedDeltaTime = DefaultFixedDeltaTime;
-    }
-
-    internal static void BeginFrame(float dt)
-    {
-        frameDelta = dt;
-        sinceStart += (double)dt * TimeScale;
-        UnscaledTime += dt;
-        FrameCount++;
-    }
-
-    internal static void EnterFixedStep()
-    {
-        inFixedStep = true;
-    }
-
-    internal static void LeaveFixedStep()
-    {
-        inFixedStep = false;
-        FixedTime += FixedDeltaTime * TimeScale;
-    }
+    public static bool InFixedStep => C.InFixedStep;
 }

@@ -7,6 +7,9 @@ public sealed class ParticleSimulator : EngineSystem
 {
     private static Texture? softDot;
     private readonly List<ParticleSystem> scratch = new();
+
+    /// <summary>This runtime's live particle systems.</summary>
+    internal readonly List<ParticleSystem> Systems = new();
     private static readonly FarFirst farFirst = new();
 
     /// <summary>Far particles first, for blending; one kept comparer instead of a closure over the eye each frame.</summary>
@@ -22,7 +25,7 @@ public sealed class ParticleSimulator : EngineSystem
     {
         // A snapshot, as a step may start or stop systems; kept from frame to frame so it costs nothing.
         scratch.Clear();
-        scratch.AddRange(ParticleSystem.All);
+        scratch.AddRange(Systems);
         foreach (var ps in scratch)
             if (ps.IsActiveAndEnabled) Step(ps, dt * Time.TimeScale); // paused play (time scale 0) freezes the flames too
         scratch.Clear();
@@ -37,7 +40,7 @@ public sealed class ParticleSimulator : EngineSystem
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         var eye = camera.Transform.Position;
-        var all = ParticleSystem.All;
+        var all = Systems;
         for (int i = 0; i < all.Count; i++)
         {
             var ps = all[i];

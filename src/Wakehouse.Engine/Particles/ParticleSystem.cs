@@ -12,7 +12,7 @@ namespace Wakehouse.Engine;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private static readonly List<ParticleSystem> all = new();
+    private List<ParticleSystem>? registeredIn;
 
     public bool loop = true;
     public float duration = 5f;
@@ -93,7 +93,8 @@ public sealed class ParticleSystem : Component
         public Color startColor { get => system.startColor; set => system.startColor = value; }
     }
 
-    public static IReadOnlyList<ParticleSystem> All => all;
+    /// <summary>The current runtime's live particle systems (its simulator keeps them).</summary>
+    public static IReadOnlyList<ParticleSystem> All => Runtime.Current?.FindSystem<ParticleSimulator>()?.Systems ?? (IReadOnlyList<ParticleSystem>)Array.Empty<ParticleSystem>();
 
     /// <summary>Starts emitting from the beginning of a cycle (particles still alive stay).</summary>
     public void Play()
@@ -134,11 +135,14 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnEnable()
     {
-        all.Add(this);
         var runtime = Runtime.Require();
-        runtime.GetSystem<ParticleSimulator>();
+        (registeredIn = runtime.GetSystem<ParticleSimulator>().Systems).Add(this);
         runtime.GetSystem<RenderSystem>();
     }
 
-    protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDisable()
+    {
+        registeredIn?.Remove(this);
+        registeredIn = null;
+    }
 }

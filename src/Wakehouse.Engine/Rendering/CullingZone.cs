@@ -11,11 +11,12 @@ namespace Wakehouse.Engine;
 /// </summary>
 public sealed class CullingZone : Component
 {
-    private static readonly List<CullingZone> all = new();
+    private List<CullingZone>? registeredIn;
 
     public Vector3 size = Vector3.One;
 
-    public static IReadOnlyList<CullingZone> All => all;
+    /// <summary>The current runtime's live zones (its render system keeps them).</summary>
+    public static IReadOnlyList<CullingZone> All => Runtime.Current?.FindSystem<RenderSystem>()?.Zones ?? (IReadOnlyList<CullingZone>)Array.Empty<CullingZone>();
 
     public Bounds Box => new(Transform.Position, size);
 
@@ -24,6 +25,7 @@ public sealed class CullingZone : Component
     {
         CullingZone? found = null;
         Vector3 lo = b.min, hi = b.max;
+        var all = All;
         for (int i = 0; i < all.Count; i++)
         {
             var z = all[i];
@@ -39,18 +41,19 @@ public sealed class CullingZone : Component
     /// <summary>The first zone holding <paramref name="p"/> (where two overlap, at a slab, the first listed); null for none.</summary>
     public static CullingZone? At(Vector3 p)
     {
+        var all = All;
         for (int i = 0; i < all.Count; i++)
             if (all[i].Box.Contains(p)) return all[i];
         return null;
     }
 
-    protected internal override void OnEnable()
-    {
-        all.Add(this);
-        Runtime.Require().GetSystem<RenderSystem>();
-    }
+    protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<RenderSystem>().Zones).Add(this);
 
-    protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDisable()
+    {
+        registeredIn?.Remove(this);
+        registeredIn = null;
+    }
 }
 
 /// <summary>
@@ -60,21 +63,22 @@ public sealed class CullingZone : Component
 /// </summary>
 public sealed class CullingPortal : Component
 {
-    private static readonly List<CullingPortal> all = new();
+    private List<CullingPortal>? registeredIn;
 
     public Vector3 size = Vector3.One;
 
-    public static IReadOnlyList<CullingPortal> All => all;
+    /// <summary>The current runtime's live portals (its render system keeps them).</summary>
+    public static IReadOnlyList<CullingPortal> All => Runtime.Current?.FindSystem<RenderSystem>()?.Portals ?? (IReadOnlyList<CullingPortal>)Array.Empty<CullingPortal>();
 
     public Bounds Box => new(Transform.Position, size);
 
-    protected internal override void OnEnable()
-    {
-        all.Add(this);
-        Runtime.Require().GetSystem<RenderSystem>();
-    }
+    protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<RenderSystem>().Portals).Add(this);
 
-    protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDisable()
+    {
+        registeredIn?.Remove(this);
+        registeredIn = null;
+    }
 }
 
 /// <summary>

@@ -16,7 +16,7 @@ public enum LightType
 /// </summary>
 public sealed class Light : Component
 {
-    private static readonly List<Light> all = new();
+    private List<Light>? registeredIn;
 
     public LightType type = LightType.Point;
 
@@ -49,14 +49,16 @@ public sealed class Light : Component
     /// <summary>The bake that holds this lamp's light, when it is in use.</summary>
     internal BakedLighting? BakedBy;
 
-    public static IReadOnlyList<Light> All => all;
+    /// <summary>The current runtime's live lights (its render system keeps them).</summary>
+    public static IReadOnlyList<Light> All => Runtime.Current?.FindSystem<RenderSystem>()?.Lights ?? (IReadOnlyList<Light>)Array.Empty<Light>();
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<RenderSystem>().Lights).Add(this);
+
+    protected internal override void OnDisable()
     {
-        all.Add(this);
-        Runtime.Require().GetSystem<RenderSystem>();
+        registeredIn?.Remove(this);
+        registeredIn = null;
     }
-    protected internal override void OnDisable() => all.Remove(this);
 }
 
 /// <summary>
@@ -65,7 +67,7 @@ public sealed class Light : Component
 /// </summary>
 public sealed class RenderSettings : Component
 {
-    private static readonly List<RenderSettings> all = new();
+    private List<RenderSettings>? registeredIn;
 
     public Color ambientLight = new(0.05f, 0.05f, 0.06f, 1f);
 
@@ -85,7 +87,10 @@ public sealed class RenderSettings : Component
         get
         {
             RenderSettings? any = null;
-            var active = Runtime.Current?.ActiveScene;
+            var runtime = Runtime.Current;
+            var active = runtime?.ActiveScene;
+            var all = runtime?.FindSystem<RenderSystem>()?.Settings;
+            if (all == null) return null;
             foreach (var s in all)
             {
                 if (!s.IsActiveAndEnabled) continue;
@@ -96,10 +101,11 @@ public sealed class RenderSettings : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<RenderSystem>().Settings).Add(this);
+
+    protected internal override void OnDisable()
     {
-        all.Add(this);
-        Runtime.Require().GetSystem<RenderSystem>();
+        registeredIn?.Remove(this);
+        registeredIn = null;
     }
-    protected internal override void OnDisable() => all.Remove(this);
 }

@@ -11,7 +11,7 @@ namespace Wakehouse.Engine;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    private static readonly List<MeshRenderer> all = new();
+    private List<MeshRenderer>? registeredIn;
 
     /// <summary>
     /// The primitive (box, plane, quad, cylinder, sphere or capsule) or a modelled mesh by its resource
@@ -85,12 +85,14 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    public static IReadOnlyList<MeshRenderer> All => all;
+    /// <summary>The current runtime's live renderers (its render system keeps them).</summary>
+    public static IReadOnlyList<MeshRenderer> All => Runtime.Current?.FindSystem<RenderSystem>()?.Renderers ?? (IReadOnlyList<MeshRenderer>)Array.Empty<MeshRenderer>();
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<RenderSystem>().Renderers).Add(this);
+
+    protected internal override void OnDisable()
     {
-        all.Add(this);
-        Runtime.Require().GetSystem<RenderSystem>();
+        registeredIn?.Remove(this);
+        registeredIn = null;
     }
-    protected internal override void OnDisable() => all.Remove(this);
 }

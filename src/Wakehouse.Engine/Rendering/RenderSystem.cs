@@ -13,6 +13,13 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>The shader's light slots.</summary>
     public const int MaxLights = 8;
 
+    // What this runtime draws: each component joins its own runtime's lists when it goes live.
+    internal readonly List<MeshRenderer> Renderers = new();
+    internal readonly List<Light> Lights = new();
+    internal readonly List<RenderSettings> Settings = new();
+    internal readonly List<CullingZone> Zones = new();
+    internal readonly List<CullingPortal> Portals = new();
+
     private readonly List<OneFrameDraw> oneFrame = new();
     private readonly List<DrawItem> transient = new();
     private readonly Dictionary<(Material, (int, int, int), CullingZone?), StaticBatch> batches = new();
@@ -144,7 +151,7 @@ public sealed class RenderSystem : EngineSystem
                 if (!r.IsDestroyed && r.IsActiveAndEnabled) unbatchable.Add(r);
             }
         }
-        var all = MeshRenderer.All;
+        var all = Renderers;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -231,7 +238,7 @@ public sealed class RenderSystem : EngineSystem
 
         int mask = camera.cullingMask;
         var eye = view.CameraPosition;
-        var renderers = MeshRenderer.All;
+        var renderers = Renderers;
         // Room for every draw the scene could make, so the list does not grow the first time the camera
         // stands where more can be seen than ever before.
         int most = renderers.Count + oneFrame.Count + transient.Count;
@@ -339,7 +346,7 @@ public sealed class RenderSystem : EngineSystem
         var eye = view.CameraPosition;
         var candidates = lightCandidates;
         candidates.Clear();
-        var lights = Light.All;
+        var lights = Lights;
         for (int li = 0; li < lights.Count; li++)
         {
             var l = lights[li];

@@ -13,7 +13,7 @@ namespace Wakehouse.Engine;
 /// </summary>
 public sealed class SkinnedMeshRenderer : Component
 {
-    private static readonly List<SkinnedMeshRenderer> all = new();
+    private List<SkinnedMeshRenderer>? registeredIn;
 
     /// <summary>The baked mesh with its skeleton ("Meshes/Enemy").</summary>
     public MeshAsset? mesh;
@@ -32,7 +32,6 @@ public sealed class SkinnedMeshRenderer : Component
     private Vector3[] normals = Array.Empty<Vector3>();
     private bool posed;
 
-    internal static List<SkinnedMeshRenderer> Active => all;
 
     /// <summary>The bones in the skin's order (for tests and attachments).</summary>
     public IReadOnlyList<Transform> Bones => bones;
@@ -134,21 +133,24 @@ public sealed class SkinnedMeshRenderer : Component
         skinned.MarkChanged();
     }
 
-    protected internal override void OnEnable()
-    {
-        all.Add(this);
-        Runtime.Require().GetSystem<SkinningSystem>();
-    }
+    protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<SkinningSystem>().Renderers).Add(this);
 
-    protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDisable()
+    {
+        registeredIn?.Remove(this);
+        registeredIn = null;
+    }
 }
 
 /// <summary>Skins every live <see cref="SkinnedMeshRenderer"/> once a frame, after the animation has posed the bones.</summary>
 public sealed class SkinningSystem : EngineSystem
 {
+    /// <summary>This runtime's live skinned renderers.</summary>
+    internal readonly List<SkinnedMeshRenderer> Renderers = new();
+
     public override void LateFrame()
     {
-        var live = SkinnedMeshRenderer.Active;
+        var live = Renderers;
         for (int i = 0; i < live.Count; i++) live[i].Skin();
     }
 }

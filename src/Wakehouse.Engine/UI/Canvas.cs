@@ -10,7 +10,7 @@ namespace Wakehouse.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> all = new();
+    private List<Canvas>? registeredIn;
 
     public Vector2 referenceResolution = new(1280, 720);
 
@@ -19,7 +19,8 @@ public sealed class Canvas : Component
 
     public int sortingOrder;
 
-    public static IReadOnlyList<Canvas> All => all;
+    /// <summary>The current runtime's live canvases (its UI system keeps them).</summary>
+    public static IReadOnlyList<Canvas> All => Runtime.Current?.FindSystem<UISystem>()?.Canvases ?? (IReadOnlyList<Canvas>)Array.Empty<Canvas>();
 
     /// <summary>Canvas units to screen pixels.</summary>
     public float scaleFactor
@@ -50,9 +51,12 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        all.Add(this);
-        Runtime.Require().GetSystem<UISystem>();
+        (registeredIn = Runtime.Require().GetSystem<UISystem>().Canvases).Add(this);
     }
 
-    protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDisable()
+    {
+        registeredIn?.Remove(this);
+        registeredIn = null;
+    }
 }

@@ -14,6 +14,9 @@ public readonly record struct UIPointer(Vector2 Position, bool Down);
 public sealed class UISystem : EngineSystem
 {
     private readonly List<UIDrawCommand> commands = new();
+
+    /// <summary>This runtime's live canvases, in the order they came alive.</summary>
+    internal readonly List<Canvas> Canvases = new();
     private readonly List<(Graphic Graphic, Rect Pixels)> hitOrder = new();
     private readonly List<(Canvas Canvas, int Index)> canvases = new();
     private readonly List<int> keyA = new(), keyB = new();
@@ -172,7 +175,7 @@ public sealed class UISystem : EngineSystem
         // Kept lists and a kept comparison: the UI is collected twice a frame and must not allocate doing it.
         canvases.Clear();
         int n = 0;
-        var all = Canvas.All;
+        var all = Canvases;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
