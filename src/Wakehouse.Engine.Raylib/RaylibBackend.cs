@@ -81,10 +81,7 @@ public sealed partial class RaylibBackend : IBackend, IWindow
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    public void BeginFrame()
-    {
-        PollInput();
-    }
+    public void BeginFrame() { }
 
     public void BeginDraw()
     {
@@ -160,7 +157,6 @@ public sealed partial class RaylibBackend : IBackend, IWindow
     partial void InitRender();
     partial void ShutdownRender();
     partial void InitInput();
-    partial void PollInput();
     partial void InitAudio();
     partial void ShutdownAudio();
 

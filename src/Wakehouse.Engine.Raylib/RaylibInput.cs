@@ -102,7 +102,4 @@ public sealed partial class RaylibBackend
         input = new RaylibInput();
         AddService<IInputDevice>(input);
     }
-
-    /// <summary>The input system polls the device at the start of the frame; make sure it exists to do so.</summary>
-    partial void PollInput() => Runtime.Current?.GetSystem<InputSystem>();
 }

@@ -84,7 +84,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         if (shaderTried) return shader.Id != 0;
         shaderTried = true;
-        var assets = Runtime.Current?.Assets ?? new AssetLocator();
+        // Read when the window opens, before any runtime exists: the shipped assets beside the binary.
+        var assets = new AssetLocator();
         string vs = assets.PathOf("Shaders/lit.vs"), fs = assets.PathOf("Shaders/lit.fs");
         // Read and checked here: Raylib quietly swaps a missing or empty stage for its own default one.
         string vsCode = ShaderException.ReadSource("lighting", vs), fsCode = ShaderException.ReadSource("lighting", fs);

@@ -39,6 +39,8 @@ public sealed class Runtime : IDisposable
         PersistentScene = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
         Scenes = new SceneManagerState(this);
+        // A backend with input devices has them polled from the first frame, whether or not anything asked yet.
+        if (backend.GetService<IInputDevice>() != null) GetSystem<InputSystem>();
         GamePause.Reset();
         current = this;
         GetSystem<GamePause.PauseSystem>();
