@@ -135,15 +135,6 @@ public sealed partial class RaylibBackend : IBackend, IWindow
         }
     }
 
-    /// <summary>True while the window has the keyboard focus.</summary>
-    public bool IsFocused => RL.IsWindowFocused();
-
-    /// <summary>Puts the window in or out of fullscreen (the window-mode setting and F11 go through the display).</summary>
-    public void SetFullscreen(bool on)
-    {
-        if (display != null) display.WindowMode = on ? WindowMode.Fullscreen : WindowMode.Windowed;
-    }
-
     public void Dispose()
     {
         if (disposed) return;

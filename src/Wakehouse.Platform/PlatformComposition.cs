@@ -17,9 +17,5 @@ internal static class PlatformComposition
             (typeof(FirstPersonInputSystem), "fills the input records from the polled devices and the on-screen controls, before any behaviour reads them"));
         EngineComposition.Insert(EngineComposition.Slot.PlatformHud,
             (typeof(MarkerSystem), "places the HUD markers over their targets once the camera has settled for the frame"));
-        EngineComposition.Insert(EngineComposition.Slot.Services,
-            (typeof(BuildConfigHolder), "the build configuration read once per run"),
-            (typeof(LinkOpener), "opens web links (a test replaces the launcher)"),
-            (typeof(DeviceClock), "the wall clock the ad rules read (a test sets it)"));
     }
 }

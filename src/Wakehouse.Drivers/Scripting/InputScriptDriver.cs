@@ -48,7 +48,7 @@ public sealed class InputScriptDriver : IFrameDriver
                 case InputScript.StickEvent st: input.SetStick(st.Right, st.Value); break;
                 case InputScript.QuitEvent:
                     // The last frame is the picture the run leaves behind; write it as it is presented.
-                    if (screenshot != null) runtime.Backend.GetService<IWindow>()?.RequestScreenshot(screenshot);
+                    if (screenshot != null) runtime.Services.Find<IWindow>()?.RequestScreenshot(screenshot);
                     break;
             }
         }

@@ -30,6 +30,7 @@ public sealed class Runtime : IDisposable
     public Runtime(IBackend backend, PreferenceStore? prefs = null, string? assetsRoot = null)
     {
         Backend = backend;
+        Services = new ServiceContainer(this);
         Prefs = prefs ?? new PreferenceStore(null);
         Assets = new AssetLocator(assetsRoot);
         Resources = new ResourceCache(Assets);
@@ -53,6 +54,9 @@ public sealed class Runtime : IDisposable
         current ?? throw new InvalidOperationException("No engine runtime is running; create a Runtime first");
 
     public IBackend Backend { get; }
+
+    /// <summary>What this runtime keeps one of outside the frame, and what its backend offers.</summary>
+    public ServiceContainer Services { get; }
 
     /// <summary>This runtime's time, which <see cref="Time"/> reads while it is current.</summary>
     internal Time.Clock Clock { get; } = new();

@@ -7,25 +7,25 @@ namespace Wakehouse.Platform;
 /// The machine's local date and time, and the text form a date-time is stored in. Tests set the clock to
 /// a moment of their choosing and move it forward, so "seven minutes later" needs no waiting.
 /// </summary>
-public sealed class DeviceClock : EngineSystem
+public sealed class DeviceClock : RuntimeService
 {
     private DateTime? setTo;
 
     /// <summary>The local date and time now: the real clock, or the moment a test set.</summary>
-    public static DateTime Now => Runtime.Require().GetSystem<DeviceClock>().Read();
+    public static DateTime Now => Runtime.Require().Services.Get<DeviceClock>().Read();
 
     /// <summary>Holds the clock at <paramref name="moment"/> until it is moved or released.</summary>
-    public static void Set(DateTime moment) => Runtime.Require().GetSystem<DeviceClock>().setTo = moment;
+    public static void Set(DateTime moment) => Runtime.Require().Services.Get<DeviceClock>().setTo = moment;
 
     /// <summary>Moves a set clock forward (or back, with a negative span); starts from now when not set.</summary>
     public static void Advance(TimeSpan span)
     {
-        var clock = Runtime.Require().GetSystem<DeviceClock>();
+        var clock = Runtime.Require().Services.Get<DeviceClock>();
         clock.setTo = clock.Read() + span;
     }
 
     /// <summary>Back to the machine's real clock.</summary>
-    public static void Release() => Runtime.Require().GetSystem<DeviceClock>().setTo = null;
+    public static void Release() => Runtime.Require().Services.Get<DeviceClock>().setTo = null;
 
     private DateTime Read() => setTo ?? DateTime.Now;
 

@@ -159,13 +159,13 @@ public sealed record BuildConfig
     {
         get
         {
-            var holder = Runtime.Require().GetSystem<BuildConfigHolder>();
+            var holder = Runtime.Require().Services.Get<BuildConfigHolder>();
             return holder.Config ??= LoadForRun(holder.Runtime);
         }
     }
 
     /// <summary>Replaces the running game's configuration (tests, tools).</summary>
-    public static void Use(BuildConfig config) => Runtime.Require().GetSystem<BuildConfigHolder>().Config = config;
+    public static void Use(BuildConfig config) => Runtime.Require().Services.Get<BuildConfigHolder>().Config = config;
 
     private static BuildConfig LoadForRun(Runtime runtime)
     {
@@ -183,7 +183,7 @@ public sealed record BuildConfig
 }
 
 /// <summary>Keeps the configuration with the runtime, so each run (and each test) reads its own.</summary>
-internal sealed class BuildConfigHolder : EngineSystem
+internal sealed class BuildConfigHolder : RuntimeService
 {
     public BuildConfig? Config;
 }

@@ -9,7 +9,7 @@ namespace Wakehouse.Platform;
 /// started directly with the address as its single argument, never through a shell, so no text from a
 /// scene or a save file can become a command.
 /// </summary>
-public sealed class LinkOpener : EngineSystem
+public sealed class LinkOpener : RuntimeService
 {
     private Func<ProcessStartInfo, bool>? launcher;
 
@@ -25,7 +25,7 @@ public sealed class LinkOpener : EngineSystem
     }
 
     /// <summary>Opens a configured address. Returns true when the desktop's opener was started.</summary>
-    public static bool Open(string url) => Runtime.Require().GetSystem<LinkOpener>().OpenAddress(url, BuildConfig.Current);
+    public static bool Open(string url) => Runtime.Require().Services.Get<LinkOpener>().OpenAddress(url, BuildConfig.Current);
 
     public bool OpenAddress(string url, BuildConfig config)
     {

@@ -85,7 +85,7 @@ public sealed class PhotoTourDriver : IFrameDriver
         int i = ViewOnFrame(frame);
         if (i < 0 || i >= Views.Length) return;
         Stage(Views[i]);
-        if (IsPictureFrame(frame) && runtime.Backend.GetService<IWindow>() is { } window)
+        if (IsPictureFrame(frame) && runtime.Services.Find<IWindow>() is { } window)
         {
             Directory.CreateDirectory(directory);
             window.RequestScreenshot(PathOf(Views[i]));
@@ -98,7 +98,7 @@ public sealed class PhotoTourDriver : IFrameDriver
         if (i < 0) return;
         if (IsPictureFrame(frame) && i < Views.Length)
         {
-            bool written = runtime.Backend.GetService<IWindow>() is { LastScreenshotWritten: true };
+            bool written = runtime.Services.Find<IWindow>() is { LastScreenshotWritten: true };
             output.WriteLine(written ? $"photo {Views[i].Name}: {PathOf(Views[i])}" : $"photo {Views[i].Name}: not written (no window to read back)");
             if (written) taken++;
             if (i == Views.Length - 1) ExitCode = taken == Views.Length ? 0 : 1;

@@ -26,7 +26,7 @@ internal sealed class AdWorld : IDisposable
         Simulator = AdSimulator.Current;
         Simulator.LoadSeconds = 1f;
         Simulator.FailureRate = 0;
-        Runtime.GetSystem<LinkOpener>().Launcher = info => { Opened.Add(info.ArgumentList.Single()); return true; };
+        Runtime.Services.Get<LinkOpener>().Launcher = info => { Opened.Add(info.ArgumentList.Single()); return true; };
     }
 
     private static Runtime NewRuntime(PreferenceStore? store)

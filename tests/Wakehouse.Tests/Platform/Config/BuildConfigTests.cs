@@ -105,7 +105,7 @@ public sealed class LinkOpenerTests : IDisposable
 
     public LinkOpenerTests()
     {
-        opener = world.Runtime.GetSystem<LinkOpener>();
+        opener = world.Runtime.Services.Get<LinkOpener>();
         opener.Launcher = info => { started.Add(info); return true; };
     }
 
