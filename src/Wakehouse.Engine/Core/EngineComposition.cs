@@ -17,7 +17,9 @@ public static class EngineComposition
         PlatformInput,
         /// <summary>After the scene has moved and been drawn into the 3D view, before the UI: HUD kits that follow the view (markers).</summary>
         PlatformHud,
-        /// <summary>After the platform's HUD systems, before the UI: the game's own desktop play and menu focus.</summary>
+        /// <summary>After the view is drawn, before the platform's HUD systems: the game's keys and buttons of play.</summary>
+        GamePlay,
+        /// <summary>After the platform's HUD systems, before the UI: the game's own menu focus.</summary>
         GameHud,
         /// <summary>Systems that only answer scene hooks or hold per-runtime state, with no part in the frame's order.</summary>
         Services,
@@ -39,8 +41,9 @@ public static class EngineComposition
         Run<SkinningSystem>("poses skinned meshes after the camera settled and after clips played"),
         Run<TimelineSystem>("plays timelines before clips, so a timeline that starts a clip sees it this frame"),
         Run<RenderSystem>("draws the 3D view, ahead of the UI drawn over it"),
+        At(Slot.GamePlay, "the game's keys and buttons act after input settled and ahead of the HUD kits in every phase they share (the pause and map keys rely on it)"),
         At(Slot.PlatformHud, "HUD kits that follow the view, after it settled and before the UI reads their layout"),
-        At(Slot.GameHud, "the game's desktop play and menu focus, after the platform's HUD and before the UI's pointer pass"),
+        At(Slot.GameHud, "the game's menu focus, after the HUD kits and before the UI's pointer pass"),
         Run<AnimationSystem>("plays clips after timelines have started them"),
         Run<UISystem>("hands the pointer to buttons after every input-side system ran, and draws the canvases last over the view"),
         Run<AudioSystem>("places the listener and sources after everything moved; last, so sound follows the frame as drawn"),
