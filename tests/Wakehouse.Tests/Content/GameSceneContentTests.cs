@@ -382,6 +382,56 @@ public sealed class GameSceneContentTests
         Assert.True(run.Player.GetComponent<FirstPersonController>()!.Enabled);
     }
 
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Start")]
+    [InlineData("East")]
+    public void One_press_leaves_photo_mode_and_the_next_resumes_play(string press)
+    {
+        using var run = new GameSceneRun(2);
+        var hands = HeadlessInput.Install(run.Runtime);
+        hands.GamepadPresent = true;
+        run.Seconds(1f);
+        // In play with the mouse taken for looking, as a player is; Escape stops play.
+        hands.SetMouseButton(MouseButton.Left, true);
+        run.Seconds(GameSceneRun.Frame);
+        hands.SetMouseButton(MouseButton.Left, false);
+        run.Seconds(0.1f);
+        Tap(Key.Escape, null);
+        Assert.True(GamePause.IsPaused);
+
+        run.At("/Hud/PausePanel/PhotoModeButton").GetComponent<Button>()!.Click();
+        run.Seconds(0.1f);
+        hands.SetMouseButton(MouseButton.Left, true);
+        for (int i = 0; i < 10; i++) { hands.AddMouseDelta(new Vector2(6, 2)); run.Seconds(GameSceneRun.Frame); }
+        hands.SetMouseButton(MouseButton.Left, false);
+        run.Seconds(0.1f);
+
+        // Each press has one owner: the first only leaves the camera, the second only resumes.
+        Press();
+        Assert.False(run.At("/PhotoMode/PhotoCamera").ActiveSelf);
+        Assert.True(run.At("/Hud/PausePanel").ActiveSelf);
+        Assert.True(GamePause.IsPaused);
+        Press();
+        Assert.False(run.At("/Hud/PausePanel").ActiveSelf);
+        Assert.False(GamePause.IsPaused);
+
+        void Press()
+        {
+            if (press == "Escape") Tap(Key.Escape, null);
+            else Tap(null, press == "Start" ? GamepadButton.Start : GamepadButton.East);
+        }
+        void Tap(Key? key, GamepadButton? button)
+        {
+            if (key is { } k) hands.SetKey(k, true);
+            if (button is { } b) hands.SetGamepadButton(b, true);
+            run.Seconds(0.1f);
+            if (key is { } k2) hands.SetKey(k2, false);
+            if (button is { } b2) hands.SetGamepadButton(b2, false);
+            run.Seconds(0.1f);
+        }
+    }
+
     [Fact]
     public void The_closet_crate_stands_in_front_of_the_cabinet_until_it_is_dragged_aside()
     {
