@@ -383,6 +383,39 @@ public sealed class GameSceneContentTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_wake_up_holds_its_first_thought_until_the_player_steps_off_the_spot(bool movedEarly)
+    {
+        using var run = new GameSceneRun(1);
+        var hands = HeadlessInput.Install(run.Runtime);
+        var wake = GameSceneRun.Field<PlayableDirector>(run.Manager, "StartAnimation");
+        var thought = run.At("/Hud/WakeThought");
+        void Walk(float seconds)
+        {
+            hands.SetKey(Key.W, true);
+            run.Seconds(seconds);
+            hands.SetKey(Key.W, false);
+        }
+        if (movedEarly)
+        {
+            // Up and about before the eyes are open: the hold still ends on its own.
+            run.Seconds(1f);
+            Walk(0.6f);
+            run.Seconds(2.5f);
+            Assert.False(thought.ActiveInHierarchy);
+            return;
+        }
+        run.Seconds(8f);
+        Assert.True(thought.ActiveInHierarchy);
+        Assert.Equal(PlayState.Paused, wake.state);
+        Walk(0.6f);
+        run.Seconds(0.6f);
+        Assert.False(thought.ActiveInHierarchy);
+        Assert.False(run.At("/Timelines/Chapter1Start/OffTheSpot").ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData("Escape")]
     [InlineData("Start")]
     [InlineData("East")]
