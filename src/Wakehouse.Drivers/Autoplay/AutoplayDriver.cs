@@ -367,7 +367,7 @@ public sealed class AutoplayDriver : IFrameDriver
     }
 
     /// <summary>Degrees to turn right (x) and down (y) for the view from <paramref name="from"/> to point at <paramref name="point"/>.</summary>
-    private static Vector2 AngleTo(Transform from, Vector3 point)
+    public static Vector2 AngleTo(Transform from, Vector3 point)
     {
         var f = from.Forward;
         var d = point - from.Position;

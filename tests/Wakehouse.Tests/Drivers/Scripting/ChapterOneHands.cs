@@ -194,19 +194,6 @@ internal sealed class ChapterOneHands
         else if (on != device.GetKey(Engine.Key.W)) Key(Engine.Key.W, on);
     }
 
-    private static Vector2 AngleTo(Transform from, Vector3 point)
-    {
-        var f = from.Forward;
-        var d = point - from.Position;
-        if (d.LengthSquared() < 1e-8f) return Vector2.Zero;
-        d = Vector3.Normalize(d);
-        float yawNow = MathF.Atan2(f.X, f.Z), yawWant = MathF.Atan2(d.X, d.Z);
-        float pitchNow = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)), pitchWant = MathF.Asin(Math.Clamp(-d.Y, -1f, 1f));
-        float yaw = (yawWant - yawNow) * 180f / MathF.PI;
-        yaw = ((yaw % 360f) + 540f) % 360f - 180f;
-        return new Vector2(yaw, (pitchWant - pitchNow) * 180f / MathF.PI);
-    }
-
     private void Travel(string waypoint)
     {
         var target = runtime.FindByPath("/Waypoints/" + waypoint) ?? throw new InvalidOperationException($"no waypoint {waypoint}");
@@ -221,7 +208,7 @@ internal sealed class ChapterOneHands
                 StopLooking();
                 return;
             }
-            var error = AngleTo(player, player.Position + to);
+            var error = Wakehouse.Autoplay.AutoplayDriver.AngleTo(player, player.Position + to);
             Look(new Vector2(error.X, 0));
             Walk(MathF.Abs(error.X) < 25f);
             Step();
@@ -249,7 +236,7 @@ internal sealed class ChapterOneHands
             var cam = Camera.main;
             if (target is { ActiveInHierarchy: true } && cam != null)
             {
-                var error = AngleTo(cam.Transform, Middle(target));
+                var error = Wakehouse.Autoplay.AutoplayDriver.AngleTo(cam.Transform, Middle(target));
                 var hit = input.Pointer.ColliderAt(input.ScreenCentre);
                 bool on = hit != null && Within(hit.SceneObject, target);
                 if (on && error.Length() < 2f)
