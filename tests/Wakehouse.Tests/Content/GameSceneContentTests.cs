@@ -465,6 +465,47 @@ public sealed class GameSceneContentTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_player_who_falls_through_the_floor_is_put_back_at_the_chapters_start(int chapter)
+    {
+        using var run = new GameSceneRun(chapter);
+        run.Seconds(1f);
+        var spawn = run.At($"/Spawns/Chapter{chapter}").Transform.Position;
+        run.Player.Transform.Position = new Vector3(spawn.X, -5f, spawn.Z);
+        run.Seconds(2f);
+        var at = run.Player.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(spawn.X, spawn.Z)) < 0.2f, $"the player is at {at}, the spawn at {spawn}");
+        Assert.InRange(at.Y, spawn.Y - 1.2f, spawn.Y + 0.2f);
+    }
+
+    [Fact]
+    public void The_closet_crate_shows_how_to_move_it_over_itself_while_the_player_stands_by_it()
+    {
+        using var run = new GameSceneRun(2);
+        run.Seconds(1f);
+        var label = run.At("/Hud/CrateLabel");
+        Assert.False(label.ActiveInHierarchy);
+
+        run.Player.Transform.Position = new Vector3(3f, 5f, 8f);
+        run.Seconds(0.2f);
+        Assert.True(label.ActiveInHierarchy);
+        // Over the spot above the crate, wherever the view is.
+        var spot = run.At("/Storage/Closet crate/LabelSpot").Transform.Position;
+        var expected = Camera.main!.WorldToScreenPoint(spot);
+        var shown = label.GetComponent<RectTransform>()!.position;
+        Assert.Equal(expected.X, shown.X, 1);
+        Assert.Equal(expected.Y, shown.Y, 1);
+
+        run.Player.Transform.Position = run.At("/Spawns/Chapter2").Transform.Position;
+        run.Seconds(0.2f);
+        Assert.False(label.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_closet_crate_stands_in_front_of_the_cabinet_until_it_is_dragged_aside()
     {
