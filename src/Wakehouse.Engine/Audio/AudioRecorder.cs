@@ -38,7 +38,7 @@ public sealed class AudioRecorder
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (!s.IsActiveAndEnabled) continue;
+            if (!s.IsActiveAndEnabled || s.Held) continue;
             Array.Clear(voice, 0, n * 2);
             bool any = false;
             float pitch = Math.Max(0.01f, s.pitch);

@@ -28,6 +28,15 @@ public sealed class AudioSource : Component
     /// <summary>At this distance a positional source has faded to silence.</summary>
     public float maxDistance = 500f;
     public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
+    /// <summary>
+    /// Plays on while game time stands still (interface sounds, music). Every other source is held where it
+    /// is while the game clock is stopped (the pause, an advert) and carries on from there when it runs again;
+    /// a held source still counts as playing.
+    /// </summary>
+    public bool ignoreListenerPause;
+
+    /// <summary>Held by a stopped game clock: silent, its place kept.</summary>
+    internal bool Held => !ignoreListenerPause && Time.TimeScale == 0f;
 
     /// <summary>How the source was heard on the last frame it sounded, worked out with or without a sound card.</summary>
     public AudioMix Mix { get; internal set; } = AudioMix.Flat(1f);

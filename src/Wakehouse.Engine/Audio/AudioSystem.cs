@@ -6,7 +6,9 @@ namespace Wakehouse.Engine;
 /// Keeps every playing source's clock in step with frame time, works out how each is heard from the
 /// listener (the enabled <see cref="AudioListener"/>, else the main camera) and mirrors the sources on the
 /// audio device. Clocks advance at the start of a frame by the frame's unscaled time (music does not slow
-/// with the game), so a clip started during a frame counts from the next one. Without a device the clocks
+/// with the game), so a clip started during a frame counts from the next one. While game time stands
+/// still, every source not marked <see cref="AudioSource.ignoreListenerPause"/> is held: its clock stops
+/// and its voices pause, to carry on from the same place when the game runs again. Without a device the clocks
 /// still run and the mix is still worked out, and nothing is heard; that is said once, as a warning, when
 /// the first source appears.
 /// </summary>
@@ -85,7 +87,7 @@ public sealed class AudioSystem : EngineSystem
         for (int i = tracked.Count - 1; i >= 0; i--)
         {
             var s = tracked[i];
-            if (s.IsActiveAndEnabled)
+            if (s.IsActiveAndEnabled && !s.Held)
             {
                 if (s.Playing && !s.Paused) AdvanceMain(s, dt);
                 AdvanceOneShots(s, dt);
@@ -243,7 +245,7 @@ public sealed class AudioSystem : EngineSystem
 
     private void Sync(IAudioDevice dev, AudioSource s)
     {
-        bool live = s.IsActiveAndEnabled;
+        bool live = s.IsActiveAndEnabled && !s.Held;
         var mix = s.Mix;
         float vol = mix.Volume;
         float pitch = Math.Max(0.01f, s.pitch);

@@ -25,6 +25,8 @@ public sealed class MusicManager : Behaviour
         }
         SceneObject.DontDestroyOnLoad(SceneObject);
         instance = this;
+        // The song plays on over the pause panel; only the house stands still.
+        if (GetComponent<AudioSource>() is AudioSource source) source.ignoreListenerPause = true;
     }
 
     protected override void Start() => SceneObject.DontDestroyOnLoad(SceneObject);

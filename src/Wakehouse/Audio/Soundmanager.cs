@@ -70,6 +70,8 @@ public sealed class Soundmanager : Behaviour
         SceneObject.DontDestroyOnLoad(SceneObject);
         BackGroudSound = SceneObject.GetChild(0).GetComponent<AudioSource>()!;
         EffectSound = SceneObject.GetChild(1).GetComponent<AudioSource>()!;
+        // The flat cue player carries the interface's clicks, which must still sound over the pause panel.
+        EffectSound.ignoreListenerPause = true;
         WalkSound = SceneObject.GetChild(2).GetComponent<AudioSource>()!;
     }
 

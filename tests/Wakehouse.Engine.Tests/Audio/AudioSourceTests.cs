@@ -117,6 +117,33 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void Stopped_game_time_holds_world_voices_and_one_shots_in_place_but_not_those_that_ignore_the_pause()
+    {
+        var (w, dev) = World(withDevice: true);
+        using var _w = w;
+        var hum = Source(Clip("hum", 10f), loop: true);
+        var theme = Source(Clip("theme", 10f), loop: true);
+        theme.ignoreListenerPause = true;
+        hum.Play();
+        theme.Play();
+        w.Frames(30);
+        float at = hum.time;
+
+        Time.TimeScale = 0f;
+        hum.PlayOneShot(Clip("creak", 1f)); // started during the pause: waits for play to go on
+        w.Frames(60);
+        Assert.Equal(at, hum.time, 3);
+        Assert.True(hum.isPlaying);
+        Assert.Equal(["theme"], dev!.Sounding.Select(v => v.Clip));
+        Assert.True(theme.time > 1.4f);
+
+        Time.TimeScale = 1f;
+        w.Frames(1);
+        Assert.Equal(["hum", "theme", "creak"], dev.Sounding.Select(v => v.Clip));
+        Assert.Equal(2, dev.Voices.Count(v => v.Clip != "creak")); // the same voices, resumed, not restarted
+    }
+
+    [Fact]
     public void Swapping_the_clip_and_playing_twice_in_a_frame_sounds_only_the_second()
     {
         var (w, dev) = World(withDevice: true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wakehouse.Audio;
 using Wakehouse.Engine;
 using Wakehouse.World;
 
@@ -87,5 +88,43 @@ public sealed class PauseTests
         Assert.Equal("MainMenu", w.Runtime.ActiveScene.Name);
         Assert.False(GamePause.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_pause_holds_the_house_sounds_where_they_were_while_music_and_the_panel_clicks_play_on()
+    {
+        using var w = new DesktopWorld("Game", p => p.SetInt("Checkpiont", 2));
+        // The menu's music player, as it outlives the menu into the house.
+        var music = new SceneObject("Music").AddComponent<AudioSource>();
+        music.loop = true;
+        music.clip = new AudioClip(100, 1, new short[6000]);
+        music.SceneObject.AddComponent<MusicManager>();
+        music.Play();
+        w.Seconds(3);
+        var breath = SceneObject.FindObjectOfType<EnemyVoice>()!.Breath;
+        var tones = SceneObject.FindObjectOfType<Ambience>()!.Tones.Where(t => t.isPlaying).ToArray();
+        var cues = Soundmanager.Instance!.SceneObject.GetChild(1).GetComponent<AudioSource>()!;
+        Assert.True(breath.isPlaying);
+        Assert.NotEmpty(tones);
+
+        w.Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused);
+        w.Frames(1);
+        float heldBreath = breath.time;
+        var heldTones = tones.Select(t => t.time).ToArray();
+        float song = music.time;
+        w.Seconds(2);
+        Soundmanager.Instance.PlayAudio("Click");
+        w.Frames(3);
+        Assert.Equal(heldBreath, breath.time);
+        Assert.Equal(heldTones, tones.Select(t => t.time));
+        Assert.True(breath.isPlaying); // held, not stopped: nothing restarts it from the top
+        Assert.InRange(music.time - song, 2f, 2.3f);
+        Assert.True(cues.isPlaying && cues.time > 0f);
+
+        w.Tap(Key.Escape);
+        w.Seconds(1);
+        Assert.InRange(breath.time - heldBreath, 0.8f, 1.2f);
+        Assert.All(tones, t => Assert.True(t.isPlaying));
     }
 }
