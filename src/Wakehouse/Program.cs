@@ -3,6 +3,7 @@ using System.Globalization;
 using Wakehouse;
 using Wakehouse.Engine;
 using Wakehouse.Engine.Raylib;
+using Wakehouse.Frontend;
 using Wakehouse.Shipping;
 
 // Wakehouse: parse the command line, open the window (or not), load the first scene, run frames.
@@ -65,7 +66,7 @@ catch (Exception e) when (e is InvalidOperationException or DllNotFoundException
 using (backend)
 {
     shell.OpenLog(backend is RaylibBackend ? RaylibBackend.Renderer : "none (headless)");
-    using var runtime = new Runtime(backend, PreferenceStore.ForPlayer(options.PrefsPath, shell.Folders));
+    using var runtime = new Runtime(backend, PreferenceStore.ForPlayer(options.PrefsPath, shell.Folders, DesktopSettings.KeyPrefix));
     GameSetup.Register(runtime);
     _ = runtime.GetSystem<AudioSystem>().Device; // the log says at the start whether there is sound
     if (backend is HeadlessBackend headless) HeadlessDisplay.Install(headless);

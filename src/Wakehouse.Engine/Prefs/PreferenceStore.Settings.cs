@@ -1,28 +1,29 @@
 namespace Wakehouse.Engine;
 
 /// <summary>
-/// Settings and progress in the folders a desktop OS expects: the "desktop.*" keys (volumes, controls,
-/// window) live in a settings file of their own in the config folder, everything else (chapters, hint
-/// credit, the front end's bookkeeping) stays in the progress file in the data folder. Callers see one
-/// store either way.
+/// Settings and progress in the folders a desktop OS expects: the keys the game names as settings (by
+/// their prefix: volumes, controls, window) live in a settings file of their own in the config folder,
+/// everything else (chapters, hint credit, the front end's bookkeeping) stays in the progress file in the
+/// data folder. Callers see one store either way.
 /// </summary>
 public sealed partial class PreferenceStore
 {
-    /// <summary>Keys with this prefix are settings.</summary>
-    public const string SettingsPrefix = "desktop.";
-
     private readonly PreferenceStore? settings;
+    private readonly string settingsPrefix = "";
 
     /// <param name="file">The progress file.</param>
     /// <param name="settingsFile">The settings file, or null to keep every key in <paramref name="file"/>.</param>
+    /// <param name="settingsPrefix">Keys starting with this are settings; the game says which keys those are.</param>
     /// <remarks>
     /// A progress file from before the split still holds the settings too. The first time it is opened
     /// beside a settings file that does not exist yet, its settings are copied out to that file; the
     /// progress file itself is left as it is until the next save, so a failed copy loses nothing and runs
     /// again next time. Once the settings file exists, it alone holds the settings.
     /// </remarks>
-    public PreferenceStore(string? file, string? settingsFile) : this(file)
+    public PreferenceStore(string? file, string? settingsFile, string settingsPrefix) : this(file)
     {
+        ArgumentException.ThrowIfNullOrEmpty(settingsPrefix);
+        this.settingsPrefix = settingsPrefix;
         if (settingsFile == null) return;
         bool existed = SafeFile.KindOf(settingsFile) != FileKind.Missing;
         settings = new PreferenceStore(settingsFile);
@@ -45,9 +46,9 @@ public sealed partial class PreferenceStore
     /// <summary>The store behind <paramref name="key"/> when it is a setting kept in its own file.</summary>
     private PreferenceStore? SettingsFor(string key) => settings != null && IsSetting(key) ? settings : null;
 
-    private static bool IsSetting(string key) => key.StartsWith(SettingsPrefix, StringComparison.Ordinal);
+    private bool IsSetting(string key) => key.StartsWith(settingsPrefix, StringComparison.Ordinal);
 
-    private static Dictionary<string, T> Merged<T>(Dictionary<string, T> progress, Dictionary<string, T> settingKeys)
+    private Dictionary<string, T> Merged<T>(Dictionary<string, T> progress, Dictionary<string, T> settingKeys)
     {
         var all = new Dictionary<string, T>(progress, StringComparer.Ordinal);
         foreach (var (k, v) in settingKeys)
@@ -57,12 +58,13 @@ public sealed partial class PreferenceStore
 
     /// <summary>
     /// The player's store: one file when the command line (--prefs) or $WAKEHOUSE_PREFS names it (tests
-    /// use this), else the settings and progress files of <paramref name="folders"/>.
+    /// use this), else the settings and progress files of <paramref name="folders"/>, split by
+    /// <paramref name="settingsPrefix"/>.
     /// </summary>
-    public static PreferenceStore ForPlayer(string? prefsPath, GameFolders folders)
+    public static PreferenceStore ForPlayer(string? prefsPath, GameFolders folders, string settingsPrefix)
     {
         var single = prefsPath;
         if (single == null && Environment.GetEnvironmentVariable("WAKEHOUSE_PREFS") is { Length: > 0 } env) single = env;
-        return single != null ? new PreferenceStore(single) : new PreferenceStore(folders.ProgressFile, folders.SettingsFile);
+        return single != null ? new PreferenceStore(single) : new PreferenceStore(folders.ProgressFile, folders.SettingsFile, settingsPrefix);
     }
 }

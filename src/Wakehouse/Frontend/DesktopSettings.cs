@@ -13,6 +13,8 @@ namespace Wakehouse.Frontend;
 /// </summary>
 public static class DesktopSettings
 {
+    /// <summary>Every setting's key starts with this; the preference store keeps such keys in the settings file, apart from progress.</summary>
+    public const string KeyPrefix = "desktop.";
     public const string MasterVolumeKey = "desktop.masterVolume";
     public const string MusicVolumeKey = "desktop.musicVolume";
     public const string MouseSensitivityKey = "desktop.mouseSensitivity";

@@ -31,7 +31,7 @@ public sealed class SettingsSplitTests : IDisposable
     private PreferenceStore Open()
     {
         foreach (var s in open) s.Dispose();
-        var store = new PreferenceStore(Progress, Settings);
+        var store = new PreferenceStore(Progress, Settings, "desktop.");
         open.Add(store);
         return store;
     }
