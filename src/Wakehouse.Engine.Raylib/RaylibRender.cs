@@ -71,6 +71,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private sealed class GpuMesh
     {
         public readonly List<RMesh> Parts = new();
+        /// <summary>Buffers of our own beside Raylib's: the bone indices and weights of a figure the shader bends.</summary>
+        public readonly List<uint> BoneBuffers = new();
         public int Version;
         /// <summary>Every vertex colour fully opaque.</summary>
         public bool Sealed;
@@ -79,6 +81,23 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     // ---- resources ----
 
     internal void LoadShaders() => EnsureShader();
+
+    // Where the linked shader takes a figure's bone indices and weights (-1: it has none, so figures are skinned on the processor).
+    private static int boneIdsAttrib = -1, boneWeightsAttrib = -1;
+
+    /// <summary>
+    /// The shader bends skinned figures unless WAKEHOUSE_SKINNING=cpu asks for the processor
+    /// (=gpu for the shader, the default).
+    /// </summary>
+    internal static bool GpuSkinningAsked()
+    {
+        var env = Environment.GetEnvironmentVariable("WAKEHOUSE_SKINNING");
+        return !string.Equals(env?.Trim(), "cpu", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private readonly bool gpuSkinningAsked = GpuSkinningAsked();
+
+    public bool SkinsOnGpu => gpuSkinningAsked && boneIdsAttrib >= 0 && boneWeightsAttrib >= 0 && uniforms is { Bones: >= 0 };
 
     private bool EnsureShader()
     {
@@ -97,6 +116,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             throw ShaderException.Diagnose("lighting", (vs, vsCode), (fs, fsCode));
         }
         uniforms = new LitUniforms(shader);
+        boneIdsAttrib = RL.GetShaderLocationAttrib(shader, "vertexBoneIds");
+        boneWeightsAttrib = RL.GetShaderLocationAttrib(shader, "vertexBoneWeights");
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return true;
     }
@@ -143,7 +164,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             if (c.a < 1f) { gpu.Sealed = false; break; }
         var v = m.vertices;
         var tris = m.triangles;
-        if (v.Length <= 65535) gpu.Parts.Add(Part(m, null, tris));
+        if (v.Length <= 65535) gpu.Parts.Add(Part(gpu, m, null, tris));
         else
         {
             // 16-bit indices: cut the triangles into parts of fewer than 65536 vertices each.
@@ -154,7 +175,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             {
                 if (order.Count > 65535 - 3)
                 {
-                    gpu.Parts.Add(Part(m, order.ToArray(), idx.ToArray()));
+                    gpu.Parts.Add(Part(gpu, m, order.ToArray(), idx.ToArray()));
                     map.Clear(); order.Clear(); idx.Clear();
                 }
                 for (int k = 0; k < 3; k++)
@@ -164,13 +185,13 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                     idx.Add(dst);
                 }
             }
-            if (idx.Count > 0) gpu.Parts.Add(Part(m, order.ToArray(), idx.ToArray()));
+            if (idx.Count > 0) gpu.Parts.Add(Part(gpu, m, order.ToArray(), idx.ToArray()));
         }
         return gpu;
     }
 
     /// <summary>One GPU mesh from the source vertices listed in <paramref name="vertices"/> (null: all of them, in order) and triangles over them.</summary>
-    private static RMesh Part(EMesh m, int[]? vertices, int[] triangles)
+    private RMesh Part(GpuMesh gpu, EMesh m, int[]? vertices, int[] triangles)
     {
         var pos = m.vertices;
         var nrm = m.normals;
@@ -200,7 +221,44 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
         for (int i = 0; i < triangles.Length / 3 * 3; i++) mesh.Indices[i] = (ushort)triangles[i];
         RL.UploadMesh(ref mesh, false);
+        if (m.HasBoneData && boneIdsAttrib >= 0 && boneWeightsAttrib >= 0) AddBoneBuffers(gpu, mesh, m, vertices);
         return mesh;
+    }
+
+    /// <summary>
+    /// A figure's four bone indices and weights a vertex, as two float attributes on the part's vertex
+    /// array, at the places the linked shader gave them.
+    /// </summary>
+    private static void AddBoneBuffers(GpuMesh gpu, in RMesh part, EMesh m, int[]? vertices)
+    {
+        int n = part.VertexCount;
+        var ids = new float[n * 4];
+        var weights = new float[n * 4];
+        var srcIds = m.boneIndices;
+        var srcW = m.boneWeights;
+        for (int i = 0; i < n; i++)
+        {
+            int s = vertices == null ? i : vertices[i];
+            for (int k = 0; k < 4; k++)
+            {
+                ids[i * 4 + k] = srcIds[s * 4 + k];
+                weights[i * 4 + k] = srcW[s * 4 + k];
+            }
+        }
+        Rlgl.EnableVertexArray(part.VaoId);
+        fixed (float* p = ids) gpu.BoneBuffers.Add(Attribute((uint)boneIdsAttrib, p, n));
+        fixed (float* p = weights) gpu.BoneBuffers.Add(Attribute((uint)boneWeightsAttrib, p, n));
+        Rlgl.DisableVertexArray();
+
+        const int GlFloat = 0x1406;
+
+        static uint Attribute(uint location, float* data, int n)
+        {
+            uint vbo = Rlgl.LoadVertexBuffer(data, n * 4 * sizeof(float), false);
+            Rlgl.SetVertexAttribute(location, 4, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(location);
+            return vbo;
+        }
     }
 
     internal static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -250,6 +308,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         foreach (var p in g.Parts) RL.UnloadMesh(p);
         g.Parts.Clear();
+        foreach (var b in g.BoneBuffers) Rlgl.UnloadVertexBuffer(b);
+        g.BoneBuffers.Clear();
     }
 
     public void Release(EMesh mesh)
@@ -396,6 +456,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             {
                 Bind(2, TextureOf(m.normalMap).Id, ref boundNormals);
             }
+            uniforms.Skinning(d.Bones);
             uint texture = TextureOf(d.Texture).Id;
             if (texture != boundTexture)
             {

@@ -20,6 +20,7 @@ internal sealed unsafe partial class RaylibRenderDevice
         public readonly int LightMode, Lightmap, ProbeA, ProbeR, ProbeG, ProbeB, Brightness;
         public readonly int NormalMap, NormalOn;
         public readonly int DepthPass, ShadowLight, ShadowMap, ShadowMatrix, ShadowSlot;
+        public readonly int Bones, Skinned;
 
         private bool known;
         private Matrix4x4 model;
@@ -62,10 +63,29 @@ internal sealed unsafe partial class RaylibRenderDevice
             ShadowMap = RL.GetShaderLocation(s, "uShadowMap");
             ShadowMatrix = RL.GetShaderLocation(s, "uShadowMatrix");
             ShadowSlot = RL.GetShaderLocation(s, "uShadowSlot");
+            Bones = RL.GetShaderLocation(s, "uBones");
+            Skinned = RL.GetShaderLocation(s, "uSkinned");
         }
 
         /// <summary>Another program ran since (the UI, another view): send everything again.</summary>
-        public void Forget() => known = false;
+        public void Forget()
+        {
+            known = false;
+            skinnedKnown = false;
+        }
+
+        private bool skinnedKnown, skinned;
+
+        /// <summary>A figure's bone palette for the shader to bend it by, or (null) drawn as it is.</summary>
+        public void Skinning(Vector4[]? palette)
+        {
+            bool on = palette != null && palette.Length > 0;
+            if (!skinnedKnown || on != skinned) Send(Skinned, (skinned = on) ? 1f : 0f);
+            skinnedKnown = true;
+            if (!on) return;
+            // Sent with every figure's draw: each has its own pose, and a figure is a handful of draws a frame.
+            fixed (Vector4* p = palette) Rlgl.SetUniform(Bones, p, (int)ShaderUniformDataType.Vec4, palette!.Length);
+        }
 
         /// <summary>The draw's placement; the model and normal matrices only when it moved from the last draw's.</summary>
         public void World(in Matrix4x4 world, in Matrix4x4 viewProj)

@@ -89,6 +89,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             if (dist > reach) continue;
             if (Vector3.Distance(b.center, light.Position) < ShadowNearClearance + b.extents.Length() && dist < ShadowNearClearance) continue;
             uniforms.World(d.World, shadowViewProj);
+            uniforms.Skinning(d.Bones);
             DrawParts(MeshOf(d.Mesh, transient: false));
         }
         Rlgl.DisableVertexArray();

@@ -20,6 +20,12 @@ public interface IRenderDevice
 
     /// <summary>Frees the device's copy of a mesh that will not be drawn again.</summary>
     void Release(Mesh mesh);
+
+    /// <summary>
+    /// Skinned figures are bent by the device's shader (a bone palette with each draw) rather than on the
+    /// processor. A device that cannot, or a player who asked for the other path, says no.
+    /// </summary>
+    bool SkinsOnGpu => false;
 }
 
 /// <summary>
@@ -42,6 +48,12 @@ public struct DrawItem
 
     /// <summary>Built for this frame only (flares, particles): the device may stream it instead of keeping a copy.</summary>
     public bool Transient;
+
+    /// <summary>
+    /// A figure bent by the shader: three rows a bone (<see cref="SkinPalette"/>), the bone's matrix from
+    /// the mesh as modelled to where it stands now, in the mesh's own space. Null for everything else.
+    /// </summary>
+    public Vector4[]? Bones;
 
     /// <summary>Distance from the camera, for ordering blended draws.</summary>
     public float Distance;

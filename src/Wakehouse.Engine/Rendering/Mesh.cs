@@ -56,6 +56,8 @@ public sealed class Mesh
     private Vector2[] uv2Array = Array.Empty<Vector2>();
     private Color[] colorArray = Array.Empty<Color>();
     private int[] triangleArray = Array.Empty<int>();
+    private byte[] boneIndexArray = Array.Empty<byte>();
+    private float[] boneWeightArray = Array.Empty<float>();
 
     public string name = "";
 
@@ -76,6 +78,18 @@ public sealed class Mesh
     public Color[] colors { get => colorArray; set { colorArray = value ?? Array.Empty<Color>(); Changed(); } }
 
     public int[] triangles { get => triangleArray; set { triangleArray = value ?? Array.Empty<int>(); Changed(); } }
+
+    /// <summary>
+    /// Four bone indices a vertex, for a figure bent by the shader (empty otherwise); the draw's
+    /// <see cref="DrawItem.Bones"/> says where each bone is this frame.
+    /// </summary>
+    public byte[] boneIndices { get => boneIndexArray; set { boneIndexArray = value ?? Array.Empty<byte>(); Changed(); } }
+
+    /// <summary>Four weights a vertex, beside <see cref="boneIndices"/>.</summary>
+    public float[] boneWeights { get => boneWeightArray; set { boneWeightArray = value ?? Array.Empty<float>(); Changed(); } }
+
+    /// <summary>Carries bone indices and weights for every vertex, so the shader can bend it.</summary>
+    public bool HasBoneData => boneWeightArray.Length == vertexArray.Length * 4 && boneIndexArray.Length == vertexArray.Length * 4 && vertexArray.Length > 0;
 
     public int vertexCount => vertexArray.Length;
 
@@ -112,6 +126,8 @@ public sealed class Mesh
         uv2Array = Array.Empty<Vector2>();
         colorArray = Array.Empty<Color>();
         triangleArray = Array.Empty<int>();
+        boneIndexArray = Array.Empty<byte>();
+        boneWeightArray = Array.Empty<float>();
         bounds = default;
         Changed();
     }

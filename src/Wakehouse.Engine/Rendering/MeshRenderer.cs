@@ -73,6 +73,9 @@ public sealed class MeshRenderer : Component
         set => custom = value;
     }
 
+    /// <summary>The bone palette a skinned figure hands the shader with this renderer's mesh (null: drawn as it is).</summary>
+    internal Vector4[]? Bones { get; set; }
+
     /// <summary>The static batch this renderer is drawn by, if any.</summary>
     internal StaticBatch? Batch { get; set; }
 

@@ -263,6 +263,7 @@ public sealed class RenderSystem : EngineSystem
                 World = r.Transform.LocalToWorld,
                 Texture = material.mainTexture,
                 Color = material.color,
+                Bones = r.Bones,
                 Distance = Vector3.Distance(eye, b.center),
                 SourceObject = r.SceneObject,
                 Zone = zone,

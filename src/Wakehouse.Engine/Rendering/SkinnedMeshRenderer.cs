@@ -7,9 +7,11 @@ namespace Wakehouse.Engine;
 /// hanging under <see cref="rootBone"/> (this object unless set); bones the scene does not hold yet are
 /// made at their rest offsets when the renderer wakes, so an <see cref="Animator"/> above them drives
 /// them by path like any other child ("Figure/Hips/Spine"). Every frame, after the animation, the
-/// vertices are skinned on the CPU into a mesh of this renderer's own (four bones a vertex, blended
-/// matrices), drawn through a <see cref="MeshRenderer"/> on the same object so it is culled and lit
-/// like everything else. Nothing is allocated per frame.
+/// vertices are skinned into a mesh of this renderer's own (four bones a vertex, blended matrices),
+/// drawn through a <see cref="MeshRenderer"/> on the same object so it is culled and lit like everything
+/// else. Skinned on the processor, or, where the render device bends figures in its shader, only the
+/// bone palette is worked out here and handed over with the draw, the mesh staying as modelled with its
+/// bone indices and weights (<see cref="SkinningSystem.OnGpu"/>). Nothing is allocated per frame.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Component
 {
@@ -25,6 +27,11 @@ public sealed class SkinnedMeshRenderer : Component
     private Skin? skin;
     private Mesh? rest;
     private Mesh? skinned;
+    private Mesh? gpuMesh;
+    private Vector4[] packed = Array.Empty<Vector4>();
+    private Vector3[] restJoints = Array.Empty<Vector3>();
+    private float[] reach = Array.Empty<float>();
+    private bool onGpu;
     private Transform[] bones = Array.Empty<Transform>();
     private Matrix4x4[] palette = Array.Empty<Matrix4x4>();
     private Matrix4x4[] lastPalette = Array.Empty<Matrix4x4>();
@@ -36,8 +43,14 @@ public sealed class SkinnedMeshRenderer : Component
     /// <summary>The bones in the skin's order (for tests and attachments).</summary>
     public IReadOnlyList<Transform> Bones => bones;
 
-    /// <summary>The mesh as last skinned, in this object's space.</summary>
+    /// <summary>The mesh as last skinned on the processor, in this object's space.</summary>
     public Mesh? SkinnedMesh => skinned;
+
+    /// <summary>The mesh drawn when the shader bends it: the rest pose with its bone indices and weights.</summary>
+    public Mesh? GpuMesh => gpuMesh;
+
+    /// <summary>The bone palette last handed to the shader (<see cref="SkinPalette"/>), empty on the processor's path.</summary>
+    public ReadOnlySpan<Vector4> Palette => onGpu ? packed : default;
 
     /// <summary>The renderer that draws the skinned mesh.</summary>
     public MeshRenderer? Output { get; private set; }
@@ -89,17 +102,64 @@ public sealed class SkinnedMeshRenderer : Component
             colors = rest.colors,
             triangles = rest.triangles,
         };
+        gpuMesh = null;
+        packed = Array.Empty<Vector4>();
+        if (skin.BoneCount <= SkinPalette.MaxBones)
+        {
+            gpuMesh = new Mesh
+            {
+                name = rest.name + " (bent by the shader)",
+                vertices = rest.vertices,
+                normals = rest.normals,
+                uv = rest.uv,
+                colors = rest.colors,
+                triangles = rest.triangles,
+                boneIndices = skin.BoneIndices,
+                boneWeights = skin.Weights,
+            };
+            packed = new Vector4[skin.BoneCount * SkinPalette.RowsPerBone];
+        }
+        // How far each bone's vertices lie from its joint, so the shader's figure is culled by a box
+        // worked from the bones alone.
+        restJoints = new Vector3[skin.BoneCount];
+        reach = new float[skin.BoneCount];
+        Array.Fill(reach, -1f);
+        for (int i = 0; i < skin.BoneCount; i++)
+            restJoints[i] = Vector3.Transform(Vector3.Zero, Invert(skin.InverseBind[i]));
+        for (int v = 0; v < rest.vertices.Length; v++)
+            for (int j = 0; j < 4; j++)
+            {
+                int k = v * 4 + j;
+                if (skin.Weights[k] <= 0f) continue;
+                int b = skin.BoneIndices[k];
+                reach[b] = MathF.Max(reach[b], Vector3.Distance(rest.vertices[v], restJoints[b]));
+            }
         Output ??= SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        onGpu = false;
         Output.sharedMesh = skinned;
+        Output.Bones = null;
         Output.sharedMaterial = material;
         posed = false;
     }
 
-    /// <summary>Bends the mesh to the bones' pose now; skipped when the pose has not changed since last time.</summary>
-    public void Skin()
+    private static Matrix4x4 Invert(in Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+
+    /// <summary>
+    /// Bends the mesh to the bones' pose now, on the processor or (<paramref name="gpu"/>, where the mesh
+    /// has few enough bones) by handing the shader the palette; skipped when the pose has not changed.
+    /// </summary>
+    public void Skin(bool gpu = false)
     {
         if (bound != mesh) Bind();
-        if (skin == null || rest == null || skinned == null) return;
+        if (skin == null || rest == null || skinned == null || Output == null) return;
+        gpu &= gpuMesh != null;
+        if (gpu != onGpu)
+        {
+            onGpu = gpu;
+            Output.sharedMesh = gpu ? gpuMesh : skinned;
+            Output.Bones = gpu ? packed : null;
+            posed = false;
+        }
         var toLocal = Transform.WorldToLocal;
         bool same = posed;
         for (int i = 0; i < bones.Length; i++)
@@ -110,6 +170,12 @@ public sealed class SkinnedMeshRenderer : Component
         if (same) return;
         Array.Copy(palette, lastPalette, palette.Length);
         posed = true;
+        if (onGpu)
+        {
+            SkinPalette.Pack(palette, packed);
+            gpuMesh!.bounds = PosedBounds();
+            return;
+        }
 
         var src = rest.vertices;
         var srcN = rest.normals;
@@ -133,6 +199,28 @@ public sealed class SkinnedMeshRenderer : Component
         skinned.MarkChanged();
     }
 
+    /// <summary>
+    /// A box round the pose from the bones alone: every vertex lies within its bone's reach of that bone's
+    /// joint, and a blended vertex between its bones' such spheres, so the box of the spheres holds them all.
+    /// </summary>
+    private Bounds PosedBounds()
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < palette.Length; i++)
+        {
+            if (reach[i] < 0f) continue;
+            ref readonly var m = ref palette[i];
+            var c = Vector3.Transform(restJoints[i], m);
+            float stretch = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            var r = new Vector3(reach[i] * stretch);
+            lo = Vector3.Min(lo, c - r);
+            hi = Vector3.Max(hi, c + r);
+        }
+        return lo.X <= hi.X ? Bounds.FromMinMax(lo, hi) : rest!.bounds;
+    }
+
     protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<SkinningSystem>().Renderers).Add(this);
 
     protected internal override void OnDisable()
@@ -148,9 +236,41 @@ public sealed class SkinningSystem : EngineSystem
     /// <summary>This runtime's live skinned renderers.</summary>
     internal readonly List<SkinnedMeshRenderer> Renderers = new();
 
+    /// <summary>
+    /// Null (the default): figures are bent wherever the render device says (<see cref="IRenderDevice.SkinsOnGpu"/>);
+    /// true or false holds one path whatever the device (tests, benchmarks).
+    /// </summary>
+    public bool? OnGpu { get; set; }
+
     public override void LateFrame()
     {
+        bool gpu = OnGpu ?? Runtime.Backend.GetService<IRenderDevice>()?.SkinsOnGpu ?? false;
         var live = Renderers;
-        for (int i = 0; i < live.Count; i++) live[i].Skin();
+        for (int i = 0; i < live.Count; i++) live[i].Skin(gpu);
+    }
+}
+
+/// <summary>
+/// The bone palette as the surface shader reads it: per bone, the three columns of its row-vector
+/// matrix that make x, y and z (a point p goes to (dot(p1, c0), dot(p1, c1), dot(p1, c2)) with p1 = (p, 1),
+/// a normal to the same with its w left out). A vertex blends its bones' rows by weight, as the processor's
+/// path blends their matrices.
+/// </summary>
+public static class SkinPalette
+{
+    /// <summary>The most bones the shader's palette holds; a figure with more is skinned on the processor.</summary>
+    public const int MaxBones = 64;
+
+    public const int RowsPerBone = 3;
+
+    public static void Pack(ReadOnlySpan<Matrix4x4> bones, Span<Vector4> into)
+    {
+        for (int i = 0; i < bones.Length; i++)
+        {
+            ref readonly var m = ref bones[i];
+            into[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            into[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            into[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
     }
 }

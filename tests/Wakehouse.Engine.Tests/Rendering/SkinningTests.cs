@@ -86,19 +86,85 @@ public sealed class SkinningTests
         Assert.Equal(2, body.SceneObject.ChildCount); // Eyes and Upper
     }
 
-    [Fact]
-    public void Skinning_a_new_pose_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Skinning_a_new_pose_allocates_nothing(bool gpu)
     {
         using var w = new HeadlessWorld();
         var r = Rig(Arm());
+        r.Skin(gpu);
         w.Frames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
             r.Bones[1].LocalRotation = MathEx.FromEuler(0, 0, i);
-            r.Skin();
+            r.Skin(gpu);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>The surface shader's vertex stage, line for line: blend the bones' rows by weight, then dot.</summary>
+    private static (Vector3 Position, Vector3 Normal) AsTheShaderBends(ReadOnlySpan<Vector4> bones, Mesh m, int v)
+    {
+        Vector4 x = default, y = default, z = default;
+        for (int k = 0; k < 4; k++)
+        {
+            int b = m.boneIndices[v * 4 + k] * 3;
+            float wt = m.boneWeights[v * 4 + k];
+            x += bones[b] * wt;
+            y += bones[b + 1] * wt;
+            z += bones[b + 2] * wt;
+        }
+        var p = new Vector4(m.vertices[v], 1);
+        var n = m.normals[v];
+        var bent = new Vector3(Vector3.Dot(n, x.AsVector3()), Vector3.Dot(n, y.AsVector3()), Vector3.Dot(n, z.AsVector3()));
+        return (new Vector3(Vector4.Dot(p, x), Vector4.Dot(p, y), Vector4.Dot(p, z)), Vector3.Normalize(bent));
+    }
+
+    [Fact]
+    public void The_shaders_palette_bends_the_figure_where_the_processor_does_and_its_box_holds_it()
+    {
+        using var w = new HeadlessWorld();
+        var cpu = Rig(Arm());
+        var gpu = Rig(Arm());
+        foreach (var r in new[] { cpu, gpu })
+        {
+            r.SceneObject.Transform.Position = new Vector3(3, 1, -2);
+            r.SceneObject.Transform.Rotation = MathEx.FromEuler(10, 70, 0);
+        }
+        w.Runtime.GetSystem<SkinningSystem>().OnGpu = null; // headless: the processor's path unless asked
+        (Vector3 upper, Vector3 lower)[] poses = [(new(0, 0, 0), new(0, 0, 0)), (new(0, 0, 35), new(0, 0, 90)), (new(-40, 20, 0), new(15, -60, 110))];
+        foreach (var (upper, lower) in poses)
+        {
+            foreach (var r in new[] { cpu, gpu })
+            {
+                r.Bones[0].LocalRotation = MathEx.FromEuler(upper.X, upper.Y, upper.Z);
+                r.Bones[1].LocalRotation = MathEx.FromEuler(lower.X, lower.Y, lower.Z);
+            }
+            cpu.Skin(gpu: false);
+            gpu.Skin(gpu: true);
+
+            Assert.Same(gpu.GpuMesh, gpu.Output!.sharedMesh);
+            Assert.Equal(Arm().Mesh.vertices, gpu.GpuMesh!.vertices); // the shader's mesh stays as modelled
+            Assert.Equal(2 * SkinPalette.RowsPerBone, gpu.Palette.Length);
+            var box = gpu.GpuMesh.bounds;
+            for (int v = 0; v < cpu.SkinnedMesh!.vertexCount; v++)
+            {
+                var (p, n) = AsTheShaderBends(gpu.Palette, gpu.GpuMesh, v);
+                Assert.True(Vector3.Distance(cpu.SkinnedMesh.vertices[v], p) < 1e-5f, $"pose {upper}/{lower}, vertex {v}: shader {p}, processor {cpu.SkinnedMesh.vertices[v]}");
+                Assert.True(Vector3.Distance(cpu.SkinnedMesh.normals[v], n) < 1e-5f, $"pose {upper}/{lower}, normal {v}: shader {n}, processor {cpu.SkinnedMesh.normals[v]}");
+                var e = box.extents + new Vector3(1e-5f);
+                Assert.True(Vector3.Abs(p - box.center).X <= e.X && Vector3.Abs(p - box.center).Y <= e.Y && Vector3.Abs(p - box.center).Z <= e.Z,
+                    $"vertex {v} at {p} lies outside the culling box {box.min}..{box.max}");
+            }
+        }
+
+        // Back on the processor's path the renderer draws its own bent copy again, with no palette.
+        gpu.Skin(gpu: false);
+        Assert.Same(gpu.SkinnedMesh, gpu.Output!.sharedMesh);
+        Assert.Equal(0, gpu.Palette.Length);
+        Assert.Equal(cpu.SkinnedMesh!.vertices, gpu.SkinnedMesh!.vertices);
     }
 
     [Fact]
