@@ -3,10 +3,16 @@ using Wakehouse.Engine;
 
 namespace Wakehouse.Benchmarks;
 
-/// <summary>The enemy's figure skinned on the CPU, as every frame does while it runs: its run clip posed a frame on, then the skin bent to it.</summary>
+/// <summary>
+/// The enemy's figure skinned as every frame does while it runs: its run clip posed a frame on, then the
+/// skin bent to it on the processor, or (OnGpu) only the bone palette and culling box worked out for the shader.
+/// </summary>
 [MemoryDiagnoser]
 public class SkinningBenchmarks
 {
+    [Params(false, true)]
+    public bool OnGpu;
+
     private Runtime runtime = null!;
     private SkinnedMeshRenderer figure = null!;
     private Engine.Animation animation = null!;
@@ -15,6 +21,7 @@ public class SkinningBenchmarks
     public void Setup()
     {
         runtime = Scenes.Empty();
+        runtime.GetSystem<SkinningSystem>().OnGpu = OnGpu;
         var enemy = new SceneObject("Enemy");
         var body = new SceneObject("Body");
         body.SetParent(enemy);
