@@ -336,6 +336,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         LastDrawFrame = Time.FrameCount;
         Rlgl.DrawRenderBatchActive();
+        // Ordered before the torch's depth pass, which draws its solids in the same near-first order.
+        OrderForFill(view.Draws);
         // The torch's depth pass goes first, while the screen's framebuffer is still the one bound.
         int shadowLight = view.First ? ShadowLight(view) : -1;
         shadowReady = false;
@@ -356,7 +358,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         int count = Math.Min(view.Lights.Count, RenderSystem.MaxLights);
         int lightsSet = -1;
         var viewProj = view.View * Projection(view);
-        OrderForFill(view.Draws);
 
         // Drawn straight through rlgl rather than DrawMesh: that binds and unbinds the program, the
         // picture and the vertex array around every mesh, and on a software rasteriser each of those

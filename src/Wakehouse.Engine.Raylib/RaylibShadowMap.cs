@@ -79,9 +79,11 @@ internal sealed unsafe partial class RaylibRenderDevice
         LitUniforms.Send(uniforms.DepthPass, 1f);
         LitUniforms.Send(uniforms.ShadowLight, new Vector4(light.Position, 1f / light.Range));
         float reach = light.Range;
-        for (int i = 0; i < view.Draws.Count; i++)
+        // The view's own fill order: sealed solids near to far (from the eye, which holds the torch), so
+        // what a nearer solid hides fails the depth test before it is shaded.
+        for (int i = 0; i < ordered.Count; i++)
         {
-            var d = view.Draws[i];
+            var d = ordered[i];
             if (d.Transient || d.Material.blend != Engine.BlendMode.Opaque || d.Material.unlit) continue;
             var b = d.World.IsIdentity ? d.Mesh.bounds : d.Mesh.bounds.Transformed(d.World);
             var nearest = Vector3.Clamp(light.Position, b.min, b.max);
