@@ -6,7 +6,9 @@ namespace Wakehouse.Platform.Ads;
 /// <summary>
 /// Draws the ad on screen over everything but the scene fade: a dimmed view, the "Advertisement" card
 /// with its chapter or tip, the countdown, and the controls the card allows at the moment (close, or skip
-/// and complete for a rewarded video). It survives scene loads and goes when the card ends.
+/// and complete for a rewarded video). It survives scene loads and goes when the card ends. Like a desktop
+/// game's modal it has a way out for the keys and the gamepad: <see cref="WayOut"/> is what the back key
+/// presses and where the focus goes once it is there.
 /// </summary>
 public sealed class AdOverlay : Behaviour
 {
@@ -16,6 +18,17 @@ public sealed class AdOverlay : Behaviour
     private AdPresentation ad = null!;
     private Text countdown = null!;
     private Button close = null!, skip = null!, complete = null!;
+
+    /// <summary>The overlay on screen, or null.</summary>
+    public static AdOverlay? Current => current is { IsDestroyed: false } o && !o.ad.HasEnded ? o : null;
+    private static AdOverlay? current;
+
+    /// <summary>The card itself: pressing it is a click on the advert.</summary>
+    public Button Card { get; private set; } = null!;
+
+    /// <summary>The control the card offers now (close, skip or claim the reward); null while an interstitial counts down.</summary>
+    public Button? WayOut =>
+        close.SceneObject.ActiveSelf ? close : skip.SceneObject.ActiveSelf ? skip : complete.SceneObject.ActiveSelf ? complete : null;
 
     /// <summary>Builds the overlay for <paramref name="presentation"/>.</summary>
     public static AdOverlay Open(AdPresentation presentation)
@@ -40,9 +53,10 @@ public sealed class AdOverlay : Behaviour
         overlay.close = Control("Close", card, "Close ✕", new Vector2(-24, 24), presentation.Close);
         overlay.skip = Control("Skip", card, "Skip", new Vector2(-24, 24), () => presentation.Skip());
         overlay.complete = Control("Complete", card, "Claim reward", new Vector2(-24, 24), () => presentation.Complete());
-        var cardButton = card.AddComponent<Button>();
-        cardButton.onClick.AddListener(presentation.Click);
+        overlay.Card = card.AddComponent<Button>();
+        overlay.Card.onClick.AddListener(presentation.Click);
         overlay.Refresh();
+        current = overlay;
         return overlay;
     }
 
@@ -89,6 +103,11 @@ public sealed class AdOverlay : Behaviour
             return;
         }
         Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
     }
 
     private void Refresh()

@@ -3,6 +3,7 @@ using Wakehouse.Engine;
 using Wakehouse.Frontend;
 using Wakehouse.Game;
 using Wakehouse.Platform;
+using Wakehouse.Platform.Ads;
 
 namespace Wakehouse.Desktop;
 
@@ -106,6 +107,18 @@ public sealed class DesktopPlay : EngineSystem
         bool focused = Runtime.Backend.GetService<IDisplay>()?.IsFocused ?? true;
         if (wasFocused && !focused && InPlayThisFrame) Press("Pause");
         wasFocused = focused;
+
+        // An advert on screen takes the keys: the back key presses its way out when it offers one (not
+        // during an interstitial's countdown), and nothing reaches the menu or the house beneath it.
+        if (AdOverlay.Current is { } ad)
+        {
+            bool back = device.HasKeyboard && device.GetKeyDown(Key.Escape)
+                || device.HasGamepad && device.GetGamepadButtonDown(GamepadButton.East);
+            if (!back) return;
+            ad.WayOut?.Click();
+            backFrame = Time.FrameCount;
+            return;
+        }
 
         var list = actions.Actions;
         for (int i = 0; i < list.Count; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wakehouse.Engine;
+using Wakehouse.Platform.Ads;
 
 namespace Wakehouse.Desktop;
 
@@ -8,7 +9,8 @@ namespace Wakehouse.Desktop;
 /// can: the d-pad, the left stick or the arrows move the focus to the nearest reachable button that way,
 /// South or Enter presses it, East goes back (the panel's "Back" button). The focused button wears a
 /// ring while the keys or the gamepad are in use; moving the mouse hides it. In play the sticks walk,
-/// so there is no focus then.
+/// so there is no focus then. A full-screen advert is a modal: the focus goes to its way out (close, skip,
+/// claim) as soon as there is one, and lands on the advert itself only when the player moves it there.
 /// </summary>
 public sealed class MenuFocus : EngineSystem
 {
@@ -17,6 +19,8 @@ public sealed class MenuFocus : EngineSystem
     private bool ringShown;
     private Vector2 heldDir;
     private float repeatAt;
+    // The player moved the focus onto an advert's card on purpose, so Enter there is a click on the advert.
+    private bool cardChosen;
 
     /// <summary>How long a held direction waits before it repeats, then between repeats (seconds).</summary>
     private const float FirstRepeat = 0.4f, NextRepeat = 0.15f;
@@ -42,6 +46,13 @@ public sealed class MenuFocus : EngineSystem
             || device.HasGamepad && device.GetGamepadButtonDown(GamepadButton.South);
         bool back = device.HasGamepad && device.GetGamepadButtonDown(GamepadButton.East);
 
+        if (AdOverlay.Current is { } ad)
+        {
+            Advert(ad, ui, device, dir, confirm);
+            return; // the back key is the advert's, taken with the other keys in play
+        }
+        cardChosen = false;
+
         // A gamepad has no pointer: a panel that comes up while it is in use gets a focus at once.
         if (focused == null && device.LastUsed == InputKind.Gamepad)
         {
@@ -63,6 +74,31 @@ public sealed class MenuFocus : EngineSystem
             ringShown = false;
 
         if (back) Runtime.GetSystem<DesktopPlay>().Press("Back");
+    }
+
+    private void Advert(AdOverlay ad, UISystem ui, IInputDevice device, Vector2 dir, bool confirm)
+    {
+        var control = ad.WayOut;
+        if (focused != control && (focused != ad.Card || !cardChosen)) focused = null;
+        if (focused == null && control != null && ui.TryGetReachable(control, out _))
+        {
+            focused = control;
+            if (device.LastUsed == InputKind.Gamepad) ringShown = true;
+        }
+        if (dir != Vector2.Zero)
+        {
+            ringShown = true;
+            ui.GetReachable(reachable);
+            focused = focused == null ? control ?? ad.Card : Nearest(focused, dir) ?? focused;
+            cardChosen = focused == ad.Card;
+        }
+        else if (confirm)
+        {
+            ringShown = true;
+            focused?.Click();
+        }
+        else if (device.HasMouse && (device.MouseDelta != Vector2.Zero || device.GetMouseButtonDown(MouseButton.Left)))
+            ringShown = false;
     }
 
     /// <summary>The arrows, the d-pad or the left stick, as one step on the press and repeats while held.</summary>
