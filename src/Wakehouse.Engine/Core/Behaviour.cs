@@ -82,8 +82,7 @@ internal sealed class Invoker
             if (p.Target.IsDestroyed) { pending.RemoveAt(i); continue; }
             if (p.Due > now + 1e-6) { i++; continue; }
             pending.RemoveAt(i);
-            try { p.Method.Invoke(p.Target, null); }
-            catch (TargetInvocationException e) { Log.Error($"{p.Target.GetType().Name}.{p.Method.Name}: {e.InnerException}"); }
+            Hooks.Call(p.Target, p.Method, static (x, m) => m.Invoke(x, null), p.Method.Name);
         }
     }
 

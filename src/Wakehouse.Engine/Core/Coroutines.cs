@@ -126,7 +126,7 @@ internal sealed class CoroutineRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"Sequence of {co.Owner.GetType().Name} on '{co.Owner.SceneObject.Name}' failed: {e}");
+                Hooks.Failed(co.Owner, "sequence", e);
                 co.IsDone = true;
                 return;
             }

@@ -123,7 +123,7 @@ public sealed class Runtime : IDisposable
             Clock.EnterFixedStep();
             try
             {
-                fixedUpdaters.Run(static c => c.FixedUpdate());
+                fixedUpdaters.Run(static c => c.FixedUpdate(), "FixedUpdate");
                 for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep((float)fixedDt);
             }
             finally { Clock.LeaveFixedStep(); }
@@ -131,11 +131,11 @@ public sealed class Runtime : IDisposable
         if (steps == 8) fixedAccumulator = 0; // too far behind: drop the backlog rather than spiral
 
         RunStarts();
-        updaters.Run(static c => c.Update());
+        updaters.Run(static c => c.Update(), "Update");
         Coroutines.ResumeFrame();
         Invoker.RunDue();
         for (int i = 0; i < systems.Count; i++) systems[i].Animate(dt);
-        lateUpdaters.Run(static c => c.LateUpdate());
+        lateUpdaters.Run(static c => c.LateUpdate(), "LateUpdate");
         Coroutines.ResumeEndOfFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].LateFrame();
 
@@ -167,19 +167,10 @@ public sealed class Runtime : IDisposable
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
-            SafeCall(c, static x => x.Start(), "Start");
+            Hooks.Call(c, static x => x.Start(), "Start");
         }
         startQueue.RemoveAll(c => c.IsDestroyed || c.Started);
         foreach (var c in startQueue) c.StartQueued = true;
-    }
-
-    internal static void SafeCall(Component c, Action<Component> hook, string name)
-    {
-        try { hook(c); }
-        catch (Exception e)
-        {
-            Log.Error($"{c.GetType().Name}.{name} on '{c.SceneObject?.Name}' failed: {e}");
-        }
     }
 
     // ---- objects and components ----
@@ -265,7 +256,7 @@ public sealed class Runtime : IDisposable
     {
         if (c.Awoken || c.IsDestroyed) return;
         c.Awoken = true;
-        SafeCall(c, static x => x.Awake(), "Awake");
+        Hooks.Call(c, static x => x.Awake(), "Awake");
     }
 
     /// <summary>Recomputes the in-hierarchy flags below <paramref name="obj"/> and runs the hooks that follow.</summary>
@@ -309,14 +300,14 @@ public sealed class Runtime : IDisposable
             if (hooks.FixedUpdate) fixedUpdaters.Add(c);
             if (hooks.LateUpdate) lateUpdaters.Add(c);
             if (!c.Started && !c.StartQueued) { c.StartQueued = true; startQueue.Add(c); }
-            SafeCall(c, static x => x.OnEnable(), "OnEnable");
+            Hooks.Call(c, static x => x.OnEnable(), "OnEnable");
         }
         else
         {
             updaters.Remove(c);
             fixedUpdaters.Remove(c);
             lateUpdaters.Remove(c);
-            SafeCall(c, static x => x.OnDisable(), "OnDisable");
+            Hooks.Call(c, static x => x.OnDisable(), "OnDisable");
         }
     }
 
@@ -373,7 +364,7 @@ public sealed class Runtime : IDisposable
                 {
                     c.Live = false;
                     updaters.Remove(c); fixedUpdaters.Remove(c); lateUpdaters.Remove(c);
-                    SafeCall(c, static x => x.OnDisable(), "OnDisable");
+                    Hooks.Call(c, static x => x.OnDisable(), "OnDisable");
                 }
             }
         }
@@ -383,7 +374,7 @@ public sealed class Runtime : IDisposable
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
-                if (c.Awoken) SafeCall(c, static x => x.OnDestroy(), "OnDestroy");
+                if (c.Awoken) Hooks.Call(c, static x => x.OnDestroy(), "OnDestroy");
             }
             o.IsDestroyed = true;
         }
@@ -403,11 +394,11 @@ public sealed class Runtime : IDisposable
         {
             c.Live = false;
             updaters.Remove(c); fixedUpdaters.Remove(c); lateUpdaters.Remove(c);
-            SafeCall(c, static x => x.OnDisable(), "OnDisable");
+            Hooks.Call(c, static x => x.OnDisable(), "OnDisable");
         }
         c.IsDestroyed = true;
         if (c is Behaviour b) Coroutines.StopAll(b);
-        if (c.Awoken) SafeCall(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awoken) Hooks.Call(c, static x => x.OnDestroy(), "OnDestroy");
         c.SceneObject.ComponentList.Remove(c);
     }
 
@@ -614,15 +605,14 @@ public sealed class Runtime : IDisposable
             holes = true;
         }
 
-        public void Run(Action<Component> hook)
+        public void Run(Action<Component> hook, string name)
         {
             int count = items.Count;
             for (int i = 0; i < count; i++)
             {
                 var c = items[i];
                 if (c == null || !c.Started) continue;
-                try { hook(c); }
-                catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
+                Hooks.Call(c, hook, name);
             }
         }
 

@@ -101,8 +101,7 @@ public sealed class InputSystem : EngineSystem
         foreach (var c in scratch)
         {
             if (!c.IsActiveAndEnabled) continue;
-            try { c.OnTapped(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnTapped on '{obj.Name}' failed: {e}"); }
+            Hooks.Call(c, static x => x.OnTapped(), "OnTapped");
         }
         scratch.Clear();
     }

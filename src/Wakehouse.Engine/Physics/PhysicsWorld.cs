@@ -257,15 +257,8 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in dispatchScratch)
         {
             if (!c.IsActiveAndEnabled) continue;
-            try
-            {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{c.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{obj.Name}' failed: {e}");
-            }
+            if (enter) Hooks.Call(c, other, static (x, o) => x.OnTriggerEnter(o), "OnTriggerEnter");
+            else Hooks.Call(c, other, static (x, o) => x.OnTriggerExit(o), "OnTriggerExit");
         }
         dispatchScratch.Clear();
     }

@@ -27,8 +27,7 @@ public sealed class TimelineSystem : EngineSystem
         {
             var d = stepping[i];
             if (!d.IsActiveAndEnabled) continue;
-            try { d.Step(scaled); }
-            catch (Exception e) { Log.Error($"Timeline on '{d.SceneObject.Name}' failed: {e}"); }
+            Hooks.Call(d, scaled, static (x, dt) => ((PlayableDirector)x).Step(dt), "Step");
         }
     }
 }
