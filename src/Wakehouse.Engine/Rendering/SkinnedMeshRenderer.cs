@@ -29,8 +29,8 @@ public sealed class SkinnedMeshRenderer : Component
     private Mesh? skinned;
     private Mesh? gpuMesh;
     private Vector4[] packed = Array.Empty<Vector4>();
-    private Vector3[] restJoints = Array.Empty<Vector3>();
-    private float[] reach = Array.Empty<float>();
+    private Bounds[] boneBoxes = Array.Empty<Bounds>();
+    private bool[] boneWeighted = Array.Empty<bool>();
     private bool onGpu;
     private Transform[] bones = Array.Empty<Transform>();
     private Matrix4x4[] palette = Array.Empty<Matrix4x4>();
@@ -119,21 +119,26 @@ public sealed class SkinnedMeshRenderer : Component
             };
             packed = new Vector4[skin.BoneCount * SkinPalette.RowsPerBone];
         }
-        // How far each bone's vertices lie from its joint, so the shader's figure is culled by a box
-        // worked from the bones alone.
-        restJoints = new Vector3[skin.BoneCount];
-        reach = new float[skin.BoneCount];
-        Array.Fill(reach, -1f);
-        for (int i = 0; i < skin.BoneCount; i++)
-            restJoints[i] = Vector3.Transform(Vector3.Zero, Invert(skin.InverseBind[i]));
+        // The box of each bone's vertices as modelled, so the shader's figure is culled by a box worked
+        // from the bones alone.
+        boneBoxes = new Bounds[skin.BoneCount];
+        boneWeighted = new bool[skin.BoneCount];
+        var lo = new Vector3[skin.BoneCount];
+        var hi = new Vector3[skin.BoneCount];
+        Array.Fill(lo, new Vector3(float.MaxValue));
+        Array.Fill(hi, new Vector3(float.MinValue));
         for (int v = 0; v < rest.vertices.Length; v++)
             for (int j = 0; j < 4; j++)
             {
                 int k = v * 4 + j;
                 if (skin.Weights[k] <= 0f) continue;
                 int b = skin.BoneIndices[k];
-                reach[b] = MathF.Max(reach[b], Vector3.Distance(rest.vertices[v], restJoints[b]));
+                lo[b] = Vector3.Min(lo[b], rest.vertices[v]);
+                hi[b] = Vector3.Max(hi[b], rest.vertices[v]);
+                boneWeighted[b] = true;
             }
+        for (int b = 0; b < skin.BoneCount; b++)
+            if (boneWeighted[b]) boneBoxes[b] = Bounds.FromMinMax(lo[b], hi[b]);
         Output ??= SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         onGpu = false;
         Output.sharedMesh = skinned;
@@ -142,7 +147,6 @@ public sealed class SkinnedMeshRenderer : Component
         posed = false;
     }
 
-    private static Matrix4x4 Invert(in Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
 
     /// <summary>
     /// Bends the mesh to the bones' pose now, on the processor or (<paramref name="gpu"/>, where the mesh
@@ -200,8 +204,8 @@ public sealed class SkinnedMeshRenderer : Component
     }
 
     /// <summary>
-    /// A box round the pose from the bones alone: every vertex lies within its bone's reach of that bone's
-    /// joint, and a blended vertex between its bones' such spheres, so the box of the spheres holds them all.
+    /// A box round the pose from the bones alone: each bone carries the box of its vertices as modelled,
+    /// and a blended vertex lies between points in its bones' carried boxes, so the box of those holds them all.
     /// </summary>
     private Bounds PosedBounds()
     {
@@ -209,14 +213,10 @@ public sealed class SkinnedMeshRenderer : Component
         var hi = new Vector3(float.MinValue);
         for (int i = 0; i < palette.Length; i++)
         {
-            if (reach[i] < 0f) continue;
-            ref readonly var m = ref palette[i];
-            var c = Vector3.Transform(restJoints[i], m);
-            float stretch = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-            var r = new Vector3(reach[i] * stretch);
-            lo = Vector3.Min(lo, c - r);
-            hi = Vector3.Max(hi, c + r);
+            if (!boneWeighted[i]) continue;
+            var b = boneBoxes[i].Transformed(palette[i]);
+            lo = Vector3.Min(lo, b.min);
+            hi = Vector3.Max(hi, b.max);
         }
         return lo.X <= hi.X ? Bounds.FromMinMax(lo, hi) : rest!.bounds;
     }
