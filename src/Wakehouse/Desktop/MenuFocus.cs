@@ -157,7 +157,7 @@ public sealed class MenuFocus : EngineSystem
         return best;
     }
 
-    /// <summary>The reachable button nearest from the focused one in a direction, sideways distance counting double.</summary>
+    /// <summary>The reachable button nearest from the focused one in a direction, sideways distance counting double; null when none lies that way.</summary>
     private Button? Nearest(Button from, Vector2 dir)
     {
         Rect origin = default;
@@ -173,8 +173,12 @@ public sealed class MenuFocus : EngineSystem
             if (b == from) continue;
             var d = r.center - c;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            // Only what lies that way: within 45 degrees, or level with the focused button (a card round its
+            // controls). At the edge of a page a press stays put rather than leaping to a button far off to
+            // the side (Right at the end of a settings row used to land on the close cross).
+            bool level = dir.X != 0 ? r.y < origin.yMax && r.yMax > origin.y : r.x < origin.xMax && r.xMax > origin.x;
+            if (along <= 1f || across > along && !level) continue;
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = b; }
         }
