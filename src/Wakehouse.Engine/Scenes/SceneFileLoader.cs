@@ -159,9 +159,7 @@ public sealed class SceneFileLoader
     private void ApplyOverride(ObjectLayout root, string key, JsonNode? value, string file, string path)
     {
         if (IsComment(key)) return;
-        int hash = key.IndexOf('#');
-        string objPath = hash < 0 ? key : key[..hash];
-        string? typeName = hash < 0 ? null : key[(hash + 1)..];
+        var (objPath, typeName, index) = ComponentAddress.Parse(key, file, path);
         var target = root;
         foreach (var part in objPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -189,7 +187,6 @@ public sealed class SceneFileLoader
             }
             return;
         }
-        (typeName, int index) = ComponentIndex(typeName, file, path);
         var comp = target.Components.Where(c => c.TypeName == typeName || c.Type.Name == typeName).Skip(index).FirstOrDefault()
                    ?? throw new DataFileException(file, path, $"'{target.Name}' in the prefab has no component '{typeName}'");
         foreach (var (k, v) in fields)
@@ -251,17 +248,6 @@ public sealed class SceneFileLoader
     {
         double d = Number(n, file, path);
         return Math.Abs(d) <= float.MaxValue ? (float)d : throw new DataFileException(file, path, $"{Describe(n)} is out of range for a number of the game (about ±3.4e38)");
-    }
-
-    /// <summary>The [i] at the end of "Type[i]" (the i-th component of that type); an index that is not a whole number is refused.</summary>
-    private static (string TypeName, int Index) ComponentIndex(string typeName, string file, string path)
-    {
-        int bracket = typeName.IndexOf('[');
-        if (bracket < 0) return (typeName, 0);
-        if (bracket == 0 || !typeName.EndsWith(']')
-            || !int.TryParse(typeName.AsSpan(bracket + 1, typeName.Length - bracket - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-            throw new DataFileException(file, path, $"'{typeName}' is not a component name: write Type or Type[n], n a whole number from 0");
-        return (typeName[..bracket], index);
     }
 
     // ---------------------------------------------------------------- building
@@ -571,10 +557,7 @@ public sealed class SceneFileLoader
     {
         if (node.GetValueKind() == JsonValueKind.Null) return null;
         if (node.GetValueKind() != JsonValueKind.String) throw new DataFileException(ctx.File, path, "an object reference is a path string (\"/House/Door\" from the scene root, \"Child\" or \"../Sibling\" from this object)");
-        var text = node.GetValue<string>();
-        int hash = text.IndexOf('#');
-        var objPath = hash < 0 ? text : text[..hash];
-        return FindPath(objPath, ctx, path);
+        return FindPath(ComponentAddress.ObjectPathOf(node.GetValue<string>()), ctx, path);
     }
 
     private static SceneObject FindPath(string objPath, ValueContext ctx, string path)
@@ -605,11 +588,13 @@ public sealed class SceneFileLoader
         if (node.GetValueKind() == JsonValueKind.Null) return null;
         if (node.GetValueKind() != JsonValueKind.String) throw new DataFileException(ctx.File, path, "a component reference is a path string, optionally with #Type");
         var text = node.GetValue<string>();
-        int hash = text.IndexOf('#');
-        var obj = FindPath(hash < 0 ? text : text[..hash], ctx, path);
-        if (hash < 0)
-            return obj.GetComponent(type) ?? throw new DataFileException(ctx.File, path, $"'{obj.Name}' has no {type.Name}");
-        var (typeName, index) = ComponentIndex(text[(hash + 1)..], ctx.File, path);
+        if (text.IndexOf('#') < 0)
+        {
+            var only = FindPath(text, ctx, path);
+            return only.GetComponent(type) ?? throw new DataFileException(ctx.File, path, $"'{only.Name}' has no {type.Name}");
+        }
+        var obj = FindPath(ComponentAddress.ObjectPathOf(text), ctx, path);
+        var (_, typeName, index) = ComponentAddress.Parse(text, ctx.File, path);
         var matches = obj.Components.Where(c => c.GetType().Name == typeName || c.GetType().FullName == typeName).ToList();
         if (index >= matches.Count) throw new DataFileException(ctx.File, path, $"'{obj.Name}' has no component '{typeName}'{(index > 0 ? $" number {index}" : "")}");
         var comp = matches[index];
