@@ -82,8 +82,9 @@ public sealed class MenuFocus : EngineSystem
         if (focused != control && (focused != ad.Card || !cardChosen)) focused = null;
         if (focused == null && control != null && ui.TryGetReachable(control, out _))
         {
+            // Shown at once, so a keyboard or gamepad player sees where Enter goes; a mouse move hides it.
             focused = control;
-            if (device.LastUsed == InputKind.Gamepad) ringShown = true;
+            ringShown = true;
         }
         if (dir != Vector2.Zero)
         {

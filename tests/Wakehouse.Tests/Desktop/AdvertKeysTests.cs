@@ -59,6 +59,7 @@ public sealed class AdvertKeysTests
         var wayOut = overlay.WayOut!;
         Assert.Equal(kind == AdFormat.Rewarded ? "Complete" : "Close", wayOut.SceneObject.Name);
         Assert.Same(wayOut, focus.Focused);
+        Assert.True(focus.RingShown);
 
         // Moved onto the card on purpose, Enter is a click on the advert; back down, the focus is the way out.
         Move(Key.UpArrow, GamepadButton.DpadUp);
