@@ -21,7 +21,7 @@ public sealed class AutoplayDriver : IFrameDriver
     private readonly Walkthrough walkthrough;
     private readonly TextWriter output;
     private readonly TextWriter errors;
-    private readonly HeadlessInput hands;
+    private readonly ScriptedInput hands;
 
     private int stepIndex = -1;
     private IEnumerator<bool>? routine;
@@ -55,10 +55,10 @@ public sealed class AutoplayDriver : IFrameDriver
     /// A scripted device in place of the hardware: on a headless run the one it has (or a new one); in a
     /// window the bot's device replaces the mouse and keyboard for the length of the demo.
     /// </summary>
-    private static HeadlessInput TakeHands(Runtime runtime)
+    private static ScriptedInput TakeHands(Runtime runtime)
     {
-        if (runtime.Backend.GetService<IInputDevice>() is HeadlessInput existing) return existing;
-        var device = new HeadlessInput();
+        if (runtime.Backend.GetService<IInputDevice>() is ScriptedInput existing) return existing;
+        var device = new ScriptedInput();
         runtime.Backend.AddService<IInputDevice>(device);
         runtime.GetSystem<InputSystem>();
         return device;

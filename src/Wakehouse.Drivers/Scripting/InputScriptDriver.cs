@@ -17,7 +17,7 @@ public sealed class InputScriptDriver : IFrameDriver
     private readonly string? screenshot;
     private readonly RunFacts facts;
     private readonly TextWriter output;
-    private SyntheticInput? input;
+    private ScriptedInput? input;
 
     public InputScriptDriver(Runtime runtime, InputScript script, RunFacts facts, string? screenshot = null, TextWriter? output = null)
     {
@@ -66,10 +66,10 @@ public sealed class InputScriptDriver : IFrameDriver
     }
 
     /// <summary>The live device's synthetic layer; a headless run gets a scripted device if it has none.</summary>
-    private SyntheticInput Device()
+    private ScriptedInput Device()
     {
         var device = runtime.Backend.GetService<IInputDevice>();
-        if (device == null && runtime.Backend is HeadlessBackend) device = HeadlessInput.Install(runtime);
+        if (device == null && runtime.Backend is HeadlessBackend) device = ScriptedInput.Install(runtime);
         return device is InputDeviceBase b
             ? b.Synthetic
             : throw new InvalidOperationException($"the input device ({device?.GetType().Name ?? "none"}) takes no scripted input");

@@ -89,8 +89,10 @@ public abstract class InputDeviceBase : IInputDevice
     private CursorLockMode lockState;
     private bool cursorVisible = true;
 
+    private ScriptedInput? synthetic;
+
     /// <summary>Scripted input merged over every sample, so a script can play into the live device.</summary>
-    public SyntheticInput Synthetic { get; } = new();
+    public ScriptedInput Synthetic => synthetic ??= new ScriptedInput(this);
 
     /// <summary>Fills <paramref name="into"/> (cleared of nothing: it holds the previous sample) with the devices' state now.</summary>
     protected abstract void Sample(InputSample into);
@@ -102,7 +104,7 @@ public abstract class InputDeviceBase : IInputDevice
         now.MouseDelta = Vector2.Zero;
         now.MouseScroll = Vector2.Zero;
         Sample(now);
-        Synthetic.MergeInto(now);
+        synthetic?.MergeInto(now);
         if (!now.HasKeyboard) Array.Clear(now.Keys);
         if (!now.HasMouse) { Array.Clear(now.MouseButtons); now.MouseDelta = now.MouseScroll = Vector2.Zero; }
         if (!now.HasGamepad)

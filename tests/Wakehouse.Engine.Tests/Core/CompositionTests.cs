@@ -30,7 +30,7 @@ public sealed class CompositionTests
     public void Two_runtimes_side_by_side_each_keep_their_own_objects_systems_and_time()
     {
         using var a = new HeadlessWorld();
-        var input = HeadlessInput.Install(a.Runtime);
+        var input = ScriptedInput.Install(a.Runtime);
         var camA = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var cabinet = World.Box("Cabinet", new Vector3(0, 0, 5), Vector3.One).SceneObject.AddComponent<TapRecorder>();
         var lamp = new SceneObject("Lamp").AddComponent<Light>();

@@ -6,12 +6,12 @@ namespace Wakehouse.Engine.Tests.Input;
 public sealed class InputActionTests : IDisposable
 {
     private readonly Runtime runtime = new(new HeadlessBackend());
-    private readonly HeadlessInput input;
+    private readonly ScriptedInput input;
 
     public InputActionTests()
     {
         Log.Echo = false;
-        input = HeadlessInput.Install(runtime);
+        input = ScriptedInput.Install(runtime);
     }
 
     public void Dispose() => runtime.Dispose();

@@ -7,12 +7,12 @@ namespace Wakehouse.Engine.Tests.Input;
 public sealed class InputDeviceTests : IDisposable
 {
     private readonly Runtime runtime = new(new HeadlessBackend());
-    private readonly HeadlessInput input;
+    private readonly ScriptedInput input;
 
     public InputDeviceTests()
     {
         Log.Echo = false;
-        input = HeadlessInput.Install(runtime);
+        input = ScriptedInput.Install(runtime);
     }
 
     public void Dispose() => runtime.Dispose();
@@ -123,5 +123,19 @@ public sealed class InputDeviceTests : IDisposable
         Assert.True(EngineInput.GetKey(Key.W));     // the real W still holds it
         Assert.True(EngineInput.GetMouseButtonUp(0));
         Assert.Equal(Vector2.Zero, EngineInput.MouseDelta);
+    }
+
+    [Fact]
+    public void A_scripted_pad_over_a_machine_without_one_is_the_pad()
+    {
+        input.GamepadPresent = false;
+        input.SetTriggers(1, 1);                    // left over on a pad that is gone
+        input.Synthetic.SetGamepadButton(GamepadButton.South, true);
+        input.Synthetic.SetStick(false, new Vector2(0, 1));
+        Frame();
+        var d = EngineInput.Device!;
+        Assert.True(d.HasGamepad && d.GetGamepadButtonDown(GamepadButton.South));
+        Assert.Equal(new Vector2(0, 1), d.LeftStick);
+        Assert.Equal(0, d.LeftTrigger);
     }
 }

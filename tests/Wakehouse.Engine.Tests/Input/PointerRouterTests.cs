@@ -7,13 +7,13 @@ namespace Wakehouse.Engine.Tests.Input;
 public sealed class PointerRouterTests : IDisposable
 {
     private readonly Runtime runtime = new(new HeadlessBackend(800, 600));
-    private readonly HeadlessInput input;
+    private readonly ScriptedInput input;
     private static readonly Vector2 Centre = new(400, 300);
 
     public PointerRouterTests()
     {
         Log.Echo = false;
-        input = HeadlessInput.Install(runtime);
+        input = ScriptedInput.Install(runtime);
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
     }

@@ -349,7 +349,7 @@ public sealed class GameSceneContentTests
     public void Photo_mode_flies_from_the_pause_panel_and_gives_the_view_back_exactly()
     {
         using var run = new GameSceneRun(2);
-        var hands = HeadlessInput.Install(run.Runtime);
+        var hands = ScriptedInput.Install(run.Runtime);
         run.Seconds(1f);
         var eyes = Camera.main!.Transform;
         var (eyePos, eyeRot, playerPos) = (eyes.Position, eyes.Rotation, run.Player.Transform.Position);
@@ -388,7 +388,7 @@ public sealed class GameSceneContentTests
     public void The_wake_up_holds_its_first_thought_until_the_player_steps_off_the_spot(bool movedEarly)
     {
         using var run = new GameSceneRun(1);
-        var hands = HeadlessInput.Install(run.Runtime);
+        var hands = ScriptedInput.Install(run.Runtime);
         var wake = GameSceneRun.Field<PlayableDirector>(run.Manager, "StartAnimation");
         var thought = run.At("/Hud/WakeThought");
         void Walk(float seconds)
@@ -422,7 +422,7 @@ public sealed class GameSceneContentTests
     public void One_press_leaves_photo_mode_and_the_next_resumes_play(string press)
     {
         using var run = new GameSceneRun(2);
-        var hands = HeadlessInput.Install(run.Runtime);
+        var hands = ScriptedInput.Install(run.Runtime);
         hands.GamepadPresent = true;
         run.Seconds(1f);
         // In play with the mouse taken for looking, as a player is; Escape stops play.

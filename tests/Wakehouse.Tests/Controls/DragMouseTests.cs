@@ -11,12 +11,12 @@ public sealed class DragMouseTests
     private sealed class Rig : IDisposable
     {
         public readonly Runtime Runtime = new(new HeadlessBackend());
-        public readonly HeadlessInput Input;
+        public readonly ScriptedInput Input;
         public readonly SceneObject Crate = new("Crate");
 
         public Rig()
         {
-            Input = HeadlessInput.Install(Runtime);
+            Input = ScriptedInput.Install(Runtime);
             new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
             Crate.AddComponent<dragMouse>();
             Input.MoveMouseTo(Centre);

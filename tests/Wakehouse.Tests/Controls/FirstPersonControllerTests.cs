@@ -318,7 +318,7 @@ public sealed class FirstPersonControllerTests
     public void On_the_desktop_W_and_the_captured_mouse_walk_and_turn_the_same_at_any_frame_rate(int fps)
     {
         using var rig = new PlayerRig(desktop: true);
-        var mouse = HeadlessInput.Install(rig.Runtime);
+        var mouse = ScriptedInput.Install(rig.Runtime);
         var walk = rig.AddSoundmanager();
         float dt = 1f / fps;
 

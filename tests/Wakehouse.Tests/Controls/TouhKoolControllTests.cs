@@ -16,13 +16,13 @@ public sealed class TouhKoolControllTests
     private sealed class Rig : IDisposable
     {
         public readonly Runtime Runtime = new(new HeadlessBackend());
-        public readonly HeadlessInput Input;
+        public readonly ScriptedInput Input;
         public readonly SceneObject Camera = new("Flycam");
         public readonly TouhKoolControll Controller;
 
         public Rig(Vector3 position = default, Vector3 euler = default)
         {
-            Input = HeadlessInput.Install(Runtime);
+            Input = ScriptedInput.Install(Runtime);
             Camera.Transform.Position = position;
             Camera.Transform.EulerAngles = euler;
             Controller = Camera.AddComponent<TouhKoolControll>();

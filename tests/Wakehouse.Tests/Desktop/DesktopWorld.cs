@@ -11,7 +11,7 @@ internal sealed class DesktopWorld : IDisposable
 {
     public readonly HeadlessBackend Backend = new();
     public readonly Runtime Runtime;
-    public readonly HeadlessInput Input;
+    public readonly ScriptedInput Input;
     public readonly HeadlessDisplay Display;
 
     public DesktopWorld(string scene, Action<PreferenceStore>? prefs = null, string? prefsFile = null)
@@ -19,7 +19,7 @@ internal sealed class DesktopWorld : IDisposable
         Log.Echo = false;
         Runtime = new Runtime(Backend, new PreferenceStore(prefsFile));
         Display = HeadlessDisplay.Install(Backend);
-        Input = HeadlessInput.Install(Runtime);
+        Input = ScriptedInput.Install(Runtime);
         GameSetup.Register(Runtime);
         Runtime.Prefs.SetInt("PolicyAccepted", 1);
         prefs?.Invoke(Runtime.Prefs);

@@ -23,7 +23,7 @@ public sealed class BrightnessCalibrationTests : IDisposable
         return runtime;
     }
 
-    private static void Press(Runtime runtime, HeadlessInput input, Key key)
+    private static void Press(Runtime runtime, ScriptedInput input, Key key)
     {
         input.SetKey(key, true);
         runtime.Step(1 / 30f);
@@ -39,7 +39,7 @@ public sealed class BrightnessCalibrationTests : IDisposable
         {
             using (var runtime = Menu(new PreferenceStore(path)))
             {
-                var input = HeadlessInput.Install(runtime);
+                var input = ScriptedInput.Install(runtime);
                 var screen = runtime.FindByPath("/BrightnessCalibration/Screen")!;
                 var symbol = runtime.FindByPath("/BrightnessCalibration/Screen/Symbol")!.GetComponent<Image>()!;
                 Assert.True(screen.ActiveInHierarchy);

@@ -15,7 +15,7 @@ public sealed class MainMenuTests
     private sealed class Menu : IDisposable
     {
         public readonly AdWorld W;
-        public readonly HeadlessInput Keys;
+        public readonly ScriptedInput Keys;
         public MainMenu Main = null!;
         public SceneObject MainPanel = null!, Selection = null!, Settings = null!;
         public Button[] MenuButtons = null!, Levels = null!;
@@ -32,7 +32,7 @@ public sealed class MainMenuTests
             store.SetInt("NeverRate", 1);
             prefs(store);
             W = new AdWorld(store: store);
-            Keys = HeadlessInput.Install(W.Runtime);
+            Keys = ScriptedInput.Install(W.Runtime);
             W.Runtime.BuildBatch(Build);
             W.Frames(1);
         }

@@ -20,7 +20,7 @@ public class HouseLoopTests
         using var house = new HouseRig();
         var rt = house.Runtime;
         var enemy = house.Enemy;
-        var input = HeadlessInput.Install(rt);
+        var input = ScriptedInput.Install(rt);
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
 
         // The player: a kinematic capsule that walks by teleporting, the enemy's target.

@@ -21,13 +21,13 @@ internal sealed class ChapterOneHands
     public const float Dt = 1f / 60f;
 
     private readonly Runtime runtime;
-    private readonly HeadlessInput device;
+    private readonly ScriptedInput device;
     private readonly bool pad;
     private readonly List<string> events = new();
     private long frame;
     private Vector2 left, right;
 
-    public ChapterOneHands(Runtime runtime, HeadlessInput device, bool gamepad)
+    public ChapterOneHands(Runtime runtime, ScriptedInput device, bool gamepad)
     {
         this.runtime = runtime;
         this.device = device;

@@ -34,7 +34,7 @@ public sealed class ChapterOneScriptTests
         {
             using var backend = new HeadlessBackend();
             using var runtime = Start(backend);
-            var hands = new ChapterOneHands(runtime, HeadlessInput.Install(runtime), gamepad);
+            var hands = new ChapterOneHands(runtime, ScriptedInput.Install(runtime), gamepad);
             hands.Play();
             File.WriteAllText(path, hands.Script());
         }
@@ -43,7 +43,7 @@ public sealed class ChapterOneScriptTests
         using (var runtime = Start(backend))
         {
             // No pad plugged in, as in a window on this machine: the script's pad is the only one.
-            HeadlessInput.Install(runtime).GamepadPresent = false;
+            ScriptedInput.Install(runtime).GamepadPresent = false;
             var output = new StringWriter();
             using var driver = new InputScriptDriver(runtime, InputScript.Load(path, GameDrivers.Facts), GameDrivers.Facts, output: output);
             for (long frame = 0; driver.ExitCode == null && frame < 60 * 600; frame++)

@@ -7,12 +7,12 @@ namespace Wakehouse.Tests.Platform.Controls;
 public sealed class FirstPersonInputTests : IDisposable
 {
     private readonly HeadlessWorld world = new();
-    private readonly HeadlessInput input;
+    private readonly ScriptedInput input;
     private readonly FirstPersonInput record;
 
     public FirstPersonInputTests()
     {
-        input = HeadlessInput.Install(world.Runtime);
+        input = ScriptedInput.Install(world.Runtime);
         var player = new SceneObject("Player") { Tag = "Player" };
         record = player.AddComponent<FirstPersonInput>();
         world.Frame();
@@ -231,13 +231,13 @@ public sealed class FirstPersonInputTests : IDisposable
 public sealed class OnScreenControlTests : IDisposable
 {
     private readonly HeadlessWorld world = new();
-    private readonly HeadlessInput input;
+    private readonly ScriptedInput input;
     private readonly FirstPersonInput record;
     private readonly SceneObject hud;
 
     public OnScreenControlTests()
     {
-        input = HeadlessInput.Install(world.Runtime);
+        input = ScriptedInput.Install(world.Runtime);
         var player = new SceneObject("Player") { Tag = "Player" };
         record = player.AddComponent<FirstPersonInput>();
         hud = new SceneObject("HUD");
