@@ -24,6 +24,21 @@ public sealed class RectTransform : Component
     /// <summary>Depth of a screen-placed element (a marker over a world object); drawing ignores it.</summary>
     public float z;
 
+    /// <summary>
+    /// Makes a UI element built in code: a child of <paramref name="parent"/> with a rectangle at the named
+    /// <paramref name="anchor"/>, of <paramref name="size"/>, moved by <paramref name="offset"/>.
+    /// </summary>
+    public static SceneObject CreateElement(string name, SceneObject parent, string anchor, Vector2 size, Vector2 offset)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, worldPositionStays: false);
+        var rt = o.AddComponent<RectTransform>();
+        rt.anchor = anchor;
+        rt.size = size;
+        rt.offset = offset;
+        return o;
+    }
+
     public Vector2 sizeDelta { get => size; set => size = value; }
     public Vector2 anchoredPosition { get => offset; set => offset = value; }
 

@@ -60,16 +60,8 @@ public sealed class AdOverlay : Behaviour
         return overlay;
     }
 
-    private static SceneObject Element(string name, SceneObject parent, string anchor, Vector2 size, Vector2 offset)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent, worldPositionStays: false);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchor = anchor;
-        rt.size = size;
-        rt.offset = offset;
-        return o;
-    }
+    private static SceneObject Element(string name, SceneObject parent, string anchor, Vector2 size, Vector2 offset) =>
+        RectTransform.CreateElement(name, parent, anchor, size, offset);
 
     private static Text Label(string name, SceneObject parent, string text, float size, Vector2 offset, string anchor, TextAnchor align, Color color)
     {

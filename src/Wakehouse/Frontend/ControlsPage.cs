@@ -81,16 +81,8 @@ public sealed class ControlsPage : Behaviour
         return label;
     }
 
-    private static SceneObject Make(string name, SceneObject parent, string anchor, Vector2 size, Vector2 offset)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent, worldPositionStays: false);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchor = anchor;
-        rt.size = size;
-        rt.offset = offset;
-        return o;
-    }
+    private static SceneObject Make(string name, SceneObject parent, string anchor, Vector2 size, Vector2 offset) =>
+        RectTransform.CreateElement(name, parent, anchor, size, offset);
 
     private void Refresh()
     {
