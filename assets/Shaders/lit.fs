@@ -1,57 +1,74 @@
 #version 330
 // Wakehouse surface shader, fragment stage. A surface's light comes from one of three places:
-//   mode 0  the scene's ambient light (a scene with no bake: every lamp is a runtime light below),
-//   mode 1  its lightmap (merged static pieces of a baked scene: the lamps, their shadows, the bounce
-//           and the ambient occlusion are all in it),
-//   mode 2  the light probes where it stands (what moves in a baked scene), as a + b.n per channel;
-// then the runtime lights on top: in a baked scene only the ones that move or switch (the torch, a
-// fire, the enemy's eyes). Then emission, the picture, vertex colours, distance fog, and last the
-// player's brightness setting. The house is meant to be dark: most of what the player sees is the
+//   neither  the scene's ambient light (a scene with no bake: every lamp is a runtime light below),
+//   LIGHTMAP its lightmap (merged static pieces of a baked scene: the lamps, their shadows, the bounce
+//            and the ambient occlusion are all in it),
+//   PROBES   the light probes where it stands (what moves in a baked scene), as a + b.n per channel;
+// then the runtime lights on top (LIGHTS): in a baked scene only the ones that move or switch (the
+// torch, a fire, the enemy's eyes). Then emission, the picture, vertex colours, distance fog, and last
+// the player's brightness setting. The house is meant to be dark: most of what the player sees is the
 // torch's beam, so the spot's edge is soft and its light falls off with distance.
+//
+// The renderer builds one program per set of the switches below that a draw needs, written as #define
+// lines after the version line, so a pixel runs only the code its surface uses: a software rasteriser
+// runs both sides of every branch, and a shader that can discard cannot test depth before it shades.
+//   DEPTH_PASS    the torch's depth pass: distances only
+//   UNLIT         the picture as it is, no light
+//   LIGHTMAP / PROBES   where the surface's own light comes from (neither: the ambient light)
+//   LIGHTS        point lights worked out per pixel (a fire, the enemy's eyes, lamps in a scene with no bake)
+//   OTHER_LIGHTS  spot lights other than the torch, and directional lights
+//   TORCH         the torch: a spot light with a shaped beam and its depth picture's shadow
+//   RELIEF / DOUBLE_SIDED   the surface's normal leaned by its normal map / turned to face the eye
+//   CUTOUT        pixels with no cover are dropped (a picture, colour or vertex colour that is not opaque)
+//   FOG / DENSE_FOG / ADDITIVE  distance fog (linear; exponential squared), and fog fading the
+//                 surface to nothing instead of to the fog colour
+//   LIFT          the brightness setting lifts the darks
 
 #define MAX_LIGHTS 8
 
 in vec3 fragWorld;
 in vec3 fragNormal;
+in float fragDepth;     // distance along the view
 in vec2 fragUv;
 in vec2 fragUv2;
 in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform sampler2D uNormalMap;   // the material's relief, tiled like the picture
-uniform float uNormalOn;        // 1: the material has one
 uniform vec4 uTint;
 uniform vec3 uEmission;
-uniform float uUnlit;       // 1: ignore lights
-uniform float uAdditive;    // 1: fog fades it to nothing instead of to the fog colour
-uniform float uFogOn;       // the material takes fog
-uniform float uDoubleSided;
 
 uniform vec3 uAmbient;
-uniform int uLightMode;         // 0 ambient, 1 lightmap, 2 probes
 uniform sampler2D uLightmap;    // rgb = sqrt(irradiance / 4)
 uniform vec3 uProbeA;           // irradiance a + b.n: a per channel
 uniform vec3 uProbeR;           // b for red, green, blue
 uniform vec3 uProbeG;
 uniform vec3 uProbeB;
-uniform vec2 uBrightness;       // x exposure, y lift of the darks (0..1)
+uniform vec2 uBrightness;       // x exposure, y lift of the darks (0..1]
 
-// The torch: its depth picture (distance to the torch over its range, packed in rgb), the matrix that
-// takes a world point into that picture, and which of this draw's light slots it is (-1: none).
-uniform float uDepthPass;       // 1: this is the torch's depth pass, write distances only
+// The torch: its depth picture (distance to the torch over its range, packed in rgb) and the matrix that
+// takes a world point into that picture.
 uniform vec4 uShadowLight;      // xyz torch position, w 1 / range
 uniform sampler2D uShadowMap;
 uniform mat4 uShadowMatrix;
-uniform int uShadowSlot;
 uniform vec3 uCamPos;
-uniform vec4 uFogColor;     // rgb, a = 1 when the scene has fog
-uniform vec3 uFogParams;    // start, end, density (density > 0: exponential squared)
+uniform vec3 uFogColor;
+uniform vec3 uFogParams;    // end, 1 / (end - start), density (density > 0: exponential squared)
 
-uniform int uLightCount;
-uniform vec4 uLightPos[MAX_LIGHTS];    // xyz position, w type (0 point, 1 spot, 2 directional)
-uniform vec4 uLightDir[MAX_LIGHTS];    // xyz direction the light shines, w range
-uniform vec4 uLightColor[MAX_LIGHTS];  // rgb colour times intensity
-uniform vec4 uLightCone[MAX_LIGHTS];   // x cos(outer half-angle), y cos(inner half-angle)
+uniform int uLightCount;               // point lights
+uniform vec4 uLightPos[MAX_LIGHTS];    // xyz position, w 1 / range squared
+uniform vec3 uLightColor[MAX_LIGHTS];  // rgb colour times intensity
+
+uniform int uOtherCount;               // spot and directional lights
+uniform vec4 uOtherPos[MAX_LIGHTS];    // xyz position, w type (1 spot, 2 directional)
+uniform vec4 uOtherDir[MAX_LIGHTS];    // xyz direction the light shines (unit length), w range
+uniform vec3 uOtherColor[MAX_LIGHTS];
+uniform vec2 uOtherCone[MAX_LIGHTS];   // x cos(outer half-angle), y cos(inner half-angle)
+
+uniform vec4 uTorchPos;                // xyz position, w 1 / range squared
+uniform vec3 uTorchDir;                // unit length
+uniform vec3 uTorchColor;
+uniform vec2 uTorchCone;               // x cos(outer half-angle), y cos(inner half-angle)
 
 out vec4 finalColor;
 
@@ -107,96 +124,137 @@ float torchBeam(float c, float cosOuter, float cosInner)
     float kc = clamp((c - cosInner) / max(1.0 - cosInner, 1e-4), 0.0, 1.0);
     float spill = smoothstep(0.0, 0.5, k) * 0.4;
     float core = smoothstep(0.0, 0.7, kc) * 0.8;
-    float ring = exp(-pow((kc - 0.12) * 10.0, 2.0)) * 0.15;
+    float r = (kc - 0.12) * 10.0;
+    float ring = exp(-r * r) * 0.15;
     return spill + core + ring;
+}
+
+// A lamp's fall-off: inverse square softened near the bulb, windowed to nothing at its range.
+float falloff(float dist2, float invRange2)
+{
+    float x2 = dist2 * invRange2;
+    float window = clamp(1.0 - x2 * x2, 0.0, 1.0);
+    return window * window / (1.0 + 0.09 * dist2);
+}
+
+// x to the 24th by squaring: the highlight's sharpness, without a power's logarithm and exponential.
+float pow24(float x)
+{
+    float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4;
+    return x8 * x8 * x8;
+}
+
+// One light's share: diffuse into light, the highlight into highlight. A light that does not reach
+// the pixel, or reaches it from behind, adds nothing at all.
+void shine(vec3 n, vec3 toEye, vec3 l, vec3 color, float att, inout vec3 light, inout vec3 highlight)
+{
+    float ndl = max(dot(n, l), 0.0);
+    float k = att * ndl > 0.0 ? att : 0.0;
+    vec3 h = normalize(l + toEye);
+    light += color * (k * ndl);
+    highlight += color * (k * pow24(max(dot(n, h), 0.0)) * 0.12);
 }
 
 void main()
 {
-    if (uDepthPass > 0.5) {
-        finalColor = vec4(packDepth(clamp(length(fragWorld - uShadowLight.xyz) * uShadowLight.w, 0.0, 1.0)), 1.0);
-        return;
-    }
+#ifdef DEPTH_PASS
+    finalColor = vec4(packDepth(clamp(length(fragWorld - uShadowLight.xyz) * uShadowLight.w, 0.0, 1.0)), 1.0);
+#else
     vec4 tex = texture(texture0, fragUv);
     vec4 base = tex * uTint * fragColor;
+#ifdef CUTOUT
     if (base.a <= 0.002) discard;
+#endif
 
     vec3 color;
-    if (uUnlit > 0.5) {
-        color = base.rgb;
-    } else if (uLightMode == 1 && uLightCount == 0) {
-        // Most of the house: a merged static piece that no runtime light reaches is its picture times
-        // its lightmap, nothing more.
-        vec3 e = texture(uLightmap, fragUv2).rgb;
-        color = base.rgb * (e * e * 4.0);
-    } else {
-        vec3 n = normalize(fragNormal);
-        vec3 toEye = normalize(uCamPos - fragWorld);
-        if (uDoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
-        // The relief only matters to light worked out here: a lightmapped surface with no runtime light on it skips it.
-        if (uNormalOn > 0.5 && (uLightCount > 0 || uLightMode == 2)) n = relief(n);
-        vec3 light;
-        if (uLightMode == 1) {
-            vec3 e = texture(uLightmap, fragUv2).rgb;
-            light = e * e * 4.0;
-        } else if (uLightMode == 2) {
-            light = max(uProbeA + vec3(dot(uProbeR, n), dot(uProbeG, n), dot(uProbeB, n)), vec3(0.0));
-        } else {
-            light = uAmbient;
-        }
-        vec3 highlight = vec3(0.0);
-        for (int i = 0; i < MAX_LIGHTS; i++) {
-            if (i >= uLightCount) break;
-            int type = int(uLightPos[i].w + 0.5);
-            vec3 l;
-            float att = 1.0;
-            if (type == 2) {
-                l = -normalize(uLightDir[i].xyz);
-            } else {
-                vec3 d = uLightPos[i].xyz - fragWorld;
-                float dist = length(d);
-                l = d / max(dist, 1e-4);
-                float range = uLightDir[i].w;
-                float x = dist / range;
-                float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-                att = window * window / (1.0 + 0.09 * dist * dist);
-                if (type == 1) {
-                    float c = dot(-l, normalize(uLightDir[i].xyz));
-                    if (i == uShadowSlot) att *= c > uLightCone[i].x ? torchBeam(c, uLightCone[i].x, uLightCone[i].y) : 0.0;
-                    else att *= smoothstep(uLightCone[i].x, uLightCone[i].y, c);
-                }
-            }
-            float ndl = max(dot(n, l), 0.0);
-            // Most pixels sit outside most lights' reach or cone: skip the highlight's cost for them.
-            if (att * ndl <= 0.0) continue;
-            if (i == uShadowSlot) {
-                att *= torchShadow(ndl);
-                if (att <= 0.0) continue;
-            }
-            vec3 h = normalize(l + toEye);
-            float s = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
-            light += uLightColor[i].rgb * att * ndl;
-            highlight += uLightColor[i].rgb * att * s;
-        }
-        color = base.rgb * light + highlight;
+#if defined(UNLIT)
+    color = base.rgb;
+#elif defined(LIGHTMAP) && !defined(LIGHTS) && !defined(OTHER_LIGHTS) && !defined(TORCH)
+    // Most of the house: a merged static piece that no runtime light reaches is its picture times
+    // its lightmap, nothing more.
+    vec3 e = texture(uLightmap, fragUv2).rgb;
+    color = base.rgb * (e * e * 4.0);
+#else
+    vec3 n = normalize(fragNormal);
+    vec3 toEye = normalize(uCamPos - fragWorld);
+#ifdef DOUBLE_SIDED
+    if (dot(n, toEye) < 0.0) n = -n;
+#endif
+#ifdef RELIEF
+    n = relief(n);
+#endif
+#if defined(LIGHTMAP)
+    vec3 e = texture(uLightmap, fragUv2).rgb;
+    vec3 light = e * e * 4.0;
+#elif defined(PROBES)
+    vec3 light = max(uProbeA + vec3(dot(uProbeR, n), dot(uProbeG, n), dot(uProbeB, n)), vec3(0.0));
+#else
+    vec3 light = uAmbient;
+#endif
+    vec3 highlight = vec3(0.0);
+#ifdef LIGHTS
+    for (int i = 0; i < MAX_LIGHTS; i++) {
+        if (i >= uLightCount) break;
+        vec3 d = uLightPos[i].xyz - fragWorld;
+        float dist2 = dot(d, d);
+        vec3 l = d * inversesqrt(max(dist2, 1e-8));
+        shine(n, toEye, l, uLightColor[i], falloff(dist2, uLightPos[i].w), light, highlight);
     }
+#endif
+#ifdef OTHER_LIGHTS
+    for (int i = 0; i < MAX_LIGHTS; i++) {
+        if (i >= uOtherCount) break;
+        vec3 l;
+        float att = 1.0;
+        if (uOtherPos[i].w > 1.5) {
+            l = -uOtherDir[i].xyz;
+        } else {
+            vec3 d = uOtherPos[i].xyz - fragWorld;
+            float dist2 = dot(d, d);
+            l = d * inversesqrt(max(dist2, 1e-8));
+            float range = uOtherDir[i].w;
+            att = falloff(dist2, 1.0 / (range * range)) * smoothstep(uOtherCone[i].x, uOtherCone[i].y, dot(-l, uOtherDir[i].xyz));
+        }
+        shine(n, toEye, l, uOtherColor[i], att, light, highlight);
+    }
+#endif
+#ifdef TORCH
+    {
+        vec3 d = uTorchPos.xyz - fragWorld;
+        float dist2 = dot(d, d);
+        vec3 l = d * inversesqrt(max(dist2, 1e-8));
+        float c = dot(-l, uTorchDir);
+        float att = c > uTorchCone.x ? falloff(dist2, uTorchPos.w) * torchBeam(c, uTorchCone.x, uTorchCone.y) : 0.0;
+        float ndl = max(dot(n, l), 0.0);
+        if (att * ndl > 0.0) att *= torchShadow(ndl);
+        shine(n, toEye, l, uTorchColor, att, light, highlight);
+    }
+#endif
+    color = base.rgb * light + highlight;
+#endif
     color += uEmission;
 
-    if (uFogColor.a > 0.5 && uFogOn > 0.5) {
-        float dist = length(uCamPos - fragWorld);
-        float f;
-        if (uFogParams.z > 0.0) {
-            float k = uFogParams.z * dist;
-            f = exp(-k * k);
-        } else {
-            f = clamp((uFogParams.y - dist) / max(uFogParams.y - uFogParams.x, 1e-3), 0.0, 1.0);
-        }
-        color = uAdditive > 0.5 ? color * f : mix(uFogColor.rgb, color, f);
-    }
+#ifdef FOG
+    // Fog by the distance along the view, which runs straight across a surface: no root per pixel.
+#ifdef DENSE_FOG
+    float k = uFogParams.z * fragDepth;
+    float f = exp(-k * k);
+#else
+    float f = clamp((uFogParams.x - fragDepth) * uFogParams.y, 0.0, 1.0);
+#endif
+#ifdef ADDITIVE
+    color *= f;
+#else
+    color = mix(uFogColor, color, f);
+#endif
+#endif
     // The brightness setting: the darks lifted towards their square root (a gamma-like curve that
     // costs one square root), then the exposure.
     color = max(color, vec3(0.0));
-    if (uBrightness.y > 0.0) color = mix(color, sqrt(color), uBrightness.y);
+#ifdef LIFT
+    color = mix(color, sqrt(color), uBrightness.y);
+#endif
     color *= uBrightness.x;
     finalColor = vec4(color, base.a);
+#endif
 }

@@ -1,6 +1,7 @@
 #version 330
 // Wakehouse surface shader, vertex stage. Matrices arrive in the engine's row-vector form,
-// so points multiply from the left: clip = vec4(p, 1) * uMVP.
+// so points multiply from the left: clip = vec4(p, 1) * uMVP. SKINNED (a #define line the renderer
+// writes after the version line) builds the program that bends a figure by its bones.
 
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -15,13 +16,15 @@ uniform mat4 uModel;
 uniform mat4 uNormalMat;
 uniform vec4 uTiling;   // xy repeats, zw offset
 
+#ifdef SKINNED
 // A figure bent here rather than on the processor: per bone three rows, the columns of its row-vector
 // matrix that make x, y and z, blended by the vertex's weights as the processor blends the matrices.
-uniform float uSkinned;
 uniform vec4 uBones[3 * 64];
+#endif
 
 out vec3 fragWorld;
 out vec3 fragNormal;
+out float fragDepth;   // distance along the view, for the fog
 out vec2 fragUv;
 out vec2 fragUv2;
 out vec4 fragColor;
@@ -30,7 +33,7 @@ void main()
 {
     vec3 position = vertexPosition;
     vec3 normal = vertexNormal;
-    if (uSkinned > 0.5)
+#ifdef SKINNED
     {
         vec4 x = vec4(0.0), y = vec4(0.0), z = vec4(0.0);
         for (int k = 0; k < 4; k++)
@@ -47,6 +50,7 @@ void main()
         float len = length(n);
         normal = len > 1e-6 ? n / len : vertexNormal;
     }
+#endif
     vec4 world = vec4(position, 1.0) * uModel;
     fragWorld = world.xyz;
     fragNormal = (vec4(normal, 0.0) * uNormalMat).xyz;
@@ -56,4 +60,5 @@ void main()
     fragUv2 = vertexTexCoord2;
     fragColor = vertexColor;
     gl_Position = vec4(position, 1.0) * uMVP;
+    fragDepth = gl_Position.w;
 }

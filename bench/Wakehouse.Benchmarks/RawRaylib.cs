@@ -43,22 +43,31 @@ public static unsafe class RawRaylib
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(Environment.GetEnvironmentVariable("WAKEHOUSE_MSAA") != "0" ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(1280, 720, "Wakehouse raw");
-        var shader = RL.LoadShader(vsPath, fsPath);
+        // The same shader files, built the way the game builds them: a #define line per switch after the
+        // version line. A first version would have one lit program and one unlit, each with and without fog.
+        string vs = File.ReadAllText(vsPath), fs = File.ReadAllText(fsPath);
+        var programs = new Dictionary<(bool Unlit, bool Fog), Raylib_cs.Shader>();
+        foreach (var unlitKey in new[] { false, true })
+            foreach (var fogKey in new[] { false, true })
+            {
+                var defines = unlitKey ? "#define UNLIT\n#define CUTOUT\n" : "#define LIGHTS\n#define OTHER_LIGHTS\n#define DOUBLE_SIDED\n#define CUTOUT\n";
+                if (fogKey && fogOn) defines += fog.Z > 0 ? "#define FOG\n#define DENSE_FOG\n" : "#define FOG\n";
+                programs[(unlitKey, fogKey)] = RL.LoadShaderFromMemory(WithDefines(vs, ""), WithDefines(fs, defines));
+            }
         var material = RL.LoadMaterialDefault();
-        material.Shader = shader;
         var pictures = new Dictionary<Wakehouse.Engine.Texture, Texture2D>();
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var pieces = renderers.Select(r => Upload(r.Mesh, r.World, r.Material, r.Material.mainTexture is { } t ? Picture(t, pictures) : white))
             .OrderBy(p => p.Blended).ToList();
-        int mvp = RL.GetShaderLocation(shader, "uMVP"), model = RL.GetShaderLocation(shader, "uModel"), normal = RL.GetShaderLocation(shader, "uNormalMat");
-        int tint = RL.GetShaderLocation(shader, "uTint"), emission = RL.GetShaderLocation(shader, "uEmission"), tiling = RL.GetShaderLocation(shader, "uTiling");
-        int unlit = RL.GetShaderLocation(shader, "uUnlit"), additive = RL.GetShaderLocation(shader, "uAdditive"), fogOnLoc = RL.GetShaderLocation(shader, "uFogOn");
-        int doubleSided = RL.GetShaderLocation(shader, "uDoubleSided"), lightCount = RL.GetShaderLocation(shader, "uLightCount");
-        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uAmbient"), new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uFogColor"), new Vector4(fogColour.r, fogColour.g, fogColour.b, fogOn ? 1 : 0), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uFogParams"), fog, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, additive, 0f, ShaderUniformDataType.Float);
-        var lp = new Vector4[8]; var ld = new Vector4[8]; var lc = new Vector4[8]; var lk = new Vector4[8];
+        var fogParams = new Vector3(fog.Y, 1f / MathF.Max(fog.Y - fog.X, 1e-3f), fog.Z);
+        foreach (var shader in programs.Values)
+        {
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uAmbient"), new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uFogColor"), new Vector3(fogColour.r, fogColour.g, fogColour.b), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uFogParams"), fogParams, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uBrightness"), new Vector2(1, 0), ShaderUniformDataType.Vec2);
+        }
+        var lp = new Vector4[8]; var lc = new Vector3[8];
         var byReach = new int[lamps.Length];
 
         var times = new List<double>();
@@ -76,15 +85,13 @@ public static unsafe class RawRaylib
             var view = Matrix4x4.CreateLookAtLeftHanded(eye, ahead, Vector3.UnitY);
             var viewProj = view * Projection(65f, RL.GetRenderWidth() / (float)RL.GetRenderHeight(), 0.1f, 200f);
             var forward = Vector3.Normalize(ahead - eye);
-            lp[0] = new Vector4(eye, 1); ld[0] = new Vector4(forward, 14); lc[0] = new Vector4(2.2f, 2.2f * 0.957f, 2.2f * 0.878f, 1);
-            lk[0] = new Vector4(MathF.Cos(25f * MathF.PI / 180f), MathF.Cos(18.75f * MathF.PI / 180f), 0, 0);
             for (int i = 0; i < lamps.Length; i++) byReach[i] = i;
             Array.Sort(byReach, (a, b) => (Vector3.Distance(eye, lamps[a].Position) - lamps[a].Range).CompareTo(Vector3.Distance(eye, lamps[b].Position) - lamps[b].Range));
-            int n = Math.Min(8, lamps.Length + 1);
-            for (int i = 1; i < n; i++)
+            int n = Math.Min(8, lamps.Length);
+            for (int i = 0; i < n; i++)
             {
-                var l = lamps[byReach[i - 1]];
-                lp[i] = new Vector4(l.Position, 0); ld[i] = new Vector4(0, -1, 0, l.Range); lc[i] = new Vector4(l.Colour, 1); lk[i] = Vector4.Zero;
+                var l = lamps[byReach[i]];
+                lp[i] = new Vector4(l.Position, 1f / (l.Range * l.Range)); lc[i] = l.Colour;
             }
 
             // ---- Draw: one call per renderer ----
@@ -93,25 +100,32 @@ public static unsafe class RawRaylib
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uCamPos"), eye, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(shader, lightCount, n, ShaderUniformDataType.Int);
-            RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightPos"), lp, ShaderUniformDataType.Vec4, 8);
-            RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightDir"), ld, ShaderUniformDataType.Vec4, 8);
-            RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightColor"), lc, ShaderUniformDataType.Vec4, 8);
-            RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightCone"), lk, ShaderUniformDataType.Vec4, 8);
+            // The flashlight is the one spot light, the nearest lamps the point lights.
+            foreach (var shader in programs.Values)
+            {
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uCamPos"), eye, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uLightCount"), n, ShaderUniformDataType.Int);
+                RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightPos"), lp, ShaderUniformDataType.Vec4, 8);
+                RL.SetShaderValueV(shader, RL.GetShaderLocation(shader, "uLightColor"), lc, ShaderUniformDataType.Vec3, 8);
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uOtherCount"), 1, ShaderUniformDataType.Int);
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uOtherPos"), new Vector4(eye, 1), ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uOtherDir"), new Vector4(forward, 14), ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uOtherColor"), new Vector3(2.2f, 2.2f * 0.957f, 2.2f * 0.878f), ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uOtherCone"),
+                    new Vector2(MathF.Cos(25f * MathF.PI / 180f), MathF.Cos(18.75f * MathF.PI / 180f)), ShaderUniformDataType.Vec2);
+            }
             foreach (var p in pieces)
             {
                 if (p.DoubleSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
                 if (p.Blended) Rlgl.DisableDepthMask();
-                RL.SetShaderValueMatrix(shader, mvp, p.World * viewProj);
-                RL.SetShaderValueMatrix(shader, model, p.World);
-                RL.SetShaderValueMatrix(shader, normal, p.NormalMatrix);
-                RL.SetShaderValue(shader, tint, p.Tint, ShaderUniformDataType.Vec4);
-                RL.SetShaderValue(shader, emission, p.Emission, ShaderUniformDataType.Vec3);
-                RL.SetShaderValue(shader, tiling, p.Tiling, ShaderUniformDataType.Vec4);
-                RL.SetShaderValue(shader, unlit, p.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-                RL.SetShaderValue(shader, fogOnLoc, p.Fog ? 1f : 0f, ShaderUniformDataType.Float);
-                RL.SetShaderValue(shader, doubleSided, p.DoubleSided ? 1f : 0f, ShaderUniformDataType.Float);
+                var shader = programs[(p.Unlit, p.Fog)];
+                material.Shader = shader;
+                RL.SetShaderValueMatrix(shader, RL.GetShaderLocation(shader, "uMVP"), p.World * viewProj);
+                RL.SetShaderValueMatrix(shader, RL.GetShaderLocation(shader, "uModel"), p.World);
+                RL.SetShaderValueMatrix(shader, RL.GetShaderLocation(shader, "uNormalMat"), p.NormalMatrix);
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uTint"), p.Tint, ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uEmission"), p.Emission, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uTiling"), p.Tiling, ShaderUniformDataType.Vec4);
                 material.Maps[(int)MaterialMapIndex.Albedo].Texture = p.Picture;
                 RL.DrawMesh(p.Mesh, material, Matrix4x4.Identity);
             }
@@ -126,7 +140,7 @@ public static unsafe class RawRaylib
         // ---- De-Initialization ----
         foreach (var p in pieces) RL.UnloadMesh(p.Mesh);
         foreach (var t in pictures.Values) RL.UnloadTexture(t);
-        RL.UnloadShader(shader);
+        foreach (var shader in programs.Values) RL.UnloadShader(shader);
         RL.CloseWindow();
         var sorted = times.Select(t => (float)t).ToArray();
         var spread = Spread.Of(sorted);
@@ -135,6 +149,12 @@ public static unsafe class RawRaylib
         Console.WriteLine(string.Create(c, $"raw frames: {sorted.Length} measured"));
         Console.WriteLine($"raw frame ms: {spread}");
         return 0;
+    }
+
+    private static string WithDefines(string code, string defines)
+    {
+        int eol = code.IndexOf('\n');
+        return code[..(eol + 1)] + defines + "#line 2\n" + code[(eol + 1)..];
     }
 
     private static Matrix4x4 Projection(float fov, float aspect, float near, float far)

@@ -44,9 +44,13 @@ public sealed partial class RaylibBackend
 internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDisposable
 {
     private readonly RaylibBackend backend;
-    private RShader shader;
-    private bool shaderTried;
-    private LitUniforms uniforms = null!; // set with the shader; nothing draws without it
+    private readonly Dictionary<LitVariant, LitProgram> programs = new();
+    private bool shaderTried, shaderReady;
+    private string vsFile = "", fsFile = "", vsCode = "", fsCode = "";
+    /// <summary>The program bound for the draws now being made (null: another one ran since).</summary>
+    private LitProgram? current;
+    /// <summary>Counts views, so a program knows whether this one's view-wide values reached it yet.</summary>
+    private int viewStamp;
     private readonly List<GpuMesh> frameTransients = new();
     private readonly Stack<GpuMesh> transientPool = new();
     private Texture2D white;
@@ -97,29 +101,77 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     private readonly bool gpuSkinningAsked = GpuSkinningAsked();
 
-    public bool SkinsOnGpu => gpuSkinningAsked && boneIdsAttrib >= 0 && boneWeightsAttrib >= 0 && uniforms is { Bones: >= 0 };
+    public bool SkinsOnGpu => gpuSkinningAsked && boneIdsAttrib >= 0 && boneWeightsAttrib >= 0
+        && programs.TryGetValue(LitVariant.DepthPass | LitVariant.Skinned, out var skinned) && skinned.Uniforms.Bones >= 0;
 
     private bool EnsureShader()
     {
-        if (shaderTried) return shader.Id != 0;
+        if (shaderTried) return shaderReady;
         shaderTried = true;
         // Read when the window opens, before any runtime exists: the shipped assets beside the binary.
         var assets = new AssetLocator();
-        string vs = assets.PathOf("Shaders/lit.vs"), fs = assets.PathOf("Shaders/lit.fs");
+        vsFile = assets.PathOf("Shaders/lit.vs");
+        fsFile = assets.PathOf("Shaders/lit.fs");
         // Read and checked here: Raylib quietly swaps a missing or empty stage for its own default one.
-        string vsCode = ShaderException.ReadSource("lighting", vs), fsCode = ShaderException.ReadSource("lighting", fs);
-        shader = RL.LoadShaderFromMemory(vsCode, fsCode);
+        vsCode = ShaderException.ReadSource("lighting", vsFile);
+        fsCode = ShaderException.ReadSource("lighting", fsFile);
+        foreach (var v in LitVariants.AtStartUp) Program(v);
+        var skinned = Program(LitVariant.DepthPass | LitVariant.Skinned).Shader;
+        boneIdsAttrib = RL.GetShaderLocationAttrib(skinned, "vertexBoneIds");
+        boneWeightsAttrib = RL.GetShaderLocationAttrib(skinned, "vertexBoneWeights");
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        shaderReady = true;
+        return true;
+    }
+
+    /// <summary>The program for a variant, built the first time a draw needs it.</summary>
+    private LitProgram Program(LitVariant variant)
+    {
+        if (programs.TryGetValue(variant, out var p)) return p;
+        string vs = LitVariants.Source(vsCode, variant & LitVariant.Skinned), fs = LitVariants.Source(fsCode, variant & ~LitVariant.Skinned);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var shader = RL.LoadShaderFromMemory(vs, fs);
         // Raylib answers a shader that failed with its own default one, which draws the house black.
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            throw ShaderException.Diagnose("lighting", (vsFile, vs), (fsFile, fs), LitVariants.Describe(variant));
+        p = new LitProgram(shader, variant);
+        // Samplers keep their slots in the program: the picture 0, the lightmap 1, the relief 2, the torch's depth 3.
+        RL.SetShaderValue(shader, p.Uniforms.Lightmap, 1, ShaderUniformDataType.Sampler2D);
+        RL.SetShaderValue(shader, p.Uniforms.NormalMap, 2, ShaderUniformDataType.Sampler2D);
+        RL.SetShaderValue(shader, p.Uniforms.ShadowMap, 3, ShaderUniformDataType.Sampler2D);
+        current = null; // setting those bound the new program
+        programs.Add(variant, p);
+        Log.Info($"surface shader: built the {LitVariants.Describe(variant)} program in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        return p;
+    }
+
+    /// <summary>Binds the variant's program for the draws that follow, with this view's values if it lacks them.</summary>
+    private LitProgram Use(LitVariant variant, RenderView? view)
+    {
+        var p = Program(variant);
+        if (p != current)
         {
-            shader = default;
-            throw ShaderException.Diagnose("lighting", (vs, vsCode), (fs, fsCode));
+            Rlgl.EnableShader(p.Shader.Id);
+            current = p;
         }
-        uniforms = new LitUniforms(shader);
-        boneIdsAttrib = RL.GetShaderLocationAttrib(shader, "vertexBoneIds");
-        boneWeightsAttrib = RL.GetShaderLocationAttrib(shader, "vertexBoneWeights");
-        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        return true;
+        if (p.ViewStamp == viewStamp) return p;
+        p.ViewStamp = viewStamp;
+        p.LightsSet = -1;
+        var u = p.Uniforms;
+        u.Forget();
+        if (view == null) return p; // the torch's depth pass: its own few values
+        var fog = view.Fog;
+        LitUniforms.Send(u.Ambient, new Vector3(view.Ambient.r, view.Ambient.g, view.Ambient.b));
+        LitUniforms.Send(u.CamPos, view.CameraPosition);
+        LitUniforms.Send(u.FogColor, new Vector3(fog.Color.r, fog.Color.g, fog.Color.b));
+        LitUniforms.Send(u.FogParams, new Vector3(fog.End, 1f / MathF.Max(fog.End - fog.Start, 1e-3f), fog.Density));
+        LitUniforms.Send(u.Brightness, new Vector2(MathF.Max(0f, view.Exposure), Math.Clamp(view.Lift, 0f, 1f)));
+        if ((variant & LitVariant.Torch) != 0)
+        {
+            Rlgl.SetUniformMatrix(u.ShadowMatrix, shadowViewProj);
+            LitUniforms.Send(u.ShadowLight, shadowLightValue);
+        }
+        return p;
     }
 
     internal Texture2D TextureOf(ETexture? t)
@@ -356,38 +408,25 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.EnableDepthMask();
 
         int count = Math.Min(view.Lights.Count, RenderSystem.MaxLights);
-        int lightsSet = -1;
         var viewProj = view.View * Projection(view);
 
         // Drawn straight through rlgl rather than DrawMesh: that binds and unbinds the program, the
         // picture and the vertex array around every mesh, and on a software rasteriser each of those
-        // rebinds revalidates the whole pipeline. Here the program stays bound for the view, a picture is
-        // bound when it changes, and a uniform is sent only when its value does.
-        Rlgl.EnableShader(shader.Id);
-        uniforms.Forget();
-        var fog = view.Fog;
-        LitUniforms.Send(uniforms.Ambient, new Vector3(view.Ambient.r, view.Ambient.g, view.Ambient.b));
-        LitUniforms.Send(uniforms.CamPos, view.CameraPosition);
-        LitUniforms.Send(uniforms.FogColor, new Vector4(fog.Color.r, fog.Color.g, fog.Color.b, fog.Enabled ? 1 : 0));
-        LitUniforms.Send(uniforms.FogParams, new Vector3(fog.Start, fog.End, fog.Density));
-        LitUniforms.Send(uniforms.Lightmap, 1);
-        LitUniforms.Send(uniforms.NormalMap, 2);
-        LitUniforms.Send(uniforms.NormalOn, 0f);
-        uint boundNormals = uint.MaxValue;
-        bool normalOn = false;
-        LitUniforms.Send(uniforms.ShadowMap, 3);
+        // rebinds revalidates the whole pipeline. Here a program is bound when the variant changes, a
+        // picture when it changes, and a uniform is sent only when its value does.
+        viewStamp++;
+        current = null;
         shadowSlotLight = shadowReady ? shadowLight : -1;
         if (shadowReady)
         {
-            Rlgl.SetUniformMatrix(uniforms.ShadowMatrix, shadowViewProj);
-            var l = view.Lights[shadowLight];
-            LitUniforms.Send(uniforms.ShadowLight, new Vector4(l.Position, 1f / l.Range));
+            shadowLightValue = new Vector4(view.Lights[shadowLight].Position, 1f / view.Lights[shadowLight].Range);
             Rlgl.ActiveTextureSlot(3);
             Rlgl.EnableTexture(shadowTarget.Texture.Id);
             Rlgl.ActiveTextureSlot(0);
         }
-        LitUniforms.Send(uniforms.Brightness, new Vector2(MathF.Max(0f, view.Exposure), Math.Clamp(view.Lift, 0f, 1f)));
-        int lightMode = -1;
+        var viewWide = LitVariant.None;
+        if (view.Lift > 0f) viewWide |= LitVariant.Lift;
+        uint boundNormals = uint.MaxValue;
         uint boundLightmap = uint.MaxValue;
         uint boundTexture = uint.MaxValue;
         BlendMode? blend = null;
@@ -408,7 +447,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                     Rlgl.EnableColorBlend();
                     Rlgl.SetBlendMode(mode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                     // Changing the blend mode flushes Raylib's own batch, which leaves its default program bound.
-                    Rlgl.EnableShader(shader.Id);
+                    current = null;
                 }
             }
             bool write = mode == Engine.BlendMode.Opaque;
@@ -425,19 +464,22 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             }
             // Only the lights that reach this mesh go to the shader: a lamp's light ends at its range, so
             // the picture is the same, and every light skipped is a pass over the mesh's pixels saved.
-            // An unlit draw (flares, particles, glows) takes no light at all; with none set the shader's
-            // light loop ends at once, where a software rasteriser would otherwise run it for nothing.
+            // An unlit draw (flares, particles, glows) takes no light at all.
             int reaching = m.unlit ? 0 : LightsReaching(view, count, d);
-            if (reaching != lightsSet)
-            {
-                SetLights(view, count, reaching);
-                lightsSet = reaching;
-            }
-            uniforms.World(d.World, viewProj);
-            uniforms.Surface(new Vector4(d.Color.r, d.Color.g, d.Color.b, d.Color.a), new Vector3(m.emission.r, m.emission.g, m.emission.b), new Vector4(m.tiling, m.offset.X, m.offset.Y),
-                m.unlit, mode == Engine.BlendMode.Additive, m.fog, m.doubleSided);
             int lit = d.Lightmap != null ? 1 : d.ProbeLit ? 2 : 0;
-            if (lit != lightMode) LitUniforms.Send(uniforms.LightMode, lightMode = lit);
+            // Relief only where a light is worked out per pixel and turns with the surface: not unlit
+            // draws, not pieces lit by their lightmap or the ambient light alone.
+            bool relief = m.normalMap != null && !m.unlit && (reaching != 0 || lit == 2);
+            var variant = viewWide | Variant(view, count, d, di < sealedCount, reaching, lit, relief);
+            var program = Use(variant, view);
+            var u = program.Uniforms;
+            if ((variant & (LitVariant.Lights | LitVariant.OtherLights | LitVariant.Torch)) != 0 && reaching != program.LightsSet)
+            {
+                SetLights(u, view, count, reaching);
+                program.LightsSet = reaching;
+            }
+            u.World(d.World, viewProj);
+            u.Surface(new Vector4(d.Color.r, d.Color.g, d.Color.b, d.Color.a), new Vector3(m.emission.r, m.emission.g, m.emission.b), new Vector4(m.tiling, m.offset.X, m.offset.Y));
             if (lit == 1)
             {
                 Bind(1, TextureOf(d.Lightmap).Id, ref boundLightmap);
@@ -445,19 +487,16 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             else if (lit == 2)
             {
                 var p = d.Probe;
-                LitUniforms.Send(uniforms.ProbeA, p.A);
-                LitUniforms.Send(uniforms.ProbeR, p.R);
-                LitUniforms.Send(uniforms.ProbeG, p.G);
-                LitUniforms.Send(uniforms.ProbeB, p.B);
+                LitUniforms.Send(u.ProbeA, p.A);
+                LitUniforms.Send(u.ProbeR, p.R);
+                LitUniforms.Send(u.ProbeG, p.G);
+                LitUniforms.Send(u.ProbeB, p.B);
             }
-            // Relief only where a light is worked out per pixel: unlit draws and pieces lit by their lightmap alone skip it.
-            bool relief = m.normalMap != null && !m.unlit && (lit != 1 || reaching != 0);
-            if (relief != normalOn) LitUniforms.Send(uniforms.NormalOn, (normalOn = relief) ? 1f : 0f);
             if (relief)
             {
                 Bind(2, TextureOf(m.normalMap).Id, ref boundNormals);
             }
-            uniforms.Skinning(d.Bones);
+            u.Skinning(d.Bones);
             uint texture = TextureOf(d.Texture).Id;
             if (texture != boundTexture)
             {
@@ -488,6 +527,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        current = null;
         foreach (var t in frameTransients) { Unload(t); transientPool.Push(t); }
         frameTransients.Clear();
 
@@ -499,6 +539,30 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.SetCullFace(1);
         var size = TargetSize;
         Rlgl.Viewport(0, 0, size.W, size.H);
+    }
+
+    /// <summary>The shader variant a draw needs: only the switches its pixels would otherwise run for nothing.</summary>
+    private LitVariant Variant(RenderView view, int count, in DrawItem d, bool sealedDraw, int reaching, int lit, bool relief)
+    {
+        var m = d.Material;
+        var v = LitVariant.None;
+        if (d.Bones is { Length: > 0 }) v |= LitVariant.Skinned;
+        // A sealed draw's pixels are all fully covered, so it never discards one.
+        if (!sealedDraw) v |= LitVariant.Cutout;
+        if (view.Fog.Enabled && m.fog)
+        {
+            v |= LitVariant.Fog;
+            if (view.Fog.Density > 0f) v |= LitVariant.DenseFog;
+            if (m.blend == Engine.BlendMode.Additive) v |= LitVariant.Additive;
+        }
+        if (m.unlit) return v | LitVariant.Unlit;
+        if (lit == 1) v |= LitVariant.Lightmap;
+        else if (lit == 2) v |= LitVariant.Probes;
+        v |= LightKinds(view, count, reaching);
+        // Which way the surface faces only counts where its light is worked out from its normal.
+        if (m.doubleSided && (reaching != 0 || lit == 2)) v |= LitVariant.DoubleSided;
+        if (relief) v |= LitVariant.Relief;
+        return v;
     }
 
     /// <summary>Binds a picture to a texture slot other than the first unless it is bound there already; the first slot stays active.</summary>
@@ -515,6 +579,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     private readonly List<DrawItem> ordered = new();
     private readonly List<DrawItem> unsealed = new();
+    /// <summary>How many of <see cref="ordered"/>'s draws, from the first, are sealed.</summary>
+    private int sealedCount;
     private static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
 
     /// <summary>
@@ -535,6 +601,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             if (IsSealed(d)) ordered.Add(d); else unsealed.Add(d);
         }
         ordered.Sort(NearFirst);
+        sealedCount = ordered.Count;
         ordered.AddRange(unsealed);
     }
 
@@ -558,13 +625,18 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
     }
 
-    /// <summary>The view light whose depth picture is drawn this view (-1: none), for the shader's slot of it.</summary>
+    /// <summary>The view light whose depth picture is drawn this view (-1: none): the torch, which the shader lights on its own.</summary>
     private int shadowSlotLight = -1;
 
+    /// <summary>The torch's place and 1 / range, for the programs that read its depth picture.</summary>
+    private Vector4 shadowLightValue;
+
     private readonly Vector4[] lightPos = new Vector4[RenderSystem.MaxLights];
-    private readonly Vector4[] lightDir = new Vector4[RenderSystem.MaxLights];
-    private readonly Vector4[] lightColor = new Vector4[RenderSystem.MaxLights];
-    private readonly Vector4[] lightCone = new Vector4[RenderSystem.MaxLights];
+    private readonly Vector3[] lightColor = new Vector3[RenderSystem.MaxLights];
+    private readonly Vector4[] otherPos = new Vector4[RenderSystem.MaxLights];
+    private readonly Vector4[] otherDir = new Vector4[RenderSystem.MaxLights];
+    private readonly Vector3[] otherColor = new Vector3[RenderSystem.MaxLights];
+    private readonly Vector2[] otherCone = new Vector2[RenderSystem.MaxLights];
 
     /// <summary>A bit per view light (in the view's order) whose reach touches the draw's bounds, within the light's zone.</summary>
     private static int LightsReaching(RenderView view, int count, in DrawItem d)
@@ -587,35 +659,77 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         return mask;
     }
 
-    /// <summary>Hands the shader the view's lights named by <paramref name="mask"/>, in the view's order.</summary>
-    private void SetLights(RenderView view, int count, int mask)
+    /// <summary>The kinds of light among those the mask names: point lights, other spot and directional lights, the torch.</summary>
+    private LitVariant LightKinds(RenderView view, int count, int mask)
     {
-        int n = 0;
-        int slot = -1;
+        var v = LitVariant.None;
+        for (int i = 0; i < count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            if (i == shadowSlotLight) v |= LitVariant.Torch;
+            else if (view.Lights[i].Type == LightType.Point) v |= LitVariant.Lights;
+            else v |= LitVariant.OtherLights;
+        }
+        return v;
+    }
+
+    /// <summary>
+    /// Hands the shader the view's lights named by <paramref name="mask"/>: the point lights in the view's
+    /// order, the other spot and directional lights in theirs, and the torch on its own.
+    /// </summary>
+    private void SetLights(LitUniforms uniforms, RenderView view, int count, int mask)
+    {
+        int points = 0, others = 0;
         for (int i = 0; i < count; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             var l = view.Lights[i];
-            if (i == shadowSlotLight) slot = n;
-            lightPos[n] = new Vector4(l.Position, (int)l.Type);
-            lightDir[n] = new Vector4(l.Direction, l.Range);
-            lightColor[n] = new Vector4(l.Color.r, l.Color.g, l.Color.b, 1);
-            lightCone[n] = new Vector4(l.CosOuter, l.CosInner, 0, 0);
-            n++;
+            var colour = new Vector3(l.Color.r, l.Color.g, l.Color.b);
+            var direction = l.Direction.LengthSquared() > 0f ? Vector3.Normalize(l.Direction) : Vector3.UnitZ;
+            float invRange2 = 1f / MathF.Max(l.Range * l.Range, 1e-8f);
+            if (i == shadowSlotLight)
+            {
+                LitUniforms.Send(uniforms.TorchPos, new Vector4(l.Position, invRange2));
+                LitUniforms.Send(uniforms.TorchDir, direction);
+                LitUniforms.Send(uniforms.TorchColor, colour);
+                LitUniforms.Send(uniforms.TorchCone, new Vector2(l.CosOuter, l.CosInner));
+            }
+            else if (l.Type == LightType.Point)
+            {
+                lightPos[points] = new Vector4(l.Position, invRange2);
+                lightColor[points] = colour;
+                points++;
+            }
+            else
+            {
+                otherPos[others] = new Vector4(l.Position, (int)l.Type);
+                otherDir[others] = new Vector4(direction, l.Range);
+                otherColor[others] = colour;
+                otherCone[others] = new Vector2(l.CosOuter, l.CosInner);
+                others++;
+            }
         }
-        Rlgl.SetUniform(uniforms.LightCount, &n, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(uniforms.ShadowSlot, &slot, (int)ShaderUniformDataType.Int, 1);
-        SetVec4s(uniforms.LightPos, lightPos, n);
-        SetVec4s(uniforms.LightDir, lightDir, n);
-        SetVec4s(uniforms.LightColor, lightColor, n);
-        SetVec4s(uniforms.LightCone, lightCone, n);
+        LitUniforms.Send(uniforms.LightCount, points);
+        Send(uniforms.LightPos, lightPos, points);
+        Send(uniforms.LightColor, lightColor, points);
+        LitUniforms.Send(uniforms.OtherCount, others);
+        Send(uniforms.OtherPos, otherPos, others);
+        Send(uniforms.OtherDir, otherDir, others);
+        Send(uniforms.OtherColor, otherColor, others);
+        Send(uniforms.OtherCone, otherCone, others);
     }
 
     /// <summary>The first <paramref name="n"/> slots of a light array; the shader reads no further than the count.</summary>
-    private static void SetVec4s(int loc, Vector4[] values, int n)
+    private static void Send<T>(int loc, T[] values, int n) where T : unmanaged
     {
         if (n == 0) return;
-        fixed (Vector4* p = values) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, n);
+        var type = sizeof(T) switch
+        {
+            8 => ShaderUniformDataType.Vec2,
+            12 => ShaderUniformDataType.Vec3,
+            _ => ShaderUniformDataType.Vec4,
+        };
+        fixed (T* p = values) Rlgl.SetUniform(loc, p, (int)type, n);
     }
 
     public void Dispose()
@@ -625,7 +739,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         DisposeBatch();
         foreach (var f in fonts.Values) RL.UnloadFont(f);
         fonts.Clear();
-        if (shader.Id != 0) RL.UnloadShader(shader);
-        shader = default;
+        foreach (var p in programs.Values) RL.UnloadShader(p.Shader);
+        programs.Clear();
+        current = null;
     }
 }

@@ -5,28 +5,119 @@ using RShader = Raylib_cs.Shader;
 
 namespace Wakehouse.Engine.Raylib;
 
+/// <summary>
+/// What a draw needs of the surface shader. Each set of these is its own program, built from the same
+/// two files with a #define line per switch, so a pixel runs only the code its surface uses: a software
+/// rasteriser runs both sides of every branch, and a shader that may discard cannot have its depth
+/// tested before it is shaded, so every hidden pixel would be lit in full.
+/// </summary>
+[Flags]
+internal enum LitVariant
+{
+    None = 0,
+    DepthPass = 1 << 0,
+    Unlit = 1 << 1,
+    Lightmap = 1 << 2,
+    Probes = 1 << 3,
+    Lights = 1 << 4,
+    OtherLights = 1 << 5,
+    Torch = 1 << 6,
+    Relief = 1 << 7,
+    DoubleSided = 1 << 8,
+    Cutout = 1 << 9,
+    Fog = 1 << 10,
+    DenseFog = 1 << 11,
+    Additive = 1 << 12,
+    Lift = 1 << 13,
+    Skinned = 1 << 14,
+}
+
+internal static class LitVariants
+{
+    private static readonly (LitVariant Flag, string Name)[] Names =
+    [
+        (LitVariant.DepthPass, "DEPTH_PASS"), (LitVariant.Unlit, "UNLIT"), (LitVariant.Lightmap, "LIGHTMAP"),
+        (LitVariant.Probes, "PROBES"), (LitVariant.Lights, "LIGHTS"), (LitVariant.OtherLights, "OTHER_LIGHTS"),
+        (LitVariant.Torch, "TORCH"), (LitVariant.Relief, "RELIEF"), (LitVariant.DoubleSided, "DOUBLE_SIDED"),
+        (LitVariant.Cutout, "CUTOUT"), (LitVariant.Fog, "FOG"), (LitVariant.DenseFog, "DENSE_FOG"),
+        (LitVariant.Additive, "ADDITIVE"), (LitVariant.Lift, "LIFT"), (LitVariant.Skinned, "SKINNED"),
+    ];
+
+    /// <summary>
+    /// The programs built when the shader is first loaded: between them they compile every line of both
+    /// files, so a shader this GPU cannot build stops the game at start-up rather than at the first
+    /// draw that needs the broken part; they are also the ones most views draw with.
+    /// </summary>
+    public static readonly LitVariant[] AtStartUp =
+    [
+        LitVariant.Lightmap | LitVariant.Fog | LitVariant.Lift,
+        LitVariant.Lightmap | LitVariant.Lights | LitVariant.Torch | LitVariant.Relief | LitVariant.Fog | LitVariant.Lift,
+        LitVariant.Probes | LitVariant.Lights | LitVariant.OtherLights | LitVariant.Torch | LitVariant.Relief
+            | LitVariant.DoubleSided | LitVariant.Cutout | LitVariant.Fog | LitVariant.DenseFog | LitVariant.Lift | LitVariant.Skinned,
+        LitVariant.Lights | LitVariant.Fog | LitVariant.Lift,
+        LitVariant.Unlit | LitVariant.Cutout | LitVariant.Fog | LitVariant.Additive | LitVariant.Lift,
+        LitVariant.DepthPass,
+        LitVariant.DepthPass | LitVariant.Skinned,
+    ];
+
+    /// <summary>The source with the variant's #define lines after its version line (or at the top when it has none).</summary>
+    public static string Source(string code, LitVariant variant)
+    {
+        var defines = new System.Text.StringBuilder();
+        foreach (var (flag, name) in Names)
+            if ((variant & flag) != 0) defines.Append("#define ").Append(name).Append('\n');
+        if (defines.Length == 0) return code;
+        int at = 0;
+        if (code.TrimStart().StartsWith("#version", StringComparison.Ordinal))
+        {
+            int eol = code.IndexOf('\n', code.IndexOf("#version", StringComparison.Ordinal));
+            at = eol < 0 ? code.Length : eol + 1;
+        }
+        // A #line resets the compiler's line numbers, so its messages still point at the file's own lines.
+        int line = code.AsSpan(0, at).Count('\n') + 1;
+        return code[..at] + (at == code.Length && !code.EndsWith('\n') ? "\n" : "") + defines + $"#line {line}\n" + code[at..];
+    }
+
+    public static string Describe(LitVariant variant) =>
+        variant == LitVariant.None ? "plain" : string.Join(' ', Names.Where(n => (variant & n.Flag) != 0).Select(n => n.Name));
+}
+
 internal sealed unsafe partial class RaylibRenderDevice
 {
+    /// <summary>One built variant of the surface shader, with its uniforms and what it was last sent.</summary>
+    private sealed class LitProgram(RShader shader, LitVariant variant)
+    {
+        public readonly RShader Shader = shader;
+        public readonly LitVariant Variant = variant;
+        public readonly LitUniforms Uniforms = new(shader);
+        /// <summary>The view this program last had its view-wide values sent for.</summary>
+        public int ViewStamp = -1;
+        /// <summary>Which of the view's lights it was last given (a bit each), -1 for none yet this view.</summary>
+        public int LightsSet = -1;
+    }
+
     /// <summary>
     /// The surface shader's uniform locations, looked up once, and the values it was last sent: most
     /// draws in a view share their material's values (and static batches their identity placement), so
     /// only what changed from one draw to the next goes to GL. The program must be bound when these send.
+    /// A uniform the variant does not use has no location (-1), and GL ignores values sent to it.
     /// </summary>
     private sealed class LitUniforms
     {
-        public readonly int Mvp, Model, NormalMat, Tint, Emission, Tiling, Unlit, Additive, FogOn, DoubleSided;
+        public readonly int Mvp, Model, NormalMat, Tint, Emission, Tiling;
         public readonly int Ambient, CamPos, FogColor, FogParams;
-        public readonly int LightCount, LightPos, LightDir, LightColor, LightCone;
-        public readonly int LightMode, Lightmap, ProbeA, ProbeR, ProbeG, ProbeB, Brightness;
-        public readonly int NormalMap, NormalOn;
-        public readonly int DepthPass, ShadowLight, ShadowMap, ShadowMatrix, ShadowSlot;
-        public readonly int Bones, Skinned;
+        public readonly int LightCount, LightPos, LightColor;
+        public readonly int OtherCount, OtherPos, OtherDir, OtherColor, OtherCone;
+        public readonly int TorchPos, TorchDir, TorchColor, TorchCone;
+        public readonly int Lightmap, ProbeA, ProbeR, ProbeG, ProbeB, Brightness;
+        public readonly int NormalMap;
+        public readonly int ShadowLight, ShadowMap, ShadowMatrix;
+        public readonly int Bones;
 
         private bool known;
         private Matrix4x4 model;
         private Vector4 tint, tiling;
         private Vector3 emission;
-        private bool unlit, additive, fogOn, doubleSided;
 
         public LitUniforms(RShader s)
         {
@@ -36,20 +127,22 @@ internal sealed unsafe partial class RaylibRenderDevice
             Tint = RL.GetShaderLocation(s, "uTint");
             Emission = RL.GetShaderLocation(s, "uEmission");
             Tiling = RL.GetShaderLocation(s, "uTiling");
-            Unlit = RL.GetShaderLocation(s, "uUnlit");
-            Additive = RL.GetShaderLocation(s, "uAdditive");
-            FogOn = RL.GetShaderLocation(s, "uFogOn");
-            DoubleSided = RL.GetShaderLocation(s, "uDoubleSided");
             Ambient = RL.GetShaderLocation(s, "uAmbient");
             CamPos = RL.GetShaderLocation(s, "uCamPos");
             FogColor = RL.GetShaderLocation(s, "uFogColor");
             FogParams = RL.GetShaderLocation(s, "uFogParams");
             LightCount = RL.GetShaderLocation(s, "uLightCount");
             LightPos = RL.GetShaderLocation(s, "uLightPos");
-            LightDir = RL.GetShaderLocation(s, "uLightDir");
             LightColor = RL.GetShaderLocation(s, "uLightColor");
-            LightCone = RL.GetShaderLocation(s, "uLightCone");
-            LightMode = RL.GetShaderLocation(s, "uLightMode");
+            OtherCount = RL.GetShaderLocation(s, "uOtherCount");
+            OtherPos = RL.GetShaderLocation(s, "uOtherPos");
+            OtherDir = RL.GetShaderLocation(s, "uOtherDir");
+            OtherColor = RL.GetShaderLocation(s, "uOtherColor");
+            OtherCone = RL.GetShaderLocation(s, "uOtherCone");
+            TorchPos = RL.GetShaderLocation(s, "uTorchPos");
+            TorchDir = RL.GetShaderLocation(s, "uTorchDir");
+            TorchColor = RL.GetShaderLocation(s, "uTorchColor");
+            TorchCone = RL.GetShaderLocation(s, "uTorchCone");
             Lightmap = RL.GetShaderLocation(s, "uLightmap");
             ProbeA = RL.GetShaderLocation(s, "uProbeA");
             ProbeR = RL.GetShaderLocation(s, "uProbeR");
@@ -57,34 +150,21 @@ internal sealed unsafe partial class RaylibRenderDevice
             ProbeB = RL.GetShaderLocation(s, "uProbeB");
             Brightness = RL.GetShaderLocation(s, "uBrightness");
             NormalMap = RL.GetShaderLocation(s, "uNormalMap");
-            NormalOn = RL.GetShaderLocation(s, "uNormalOn");
-            DepthPass = RL.GetShaderLocation(s, "uDepthPass");
             ShadowLight = RL.GetShaderLocation(s, "uShadowLight");
             ShadowMap = RL.GetShaderLocation(s, "uShadowMap");
             ShadowMatrix = RL.GetShaderLocation(s, "uShadowMatrix");
-            ShadowSlot = RL.GetShaderLocation(s, "uShadowSlot");
             Bones = RL.GetShaderLocation(s, "uBones");
-            Skinned = RL.GetShaderLocation(s, "uSkinned");
         }
 
         /// <summary>Another program ran since (the UI, another view): send everything again.</summary>
-        public void Forget()
-        {
-            known = false;
-            skinnedKnown = false;
-        }
+        public void Forget() => known = false;
 
-        private bool skinnedKnown, skinned;
-
-        /// <summary>A figure's bone palette for the shader to bend it by, or (null) drawn as it is.</summary>
+        /// <summary>A figure's bone palette for the shader to bend it by (a skinned variant only).</summary>
         public void Skinning(Vector4[]? palette)
         {
-            bool on = palette != null && palette.Length > 0;
-            if (!skinnedKnown || on != skinned) Send(Skinned, (skinned = on) ? 1f : 0f);
-            skinnedKnown = true;
-            if (!on) return;
+            if (palette == null || palette.Length == 0) return;
             // Sent with every figure's draw: each has its own pose, and a figure is a handful of draws a frame.
-            fixed (Vector4* p = palette) Rlgl.SetUniform(Bones, p, (int)ShaderUniformDataType.Vec4, palette!.Length);
+            fixed (Vector4* p = palette) Rlgl.SetUniform(Bones, p, (int)ShaderUniformDataType.Vec4, palette.Length);
         }
 
         /// <summary>The draw's placement; the model and normal matrices only when it moved from the last draw's.</summary>
@@ -98,16 +178,12 @@ internal sealed unsafe partial class RaylibRenderDevice
             Rlgl.SetUniformMatrix(NormalMat, Matrix4x4.Transpose(inv));
         }
 
-        public void Surface(Vector4 tint, Vector3 emission, Vector4 tiling, bool unlit, bool additive, bool fogOn, bool doubleSided)
+        public void Surface(Vector4 tint, Vector3 emission, Vector4 tiling)
         {
             bool all = !known;
             if (all || tint != this.tint) Send(Tint, this.tint = tint);
             if (all || tiling != this.tiling) Send(Tiling, this.tiling = tiling);
             if (all || emission != this.emission) Send(Emission, this.emission = emission);
-            if (all || unlit != this.unlit) Send(Unlit, (this.unlit = unlit) ? 1f : 0f);
-            if (all || additive != this.additive) Send(Additive, (this.additive = additive) ? 1f : 0f);
-            if (all || fogOn != this.fogOn) Send(FogOn, (this.fogOn = fogOn) ? 1f : 0f);
-            if (all || doubleSided != this.doubleSided) Send(DoubleSided, (this.doubleSided = doubleSided) ? 1f : 0f);
             known = true;
         }
 

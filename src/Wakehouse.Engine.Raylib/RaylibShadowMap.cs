@@ -74,10 +74,9 @@ internal sealed unsafe partial class RaylibRenderDevice
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(shader.Id);
-        uniforms.Forget();
-        LitUniforms.Send(uniforms.DepthPass, 1f);
-        LitUniforms.Send(uniforms.ShadowLight, new Vector4(light.Position, 1f / light.Range));
+        viewStamp++;
+        current = null;
+        var torch = new Vector4(light.Position, 1f / light.Range);
         float reach = light.Range;
         // The view's own fill order: sealed solids near to far (from the eye, which holds the torch), so
         // what a nearer solid hides fails the depth test before it is shaded.
@@ -90,13 +89,19 @@ internal sealed unsafe partial class RaylibRenderDevice
             float dist = Vector3.Distance(nearest, light.Position);
             if (dist > reach) continue;
             if (Vector3.Distance(b.center, light.Position) < ShadowNearClearance + b.extents.Length() && dist < ShadowNearClearance) continue;
-            uniforms.World(d.World, shadowViewProj);
-            uniforms.Skinning(d.Bones);
+            var p = Use(d.Bones is { Length: > 0 } ? LitVariant.DepthPass | LitVariant.Skinned : LitVariant.DepthPass, view: null);
+            if (p.LightsSet != 1)
+            {
+                LitUniforms.Send(p.Uniforms.ShadowLight, torch);
+                p.LightsSet = 1;
+            }
+            p.Uniforms.World(d.World, shadowViewProj);
+            p.Uniforms.Skinning(d.Bones);
             DrawParts(MeshOf(d.Mesh, transient: false));
         }
         Rlgl.DisableVertexArray();
-        LitUniforms.Send(uniforms.DepthPass, 0f);
         Rlgl.DisableShader();
+        current = null;
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();

@@ -27,17 +27,21 @@ public sealed class ShaderException : Exception
         return code;
     }
 
-    /// <summary>Why a vertex and fragment pair that did not load failed: which stage did not compile, or the link.</summary>
-    internal static unsafe ShaderException Diagnose(string name, (string File, string Code) vs, (string File, string Code) fs)
+    /// <summary>
+    /// Why a vertex and fragment pair that did not load failed: which stage did not compile, or the link.
+    /// <paramref name="build"/> names the switches the pair was built with, where the files make more than one program.
+    /// </summary>
+    internal static unsafe ShaderException Diagnose(string name, (string File, string Code) vs, (string File, string Code) fs, string? build = null)
     {
+        string with = build == null ? "" : $" as its {build} build";
         foreach (var (stage, type) in new[] { (vs, 0x8B31), (fs, 0x8B30) }) // GL_VERTEX_SHADER, GL_FRAGMENT_SHADER
         {
             var bytes = System.Text.Encoding.UTF8.GetBytes(stage.Code + "\0");
             uint id;
             fixed (byte* p = bytes) id = Rlgl.CompileShader((sbyte*)p, type);
             if (id == 0)
-                return new ShaderException(stage.File, $"the {name} shader {stage.File} did not compile on this GPU (the SHADER lines above say where). The game needs OpenGL 3.3.");
+                return new ShaderException(stage.File, $"the {name} shader {stage.File} did not compile on this GPU{with} (the SHADER lines above say where). The game needs OpenGL 3.3.");
         }
-        return new ShaderException(fs.File, $"the {name} shaders {vs.File} and {fs.File} compiled but did not link on this GPU (the SHADER lines above say why). The game needs OpenGL 3.3.");
+        return new ShaderException(fs.File, $"the {name} shaders {vs.File} and {fs.File} compiled but did not link on this GPU{with} (the SHADER lines above say why). The game needs OpenGL 3.3.");
     }
 }
