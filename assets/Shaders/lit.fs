@@ -2,10 +2,10 @@
 // Wakehouse surface shader, fragment stage. A surface's light comes from one of three places:
 //   neither  the scene's ambient light (a scene with no bake: every lamp is a runtime light below),
 //   LIGHTMAP its lightmap (merged static pieces of a baked scene: the lamps, their shadows, the bounce
-//            and the ambient occlusion are all in it),
+//            and the ambient occlusion are all in it), plus the fire's own layer scaled as it flickers,
 //   PROBES   the light probes where it stands (what moves in a baked scene), as a + b.n per channel;
 // then the runtime lights on top (LIGHTS): in a baked scene only the ones that move or switch (the
-// torch, a fire, the enemy's eyes). Then emission, the picture, vertex colours, distance fog, and last
+// torch, the enemy's eyes, and the fire on what moves). Then emission, the picture, vertex colours, distance fog, and last
 // the player's brightness setting. The house is meant to be dark: most of what the player sees is the
 // torch's beam, so the spot's edge is soft and its light falls off with distance.
 //
@@ -15,6 +15,7 @@
 //   DEPTH_PASS    the torch's depth pass: distances only
 //   UNLIT         the picture as it is, no light
 //   LIGHTMAP / PROBES   where the surface's own light comes from (neither: the ambient light)
+//   LIGHTMAP_LAYER  the lightmap's second layer, the switchable lamp's light (a fire), scaled as it burns
 //   LIGHTS        point lights worked out per pixel (a fire, the enemy's eyes, lamps in a scene with no bake)
 //   OTHER_LIGHTS  spot lights other than the torch, and directional lights
 //   TORCH         the torch: a spot light with a shaped beam and its depth picture's shadow
@@ -40,6 +41,8 @@ uniform vec3 uEmission;
 
 uniform vec3 uAmbient;
 uniform sampler2D uLightmap;    // rgb = sqrt(irradiance / 4)
+uniform sampler2D uLightLayer;  // the switchable lamp's share, encoded the same way
+uniform float uLayerScale;      // 4 times how bright that lamp burns now against its bake (0: out)
 uniform vec3 uProbeA;           // irradiance a + b.n: a per channel
 uniform vec3 uProbeR;           // b for red, green, blue
 uniform vec3 uProbeG;
@@ -155,6 +158,18 @@ void shine(vec3 n, vec3 toEye, vec3 l, vec3 color, float att, inout vec3 light, 
     highlight += color * (k * pow24(max(dot(n, h), 0.0)) * 0.12);
 }
 
+// A merged static piece's baked light: the lightmap, and the switchable lamp's layer as bright as it burns.
+vec3 baked()
+{
+    vec3 e = texture(uLightmap, fragUv2).rgb;
+    vec3 light = e * e * 4.0;
+#ifdef LIGHTMAP_LAYER
+    vec3 q = texture(uLightLayer, fragUv2).rgb;
+    light += q * q * uLayerScale;
+#endif
+    return light;
+}
+
 void main()
 {
 #ifdef DEPTH_PASS
@@ -172,8 +187,7 @@ void main()
 #elif defined(LIGHTMAP) && !defined(LIGHTS) && !defined(OTHER_LIGHTS) && !defined(TORCH)
     // Most of the house: a merged static piece that no runtime light reaches is its picture times
     // its lightmap, nothing more.
-    vec3 e = texture(uLightmap, fragUv2).rgb;
-    color = base.rgb * (e * e * 4.0);
+    color = base.rgb * baked();
 #else
     vec3 n = normalize(fragNormal);
     vec3 toEye = normalize(uCamPos - fragWorld);
@@ -184,8 +198,7 @@ void main()
     n = relief(n);
 #endif
 #if defined(LIGHTMAP)
-    vec3 e = texture(uLightmap, fragUv2).rgb;
-    vec3 light = e * e * 4.0;
+    vec3 light = baked();
 #elif defined(PROBES)
     vec3 light = max(uProbeA + vec3(dot(uProbeR, n), dot(uProbeG, n), dot(uProbeB, n)), vec3(0.0));
 #else

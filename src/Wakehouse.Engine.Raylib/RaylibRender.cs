@@ -135,8 +135,10 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw ShaderException.Diagnose("lighting", (vsFile, vs), (fsFile, fs), LitVariants.Describe(variant));
         p = new LitProgram(shader, variant);
-        // Samplers keep their slots in the program: the picture 0, the lightmap 1, the relief 2, the torch's depth 3.
+        // Samplers keep their slots in the program: the picture 0, the lightmap 1, the relief 2, the torch's
+        // depth 3, the lightmap layer 4.
         RL.SetShaderValue(shader, p.Uniforms.Lightmap, 1, ShaderUniformDataType.Sampler2D);
+        RL.SetShaderValue(shader, p.Uniforms.LightLayer, 4, ShaderUniformDataType.Sampler2D);
         RL.SetShaderValue(shader, p.Uniforms.NormalMap, 2, ShaderUniformDataType.Sampler2D);
         RL.SetShaderValue(shader, p.Uniforms.ShadowMap, 3, ShaderUniformDataType.Sampler2D);
         current = null; // setting those bound the new program
@@ -166,6 +168,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         LitUniforms.Send(u.FogColor, new Vector3(fog.Color.r, fog.Color.g, fog.Color.b));
         LitUniforms.Send(u.FogParams, new Vector3(fog.End, 1f / MathF.Max(fog.End - fog.Start, 1e-3f), fog.Density));
         LitUniforms.Send(u.Brightness, new Vector2(MathF.Max(0f, view.Exposure), Math.Clamp(view.Lift, 0f, 1f)));
+        LitUniforms.Send(u.LayerScale, view.LayerScale * LightmapIndex.Range);
         if ((variant & LitVariant.Torch) != 0)
         {
             Rlgl.SetUniformMatrix(u.ShadowMatrix, shadowViewProj);
@@ -428,6 +431,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         if (view.Lift > 0f) viewWide |= LitVariant.Lift;
         uint boundNormals = uint.MaxValue;
         uint boundLightmap = uint.MaxValue;
+        uint boundLayer = uint.MaxValue;
         uint boundTexture = uint.MaxValue;
         BlendMode? blend = null;
         bool? cull = null;
@@ -467,10 +471,12 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             // An unlit draw (flares, particles, glows) takes no light at all.
             int reaching = m.unlit ? 0 : LightsReaching(view, count, d);
             int lit = d.Lightmap != null ? 1 : d.ProbeLit ? 2 : 0;
+            bool layer = lit == 1 && d.LightmapLayer != null && view.LayerScale > 0f && !m.unlit;
             // Relief only where a light is worked out per pixel and turns with the surface: not unlit
             // draws, not pieces lit by their lightmap or the ambient light alone.
             bool relief = m.normalMap != null && !m.unlit && (reaching != 0 || lit == 2);
             var variant = viewWide | Variant(view, count, d, di < sealedCount, reaching, lit, relief);
+            if (layer) variant |= LitVariant.LightmapLayer;
             var program = Use(variant, view);
             var u = program.Uniforms;
             if ((variant & (LitVariant.Lights | LitVariant.OtherLights | LitVariant.Torch)) != 0 && reaching != program.LightsSet)
@@ -483,6 +489,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             if (lit == 1)
             {
                 Bind(1, TextureOf(d.Lightmap).Id, ref boundLightmap);
+                if (layer) Bind(4, TextureOf(d.LightmapLayer).Id, ref boundLayer);
             }
             else if (lit == 2)
             {
@@ -516,6 +523,12 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         if (boundLightmap != uint.MaxValue)
         {
             Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        if (boundLayer != uint.MaxValue)
+        {
+            Rlgl.ActiveTextureSlot(4);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
@@ -649,6 +662,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         {
             var l = view.Lights[i];
             if (!view.ZonesLet(i, d)) continue;
+            // A lightmapped piece has this lamp's light in its lightmap layer (or none where it does not reach).
+            if (l.InLayer && d.Lightmap != null) continue;
             if (l.Type != LightType.Directional)
             {
                 var nearest = Vector3.Clamp(l.Position, lo, hi);

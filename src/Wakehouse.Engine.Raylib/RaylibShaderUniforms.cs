@@ -30,13 +30,14 @@ internal enum LitVariant
     Additive = 1 << 12,
     Lift = 1 << 13,
     Skinned = 1 << 14,
+    LightmapLayer = 1 << 15,
 }
 
 internal static class LitVariants
 {
     private static readonly (LitVariant Flag, string Name)[] Names =
     [
-        (LitVariant.DepthPass, "DEPTH_PASS"), (LitVariant.Unlit, "UNLIT"), (LitVariant.Lightmap, "LIGHTMAP"),
+        (LitVariant.DepthPass, "DEPTH_PASS"), (LitVariant.Unlit, "UNLIT"), (LitVariant.Lightmap, "LIGHTMAP"), (LitVariant.LightmapLayer, "LIGHTMAP_LAYER"),
         (LitVariant.Probes, "PROBES"), (LitVariant.Lights, "LIGHTS"), (LitVariant.OtherLights, "OTHER_LIGHTS"),
         (LitVariant.Torch, "TORCH"), (LitVariant.Relief, "RELIEF"), (LitVariant.DoubleSided, "DOUBLE_SIDED"),
         (LitVariant.Cutout, "CUTOUT"), (LitVariant.Fog, "FOG"), (LitVariant.DenseFog, "DENSE_FOG"),
@@ -51,7 +52,8 @@ internal static class LitVariants
     public static readonly LitVariant[] AtStartUp =
     [
         LitVariant.Lightmap | LitVariant.Fog | LitVariant.Lift,
-        LitVariant.Lightmap | LitVariant.Lights | LitVariant.Torch | LitVariant.Relief | LitVariant.Fog | LitVariant.Lift,
+        LitVariant.Lightmap | LitVariant.LightmapLayer | LitVariant.Fog | LitVariant.Lift,
+        LitVariant.Lightmap | LitVariant.LightmapLayer | LitVariant.Lights | LitVariant.Torch | LitVariant.Relief | LitVariant.Fog | LitVariant.Lift,
         LitVariant.Probes | LitVariant.Lights | LitVariant.OtherLights | LitVariant.Torch | LitVariant.Relief
             | LitVariant.DoubleSided | LitVariant.Cutout | LitVariant.Fog | LitVariant.DenseFog | LitVariant.Lift | LitVariant.Skinned,
         LitVariant.Lights | LitVariant.Fog | LitVariant.Lift,
@@ -109,7 +111,7 @@ internal sealed unsafe partial class RaylibRenderDevice
         public readonly int LightCount, LightPos, LightColor;
         public readonly int OtherCount, OtherPos, OtherDir, OtherColor, OtherCone;
         public readonly int TorchPos, TorchDir, TorchColor, TorchCone;
-        public readonly int Lightmap, ProbeA, ProbeR, ProbeG, ProbeB, Brightness;
+        public readonly int Lightmap, LightLayer, LayerScale, ProbeA, ProbeR, ProbeG, ProbeB, Brightness;
         public readonly int NormalMap;
         public readonly int ShadowLight, ShadowMap, ShadowMatrix;
         public readonly int Bones;
@@ -144,6 +146,8 @@ internal sealed unsafe partial class RaylibRenderDevice
             TorchColor = RL.GetShaderLocation(s, "uTorchColor");
             TorchCone = RL.GetShaderLocation(s, "uTorchCone");
             Lightmap = RL.GetShaderLocation(s, "uLightmap");
+            LightLayer = RL.GetShaderLocation(s, "uLightLayer");
+            LayerScale = RL.GetShaderLocation(s, "uLayerScale");
             ProbeA = RL.GetShaderLocation(s, "uProbeA");
             ProbeR = RL.GetShaderLocation(s, "uProbeR");
             ProbeG = RL.GetShaderLocation(s, "uProbeG");

@@ -36,7 +36,7 @@ public sealed class LightBakeTests : IDisposable
         /// Two rooms side by side on one floor, 4 m by 4 m each, the lamp in the west one; the wall between
         /// them (when there is one) stands on x = 0 from the floor to the ceiling.
         /// </summary>
-        public Rooms(string assetsRoot, bool wall = true)
+        public Rooms(string assetsRoot, bool wall = true, bool layered = false)
         {
             Runtime = new Runtime(new HeadlessBackend(), assetsRoot: assetsRoot);
             Device = HeadlessRenderDevice.Install((HeadlessBackend)Runtime.Backend);
@@ -51,7 +51,8 @@ public sealed class LightBakeTests : IDisposable
             var lamp = new SceneObject("Lamp");
             lamp.Transform.Position = new Vector3(-2, 2.5f, 0);
             Lamp = lamp.AddComponent<ELight>();
-            Lamp.baked = true;
+            Lamp.baked = !layered;
+            Lamp.bakedLayer = layered;
             Lamp.range = 9;
             Lamp.intensity = 2;
             var cam = new SceneObject("Camera") { Tag = "MainCamera" };
@@ -132,6 +133,49 @@ public sealed class LightBakeTests : IDisposable
         // The lamp's light is in the bake now: it is not lit a second time at run time.
         Assert.Empty(game.Device.Views[^1].Lights);
         Assert.Contains(game.Device.Draws, d => d.Lightmap != null);
+    }
+
+    [Fact]
+    public void A_switchable_lamp_bakes_into_its_own_layer_which_burns_as_bright_as_the_lamp()
+    {
+        var east = new Vector3(2, 0, 0);
+        var west = new Vector3(-2, 0, 0);
+        using (var rooms = new Rooms(assets, layered: true))
+        {
+            var bake = rooms.Bake();
+            var under = bake.IrradianceAt(rooms.Floor, west, Vector3.UnitY, layer: true);
+            var walled = bake.IrradianceAt(rooms.Floor, east, Vector3.UnitY, layer: true);
+            var plain = bake.IrradianceAt(rooms.Floor, west, Vector3.UnitY);
+            // Its light, shadowed by the wall, is in the layer and not in the lightmap (which keeps the ambient light).
+            Assert.True(under.X > 0.1f, $"the layer under the lamp {under}");
+            Assert.True(walled.X < under.X * 0.2f, $"the layer behind the wall {walled}, under the lamp {under}");
+            Assert.True(plain.X < under.X * 0.2f, $"the lightmap under the lamp {plain}, its layer {under}");
+            Assert.Empty(bake.Index.Lights);
+            Assert.Equal(LightmapIndex.KeyOf(rooms.Lamp.SceneObject), bake.Index.Layer?.Light);
+            LightBaker.Write(Folder(rooms.Runtime.ActiveScene), bake);
+        }
+
+        using var game = new Rooms(assets, layered: true);
+        var ball = new SceneObject("Ball").AddComponent<MeshRenderer>();
+        ball.mesh = "sphere";
+        ball.size = new Vector3(0.3f);
+        ball.sharedMaterial = new Material { name = "ball" };
+        ball.Transform.Position = new Vector3(-2, 1, 0.5f);
+        game.Runtime.Step(1 / 60f);
+        var view = game.Device.Views[^1];
+        Assert.Equal(1f, view.LayerScale, 3);
+        // The lit pieces take the lamp from their layer; what moves still takes it at run time.
+        Assert.Contains(game.Device.Draws, d => d.Lightmap != null && d.LightmapLayer != null);
+        Assert.True(view.Lights.Single().InLayer);
+        Assert.True(game.Device.Draws.Single(d => d.Source == ball.SceneObject.Path).ProbeLit);
+
+        game.Lamp.intensity = 0.5f;
+        game.Runtime.Step(1 / 60f);
+        Assert.Equal(0.25f, game.Device.Views[^1].LayerScale, 3);
+        game.Lamp.SceneObject.SetActive(false);
+        game.Runtime.Step(1 / 60f);
+        Assert.Equal(0f, game.Device.Views[^1].LayerScale);
+        Assert.Empty(game.Device.Views[^1].Lights);
     }
 
     public static TheoryData<string> Spoilt => new() { "atlas missing", "wall moved" };

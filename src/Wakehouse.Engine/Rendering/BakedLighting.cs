@@ -22,6 +22,9 @@ public sealed class LightmapIndex
     public float TexelsPerMetre { get; set; }
     public string Encoding { get; set; } = "rgb = sqrt(irradiance / 4)";
     public List<string> Lights { get; set; } = new();
+
+    /// <summary>The switchable lamp baked into lightmap layers of its own (a fire), when the scene has one.</summary>
+    public LayerLamp? Layer { get; set; }
     public List<Atlas> Atlases { get; set; } = new();
     public List<Entry> Renderers { get; set; } = new();
     public ProbeGrid? Probes { get; set; }
@@ -32,6 +35,20 @@ public sealed class LightmapIndex
         public string Batch { get; set; } = "";
         public int Width { get; set; }
         public int Height { get; set; }
+
+        /// <summary>The switchable lamp's light on this atlas's texels, same size and encoding; null where it casts none.</summary>
+        public string? Layer { get; set; }
+    }
+
+    /// <summary>
+    /// A lamp whose light is baked apart, into each atlas's <see cref="Atlas.Layer"/>, so the surfaces can
+    /// scale it by the lamp's intensity at run time over <see cref="Intensity"/>, the one it was baked at.
+    /// The probes leave it out: what moves is lit by it at run time.
+    /// </summary>
+    public sealed class LayerLamp
+    {
+        public string Light { get; set; } = "";
+        public float Intensity { get; set; }
     }
 
     public sealed class Entry
@@ -126,6 +143,7 @@ public sealed class BakedLighting
 {
     private readonly Dictionary<string, LightmapIndex.Entry> entries = new();
     private readonly Texture[] atlases;
+    private readonly Texture?[] layers;
     private readonly float[]? probes;
     private readonly LightmapIndex index;
     private readonly string indexPath;
@@ -135,11 +153,12 @@ public sealed class BakedLighting
 
     public LightmapIndex Index => index;
 
-    private BakedLighting(LightmapIndex index, string indexPath, Texture[] atlases, float[]? probes)
+    private BakedLighting(LightmapIndex index, string indexPath, Texture[] atlases, Texture?[] layers, float[]? probes)
     {
         this.index = index;
         this.indexPath = indexPath;
         this.atlases = atlases;
+        this.layers = layers;
         this.probes = probes;
         foreach (var e in index.Renderers) entries[e.Path] = e;
     }
@@ -163,17 +182,23 @@ public sealed class BakedLighting
                 ?? throw new InvalidDataException("empty index");
             if (index.Scene != scene) throw new InvalidDataException($"it was baked for scene '{index.Scene}'");
             var textures = new Texture[index.Atlases.Count];
-            for (int i = 0; i < textures.Length; i++)
+            var layers = new Texture?[index.Atlases.Count];
+            Texture Read(LightmapIndex.Atlas a, string file)
             {
-                var a = index.Atlases[i];
-                current = Path.Combine(dir, a.File);
-                if (a.File.Contains("..") || Path.IsPathRooted(a.File)) throw new InvalidDataException("the atlas lies outside the bake's folder");
+                current = Path.Combine(dir, file);
+                if (file.Contains("..") || Path.IsPathRooted(file)) throw new InvalidDataException("the atlas lies outside the bake's folder");
                 var tex = Png.Decode(File.ReadAllBytes(current));
                 if (tex.Width != a.Width || tex.Height != a.Height)
                     throw new InvalidDataException($"it is {tex.Width}x{tex.Height}, the index says {a.Width}x{a.Height}");
                 tex.Repeat = false;
-                tex.Path = $"Lightmaps/{scene}/{a.File}";
-                textures[i] = tex;
+                tex.Path = $"Lightmaps/{scene}/{file}";
+                return tex;
+            }
+            for (int i = 0; i < textures.Length; i++)
+            {
+                var a = index.Atlases[i];
+                textures[i] = Read(a, a.File);
+                if (index.Layer != null && a.Layer != null) layers[i] = Read(a, a.Layer);
             }
             float[]? probeData = null;
             if (index.Probes is { } grid)
@@ -189,7 +214,7 @@ public sealed class BakedLighting
             foreach (var e in index.Renderers)
                 if (e.Atlas < 0 || e.Atlas >= textures.Length || e.Rect is not { Length: 4 })
                     throw new InvalidDataException($"renderer '{e.Path}' names no atlas of the index");
-            return new BakedLighting(index, indexPath, textures, probeData);
+            return new BakedLighting(index, indexPath, textures, layers, probeData);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
         {
@@ -210,6 +235,9 @@ public sealed class BakedLighting
     public LightmapIndex.Entry? EntryOf(MeshRenderer r) => entries.TryGetValue(LightmapIndex.KeyOf(r), out var e) ? e : null;
 
     public Texture Atlas(int i) => atlases[i];
+
+    /// <summary>The switchable lamp's layer over atlas <paramref name="i"/>, or null where it casts no light.</summary>
+    public Texture? Layer(int i) => layers[i];
 
     /// <summary>
     /// Checks a static batch against the bake: every source known, unchanged, and in the batch's one atlas.

@@ -31,8 +31,10 @@ public interface IRenderDevice
 /// <summary>
 /// A light as the shader sees it: colour already times intensity. <see cref="Shadow"/>: the device draws a
 /// depth picture from it (the torch) so what its beam meets casts a shadow; the first such light of a view does.
+/// <see cref="InLayer"/>: its light on lightmapped surfaces is in their lightmap layer (<see cref="DrawItem.LightmapLayer"/>),
+/// so only draws without a lightmap light it at run time.
 /// </summary>
-public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Range, float CosOuter, float CosInner, bool Shadow = false);
+public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Range, float CosOuter, float CosInner, bool Shadow = false, bool InLayer = false);
 
 /// <summary>The fog of a view. <see cref="Density"/> above 0 means exponential-squared fog, else linear from Start to End.</summary>
 public readonly record struct FogData(bool Enabled, Color Color, float Start, float End, float Density);
@@ -63,6 +65,12 @@ public struct DrawItem
 
     /// <summary>Baked light for a merged static piece: the mesh's second texture coordinates look it up.</summary>
     public Texture? Lightmap;
+
+    /// <summary>
+    /// The lightmap layer of the scene's switchable baked lamp (a fire), looked up like <see cref="Lightmap"/>
+    /// and scaled by <see cref="RenderView.LayerScale"/>; null where that lamp's light does not reach.
+    /// </summary>
+    public Texture? LightmapLayer;
 
     /// <summary>Lit by <see cref="Probe"/> (baked light where it stands) instead of the scene's ambient light.</summary>
     public bool ProbeLit;
@@ -109,6 +117,9 @@ public sealed class RenderView
     /// </summary>
     public float Exposure = 1f;
     public float Lift;
+
+    /// <summary>How bright the lamp in the lightmap layers burns now, as a share of how it was baked (0: out).</summary>
+    public float LayerScale;
     public readonly List<LightData> Lights = new();
 
     /// <summary>

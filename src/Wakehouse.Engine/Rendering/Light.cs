@@ -43,11 +43,22 @@ public sealed class Light : Component
     /// </summary>
     public bool baked;
 
+    /// <summary>
+    /// A lamp that stays put but flickers or goes out (a fire): the light bake puts its light, shadows and
+    /// bounce on the static surfaces into a lightmap layer of its own, which those surfaces scale by how
+    /// bright it burns at the time (nothing once it is out); what moves still takes it at run time.
+    /// One lamp of a scene can be baked so.
+    /// </summary>
+    public bool bakedLayer;
+
     /// <summary>Radius of the lamp's bulb in metres, for the softness of its baked shadows.</summary>
     public float bakedRadius = 0.12f;
 
     /// <summary>The bake that holds this lamp's light, when it is in use.</summary>
     internal BakedLighting? BakedBy;
+
+    /// <summary>The bake whose lightmap layer holds this lamp's light on the static surfaces, when it is in use.</summary>
+    internal BakedLighting? LayerBakedBy;
 
     /// <summary>The current runtime's live lights (its render system keeps them).</summary>
     public static IReadOnlyList<Light> All => Runtime.Current?.FindSystem<RenderSystem>()?.Lights ?? (IReadOnlyList<Light>)Array.Empty<Light>();

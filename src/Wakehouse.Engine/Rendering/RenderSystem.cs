@@ -61,11 +61,17 @@ public sealed class RenderSystem : EngineSystem
     private static void MarkBakedLights(Scene scene, BakedLighting b)
     {
         var names = new HashSet<string>(b.Index.Lights);
+        var layered = b.Index.Layer?.Light;
         var stack = new Stack<SceneObject>(scene.Roots);
         while (stack.Count > 0)
         {
             var o = stack.Pop();
-            if (o.GetComponent<Light>() is { } l && names.Contains(LightmapIndex.KeyOf(o))) l.BakedBy = b;
+            if (o.GetComponent<Light>() is { } l)
+            {
+                var key = LightmapIndex.KeyOf(o);
+                if (names.Contains(key)) l.BakedBy = b;
+                else if (key == layered) l.LayerBakedBy = b;
+            }
             for (int i = 0; i < o.ChildCount; i++) stack.Push(o.GetChild(i));
         }
     }
@@ -291,6 +297,7 @@ public sealed class RenderSystem : EngineSystem
                     Source = mesh.name,
                     Zone = batch.Zone,
                     Lightmap = batch.Lightmap,
+                    LightmapLayer = batch.LightmapLayer,
                     ProbeLit = probes != null,
                     Probe = probes?.SampleProbes(bounds.center) ?? default,
                 });
@@ -348,9 +355,13 @@ public sealed class RenderSystem : EngineSystem
         var candidates = lightCandidates;
         candidates.Clear();
         var lights = Lights;
+        view.LayerScale = 0f;
         for (int li = 0; li < lights.Count; li++)
         {
             var l = lights[li];
+            var layer = UseBakedLight && l.LayerBakedBy is { Valid: true, Index.Layer: { } baked } ? baked : null;
+            // The lightmap layer burns as bright as its lamp does now, whether or not the lamp is in view.
+            if (layer != null && l.IsActiveAndEnabled) view.LayerScale = MathF.Max(0f, l.intensity) / MathF.Max(layer.Intensity, 1e-4f);
             if (!l.IsActiveAndEnabled || l.intensity <= 0f) continue;
             // Its light is in the lightmaps and probes already.
             if (l.BakedBy is { Valid: true } && UseBakedLight) continue;
@@ -367,7 +378,7 @@ public sealed class RenderSystem : EngineSystem
             float outer = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f;
             float inner = l.innerSpotAngle >= 0 ? Math.Min(l.innerSpotAngle * 0.5f, outer) : outer * 0.75f;
             var data = new LightData(l.type, pos, Vector3.Normalize(t.Forward), l.color * l.intensity, MathF.Max(0.01f, l.range),
-                                     MathF.Cos(outer * MathEx.Deg2Rad), MathF.Cos(inner * MathEx.Deg2Rad), Shadow: l.important && l.type == LightType.Spot);
+                                     MathF.Cos(outer * MathEx.Deg2Rad), MathF.Cos(inner * MathEx.Deg2Rad), Shadow: l.important && l.type == LightType.Spot, InLayer: layer != null);
             // A lamp keeps to its floor; the flashlight and the moon reach wherever they point.
             var zone = l.important || l.type == LightType.Directional ? null : CullingZone.Holding(new Bounds(pos, Vector3.Zero), l.SceneObject.Scene);
             candidates.Add((score, data, zone));

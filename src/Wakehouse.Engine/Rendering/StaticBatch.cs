@@ -18,6 +18,9 @@ public sealed class StaticBatch
     /// <summary>The baked light of the batch's pieces, when the scene has a bake that matches it.</summary>
     internal Texture? Lightmap;
 
+    /// <summary>The switchable lamp's layer over <see cref="Lightmap"/>, where that lamp reaches the batch.</summary>
+    internal Texture? LightmapLayer;
+
     internal StaticBatch(Material material, (int, int, int) cell, Scene? scene, CullingZone? zone)
     {
         Material = material;
@@ -52,9 +55,11 @@ public sealed class StaticBatch
         Chunks.Clear();
         Snapshot.Clear();
         Lightmap = null;
+        LightmapLayer = null;
         if (baked is { Valid: true } && atlas >= 0 && MergeLightmapped(baked, atlas))
         {
             Lightmap = baked.Atlas(atlas);
+            LightmapLayer = baked.Layer(atlas);
             Dirty = false;
             return;
         }

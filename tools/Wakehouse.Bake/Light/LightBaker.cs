@@ -46,6 +46,9 @@ public static class LightBaker
         public int Atlas = -1, X, Y; // the chart's corner in its atlas
         public Vector3[] Direct = Array.Empty<Vector3>();
         public Vector3[] Final = Array.Empty<Vector3>();
+        /// <summary>The switchable lamp's share, kept apart: its direct light, then with its bounce.</summary>
+        public Vector3[] LayerDirect = Array.Empty<Vector3>();
+        public Vector3[] LayerFinal = Array.Empty<Vector3>();
         public bool[] Covered = Array.Empty<bool>();
         public Vector3[] Points = Array.Empty<Vector3>();
     }
@@ -53,9 +56,11 @@ public static class LightBaker
     public sealed record Result(LightmapIndex Index, IReadOnlyList<(string File, byte[] Bytes)> Files)
     {
         /// <summary>The irradiance baked at a texel of an atlas (decoded from the picture).</summary>
-        public Vector3 Irradiance(int atlas, int x, int y)
+        public Vector3 Irradiance(int atlas, int x, int y, bool layer = false)
         {
-            var png = Files.First(f => f.File == Index.Atlases[atlas].File).Bytes;
+            var file = layer ? Index.Atlases[atlas].Layer : Index.Atlases[atlas].File;
+            if (file == null) return Vector3.Zero;
+            var png = Files.First(f => f.File == file).Bytes;
             var tex = Png.Decode(png);
             int i = (y * tex.Width + x) * 4;
             float D(byte b) { float c = b / 255f; return c * c * LightmapIndex.Range; }
@@ -63,13 +68,13 @@ public static class LightBaker
         }
 
         /// <summary>The irradiance baked for a point on a renderer's face that looks along <paramref name="normal"/>.</summary>
-        public Vector3 IrradianceAt(MeshRenderer r, Vector3 point, Vector3 normal)
+        public Vector3 IrradianceAt(MeshRenderer r, Vector3 point, Vector3 normal, bool layer = false)
         {
             var entry = Index.Renderers.Single(e => e.Path == LightmapIndex.KeyOf(r));
             var charts = LightmapCharts.Build(r.sharedMesh!, r.Transform.LocalToWorld, entry.TexelsPerMetre);
             var chart = charts.Charts.OrderByDescending(c => Vector3.Dot(c.Normal, normal)).ThenBy(c => MathF.Abs(Vector3.Dot(point - c.Origin, c.Normal))).First();
             var t = chart.TexelOf(point);
-            return Irradiance(entry.Atlas, entry.Rect[0] + chart.X + (int)t.X, entry.Rect[1] + chart.Y + (int)t.Y);
+            return Irradiance(entry.Atlas, entry.Rect[0] + chart.X + (int)t.X, entry.Rect[1] + chart.Y + (int)t.Y, layer);
         }
     }
 
@@ -145,10 +150,18 @@ public static class LightBaker
         }
         var rays = new RayScene(triangles);
 
-        var lamps = ELight.All.Where(l => l.baked && l.SceneObject.Scene == scene && l.IsActiveAndEnabled && l.type != LightType.Directional && l.intensity > 0)
+        bool Bakeable(ELight l) => l.SceneObject.Scene == scene && l.IsActiveAndEnabled && l.type != LightType.Directional && l.intensity > 0;
+        var lamps = ELight.All.Where(l => l.baked && !l.bakedLayer && Bakeable(l))
             .OrderBy(l => LightmapIndex.KeyOf(l.SceneObject), StringComparer.Ordinal).ToList();
         index.Lights = lamps.Select(l => LightmapIndex.KeyOf(l.SceneObject)).ToList();
         var lampData = lamps.Select(ToLamp).ToArray();
+        // The switchable lamp (a fire): its light goes into layers of its own, and not into the probes.
+        var layered = ELight.All.Where(l => l.bakedLayer && Bakeable(l)).Select(l => LightmapIndex.KeyOf(l.SceneObject)).Order(StringComparer.Ordinal).ToList();
+        if (layered.Count > 1)
+            throw new InvalidOperationException($"Scene '{scene.Name}' has {layered.Count} lamps marked bakedLayer ({string.Join(", ", layered)}); a scene can bake one.");
+        var layerLamp = ELight.All.FirstOrDefault(l => l.bakedLayer && Bakeable(l));
+        Lamp[] layerData = layerLamp != null ? [ToLamp(layerLamp)] : [];
+        if (layerLamp != null) index.Layer = new LightmapIndex.LayerLamp { Light = layered[0], Intensity = layerLamp.intensity };
         var ambientColour = scene.Roots.Select(o => o.GetComponentInChildren<RenderSettings>()).FirstOrDefault(s => s != null)?.ambientLight ?? new Color(0.05f, 0.05f, 0.06f);
         var ambient = new Vector3(ambientColour.r, ambientColour.g, ambientColour.b);
 
@@ -161,6 +174,8 @@ public static class LightBaker
             int n = c.Width * c.Height;
             s.Direct = new Vector3[n];
             s.Final = new Vector3[n];
+            s.LayerDirect = new Vector3[layerData.Length > 0 ? n : 0];
+            s.LayerFinal = new Vector3[layerData.Length > 0 ? n : 0];
             s.Covered = new bool[n];
             s.Points = new Vector3[n];
             for (int i = 0; i < n; i++)
@@ -179,16 +194,20 @@ public static class LightBaker
             var (s, i) = texels[t];
             var rng = new Rng((uint)t * 2654435761u + 17u);
             s.Direct[i] = Direct(rays, lampData, s.Points[i], s.Chart!.Normal, settings.ShadowSamples, ref rng);
+            if (layerData.Length == 0) return;
+            var layerRng = new Rng((uint)t * 2654435761u + 29u);
+            s.LayerDirect[i] = Direct(rays, layerData, s.Points[i], s.Chart!.Normal, settings.ShadowSamples, ref layerRng);
         });
         // One bounce: what the lamps lit round the texel, reflected onto it; the same rays give the occlusion.
         var bounce = new Vector3[texels.Count];
+        var layerBounce = new Vector3[layerData.Length > 0 ? texels.Count : 0];
         ForBlocks(texels.Count, t =>
         {
             var (s, i) = texels[t];
             var rng = new Rng((uint)t * 2246822519u + 101u);
             var n = s.Chart!.Normal;
             var (u, v) = Basis(n);
-            var gathered = Vector3.Zero;
+            Vector3 gathered = Vector3.Zero, gatheredLayer = Vector3.Zero;
             float open = 0;
             int count = settings.HemisphereSamples;
             for (int k = 0; k < count; k++)
@@ -199,37 +218,37 @@ public static class LightBaker
                 open += MathF.Min(1f, h.Distance / settings.OcclusionDistance);
                 if (h.Back) continue;
                 var target = surfaces[rays[h.Triangle].Surface];
-                gathered += target.Albedo * LookUp(target, s.Points[i] + dir * h.Distance, direct: true);
+                var at = s.Points[i] + dir * h.Distance;
+                gathered += target.Albedo * LookUp(target, at, target.Direct);
+                if (layerBounce.Length > 0) gatheredLayer += target.Albedo * LookUp(target, at, target.LayerDirect);
             }
             bounce[t] = gathered / count;
+            if (layerBounce.Length > 0) layerBounce[t] = gatheredLayer / count;
             occlusion[t] = open / count;
         });
         for (int t = 0; t < texels.Count; t++)
         {
             var (s, i) = texels[t];
             s.Final[i] = s.Direct[i] + bounce[t] + ambient * occlusion[t];
+            if (layerBounce.Length > 0) s.LayerFinal[i] = s.LayerDirect[i] + layerBounce[t];
         }
-        foreach (var s in lit) Dilate(s);
+        foreach (var s in lit)
+        {
+            Dilate(s, s.Final);
+            if (layerData.Length > 0) Dilate(s, s.LayerFinal);
+        }
 
         var files = new List<(string, byte[])>();
         for (int a = 0; a < atlasSizes.Count; a++)
         {
             var (w, h) = atlasSizes[a];
-            var px = new byte[w * h * 4];
-            for (int i = 3; i < px.Length; i += 4) px[i] = 255;
-            foreach (var s in lit)
-            {
-                if (s.Atlas != a) continue;
-                var c = s.Chart!;
-                for (int y = 0; y < c.Height; y++)
-                    for (int x = 0; x < c.Width; x++)
-                    {
-                        var e = s.Final[y * c.Width + x];
-                        int o = ((s.Y + y) * w + s.X + x) * 4;
-                        px[o] = Encode(e.X); px[o + 1] = Encode(e.Y); px[o + 2] = Encode(e.Z);
-                    }
-            }
-            files.Add((index.Atlases[a].File, Png.Encode(w, h, px)));
+            files.Add((index.Atlases[a].File, Png.Encode(w, h, AtlasPixels(a, w, h, lit, s => s.Final, out _))));
+            if (layerData.Length == 0) continue;
+            // Only atlases the switchable lamp reaches get a layer: the others draw without one.
+            var layerPixels = AtlasPixels(a, w, h, lit, s => s.LayerFinal, out bool any);
+            if (!any) continue;
+            index.Atlases[a].Layer = $"atlas-{a}-layer.png";
+            files.Add((index.Atlases[a].Layer!, Png.Encode(w, h, layerPixels)));
         }
 
         var grid = ProbeGrid(scene, surfaces, settings.ProbeSpacing);
@@ -238,6 +257,29 @@ public static class LightBaker
         files.Add((grid.File, probeBytes));
         files.Add((LightmapIndex.FileName, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(index, LightmapIndex.Json).ReplaceLineEndings("\n") + "\n")));
         return new Result(index, files);
+    }
+
+    /// <summary>An atlas's texels from each of its charts' values; <paramref name="any"/>: some texel is not black.</summary>
+    private static byte[] AtlasPixels(int atlas, int w, int h, List<Surface> lit, Func<Surface, Vector3[]> values, out bool any)
+    {
+        var px = new byte[w * h * 4];
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        any = false;
+        foreach (var s in lit)
+        {
+            if (s.Atlas != atlas) continue;
+            var c = s.Chart!;
+            var v = values(s);
+            for (int y = 0; y < c.Height; y++)
+                for (int x = 0; x < c.Width; x++)
+                {
+                    var e = v[y * c.Width + x];
+                    int o = ((s.Y + y) * w + s.X + x) * 4;
+                    px[o] = Encode(e.X); px[o + 1] = Encode(e.Y); px[o + 2] = Encode(e.Z);
+                    any |= (px[o] | px[o + 1] | px[o + 2]) != 0;
+                }
+        }
+        return px;
     }
 
     private static void ShowEverythingStatic(Scene scene)
@@ -433,17 +475,16 @@ public static class LightBaker
     }
 
     /// <summary>The baked value at a world point of a surface (its nearest texel); a surface with no chart reflects nothing.</summary>
-    private static Vector3 LookUp(Surface s, Vector3 p, bool direct)
+    private static Vector3 LookUp(Surface s, Vector3 p, Vector3[] values)
     {
-        if (s.Chart is not { } c) return Vector3.Zero;
+        if (s.Chart is not { } c || values.Length == 0) return Vector3.Zero;
         var t = c.TexelOf(p);
         int x = Math.Clamp((int)t.X, 0, c.Width - 1), y = Math.Clamp((int)t.Y, 0, c.Height - 1);
-        int i = y * c.Width + x;
-        return direct ? s.Direct[i] : s.Final[i];
+        return values[y * c.Width + x];
     }
 
     /// <summary>Texels off the chart's triangles take their lit neighbours' light, so filtering at an edge does not bleed black.</summary>
-    private static void Dilate(Surface s)
+    private static void Dilate(Surface s, Vector3[] values)
     {
         var c = s.Chart!;
         var filled = (bool[])s.Covered.Clone();
@@ -464,11 +505,11 @@ public static class LightBaker
                             if (xx < 0 || yy < 0 || xx >= c.Width || yy >= c.Height) continue;
                             int j = yy * c.Width + xx;
                             if (!filled[j]) continue;
-                            sum += s.Final[j];
+                            sum += values[j];
                             n++;
                         }
                     if (n == 0) continue;
-                    s.Final[i] = sum / n;
+                    values[i] = sum / n;
                     next[i] = true;
                 }
             filled = next;
@@ -540,7 +581,7 @@ public static class LightBaker
                 else
                 {
                     var s = surfaces[rays[h.Triangle].Surface];
-                    radiance = s.Albedo * LookUp(s, at + d * h.Distance, direct: false);
+                    radiance = s.Albedo * LookUp(s, at + d * h.Distance, s.Final);
                 }
                 a += radiance;
                 b[0] += d * radiance.X; b[1] += d * radiance.Y; b[2] += d * radiance.Z;
