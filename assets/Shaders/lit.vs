@@ -28,6 +28,9 @@ out float fragDepth;   // distance along the view, for the fog
 out vec2 fragUv;
 out vec2 fragUv2;
 out vec4 fragColor;
+// A piece may be drawn twice, by two programs, each shading part of it against the depth the other
+// wrote: both must put every corner in exactly the same place.
+invariant gl_Position;
 
 void main()
 {

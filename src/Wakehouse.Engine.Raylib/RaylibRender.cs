@@ -429,10 +429,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
         var viewWide = LitVariant.None;
         if (view.Lift > 0f) viewWide |= LitVariant.Lift;
-        uint boundNormals = uint.MaxValue;
-        uint boundLightmap = uint.MaxValue;
-        uint boundLayer = uint.MaxValue;
-        uint boundTexture = uint.MaxValue;
+        boundNormals = boundLightmap = boundLayer = boundTexture = uint.MaxValue;
         BlendMode? blend = null;
         bool? cull = null;
         bool? depthWrite = null;
@@ -471,47 +468,20 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             // An unlit draw (flares, particles, glows) takes no light at all.
             int reaching = m.unlit ? 0 : LightsReaching(view, count, d);
             int lit = d.Lightmap != null ? 1 : d.ProbeLit ? 2 : 0;
-            bool layer = lit == 1 && d.LightmapLayer != null && view.LayerScale > 0f && !m.unlit;
-            // Relief only where a light is worked out per pixel and turns with the surface: not unlit
-            // draws, not pieces lit by their lightmap or the ambient light alone.
-            bool relief = m.normalMap != null && !m.unlit && (reaching != 0 || lit == 2);
-            var variant = viewWide | Variant(view, count, d, di < sealedCount, reaching, lit, relief);
-            if (layer) variant |= LitVariant.LightmapLayer;
-            var program = Use(variant, view);
-            var u = program.Uniforms;
-            if ((variant & (LitVariant.Lights | LitVariant.OtherLights | LitVariant.Torch)) != 0 && reaching != program.LightsSet)
+            // A baked piece that a small light (a figure's eyes) comes near is shaded with that light only
+            // where it can fall: inside the light's reach on screen first, then the rest of the piece as
+            // baked, where the depth already written keeps the inside from being shaded twice.
+            if (lit == 1 && mode == Engine.BlendMode.Opaque && reaching != 0 && ReachOnScreen(view, count, reaching, viewProj, out var reach))
             {
-                SetLights(u, view, count, reaching);
-                program.LightsSet = reaching;
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(reach.X, reach.Y, reach.W, reach.H);
+                Shade(view, d, di, count, reaching, lit, viewWide, viewProj);
+                Rlgl.DisableScissorTest();
+                GlDirect.DepthFunc(GlDirect.Less);
+                Shade(view, d, di, count, 0, lit, viewWide, viewProj);
+                GlDirect.DepthFunc(GlDirect.LessEqual);
             }
-            u.World(d.World, viewProj);
-            u.Surface(new Vector4(d.Color.r, d.Color.g, d.Color.b, d.Color.a), new Vector3(m.emission.r, m.emission.g, m.emission.b), new Vector4(m.tiling, m.offset.X, m.offset.Y));
-            if (lit == 1)
-            {
-                Bind(1, TextureOf(d.Lightmap).Id, ref boundLightmap);
-                if (layer) Bind(4, TextureOf(d.LightmapLayer).Id, ref boundLayer);
-            }
-            else if (lit == 2)
-            {
-                var p = d.Probe;
-                LitUniforms.Send(u.ProbeA, p.A);
-                LitUniforms.Send(u.ProbeR, p.R);
-                LitUniforms.Send(u.ProbeG, p.G);
-                LitUniforms.Send(u.ProbeB, p.B);
-            }
-            if (relief)
-            {
-                Bind(2, TextureOf(m.normalMap).Id, ref boundNormals);
-            }
-            u.Skinning(d.Bones);
-            uint texture = TextureOf(d.Texture).Id;
-            if (texture != boundTexture)
-            {
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(texture);
-                boundTexture = texture;
-            }
-            DrawParts(MeshOf(d.Mesh, d.Transient));
+            else Shade(view, d, di, count, reaching, lit, viewWide, viewProj);
         }
         Rlgl.DisableVertexArray();
         if (boundNormals != uint.MaxValue)
@@ -552,6 +522,91 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.SetCullFace(1);
         var size = TargetSize;
         Rlgl.Viewport(0, 0, size.W, size.H);
+    }
+
+    // The pictures bound in each slot during a view (uint.MaxValue: none yet).
+    private uint boundNormals, boundLightmap, boundLayer, boundTexture;
+
+    /// <summary>Draws one of the view's draws with the lights named by <paramref name="reaching"/>.</summary>
+    private void Shade(RenderView view, in DrawItem d, int di, int count, int reaching, int lit, LitVariant viewWide, in Matrix4x4 viewProj)
+    {
+        var m = d.Material;
+        bool layer = lit == 1 && d.LightmapLayer != null && view.LayerScale > 0f && !m.unlit;
+        // Relief only where a light is worked out per pixel and turns with the surface: not unlit
+        // draws, not pieces lit by their lightmap or the ambient light alone.
+        bool relief = m.normalMap != null && !m.unlit && (reaching != 0 || lit == 2);
+        var variant = viewWide | Variant(view, count, d, di < sealedCount, reaching, lit, relief);
+        if (layer) variant |= LitVariant.LightmapLayer;
+        var program = Use(variant, view);
+        var u = program.Uniforms;
+        if ((variant & (LitVariant.Lights | LitVariant.OtherLights | LitVariant.Torch)) != 0 && reaching != program.LightsSet)
+        {
+            SetLights(u, view, count, reaching);
+            program.LightsSet = reaching;
+        }
+        u.World(d.World, viewProj);
+        u.Surface(new Vector4(d.Color.r, d.Color.g, d.Color.b, d.Color.a), new Vector3(m.emission.r, m.emission.g, m.emission.b), new Vector4(m.tiling, m.offset.X, m.offset.Y));
+        if (lit == 1)
+        {
+            Bind(1, TextureOf(d.Lightmap).Id, ref boundLightmap);
+            if (layer) Bind(4, TextureOf(d.LightmapLayer).Id, ref boundLayer);
+        }
+        else if (lit == 2)
+        {
+            var p = d.Probe;
+            LitUniforms.Send(u.ProbeA, p.A);
+            LitUniforms.Send(u.ProbeR, p.R);
+            LitUniforms.Send(u.ProbeG, p.G);
+            LitUniforms.Send(u.ProbeB, p.B);
+        }
+        if (relief)
+        {
+            Bind(2, TextureOf(m.normalMap).Id, ref boundNormals);
+        }
+        u.Skinning(d.Bones);
+        uint texture = TextureOf(d.Texture).Id;
+        if (texture != boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            boundTexture = texture;
+        }
+        DrawParts(MeshOf(d.Mesh, d.Transient));
+    }
+
+    /// <summary>
+    /// Where on screen the point lights named by <paramref name="mask"/> can fall, when that is worth
+    /// drawing apart: all of them point lights wholly in front of the eye, together covering under half
+    /// of the view. The box round each light's reach, projected; false otherwise.
+    /// </summary>
+    private bool ReachOnScreen(RenderView view, int count, int mask, in Matrix4x4 viewProj, out (int X, int Y, int W, int H) rect)
+    {
+        rect = default;
+        if (!GlDirect.CanSetDepthFunc) return false;
+        float x0 = 1f, y0 = 1f, x1 = -1f, y1 = -1f;
+        for (int i = 0; i < count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var l = view.Lights[i];
+            if (l.Type != LightType.Point || i == shadowSlotLight) return false;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = l.Position + new Vector3((k & 1) == 0 ? -l.Range : l.Range, (k & 2) == 0 ? -l.Range : l.Range, (k & 4) == 0 ? -l.Range : l.Range);
+                var h = Vector4.Transform(new Vector4(corner, 1f), viewProj);
+                if (h.W <= view.Near) return false;
+                float x = h.X / h.W, y = h.Y / h.W;
+                x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+                y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+            }
+        }
+        x0 = Math.Clamp(x0, -1f, 1f); x1 = Math.Clamp(x1, -1f, 1f);
+        y0 = Math.Clamp(y0, -1f, 1f); y1 = Math.Clamp(y1, -1f, 1f);
+        if ((x1 - x0) * (y1 - y0) > 0.5f * 4f) return false;
+        var vp = ScaledViewport(view.Viewport);
+        int left = vp.X + (int)MathF.Floor((x0 * 0.5f + 0.5f) * vp.W), right = vp.X + (int)MathF.Ceiling((x1 * 0.5f + 0.5f) * vp.W);
+        int bottom = vp.Y + (int)MathF.Floor((y0 * 0.5f + 0.5f) * vp.H), top = vp.Y + (int)MathF.Ceiling((y1 * 0.5f + 0.5f) * vp.H);
+        rect = (left, bottom, Math.Max(0, right - left), Math.Max(0, top - bottom));
+        return true;
     }
 
     /// <summary>The shader variant a draw needs: only the switches its pixels would otherwise run for nothing.</summary>
