@@ -52,7 +52,7 @@ public static unsafe class RawRaylib
             {
                 var defines = unlitKey ? "#define UNLIT\n#define CUTOUT\n" : "#define LIGHTS\n#define OTHER_LIGHTS\n#define DOUBLE_SIDED\n#define CUTOUT\n";
                 if (fogKey && fogOn) defines += fog.Z > 0 ? "#define FOG\n#define DENSE_FOG\n" : "#define FOG\n";
-                programs[(unlitKey, fogKey)] = RL.LoadShaderFromMemory(WithDefines(vs, ""), WithDefines(fs, defines));
+                programs[(unlitKey, fogKey)] = RL.LoadShaderFromMemory(vs, WithDefines(fs, defines));
             }
         var material = RL.LoadMaterialDefault();
         var pictures = new Dictionary<Wakehouse.Engine.Texture, Texture2D>();

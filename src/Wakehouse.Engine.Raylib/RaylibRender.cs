@@ -134,7 +134,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         // Raylib answers a shader that failed with its own default one, which draws the house black.
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw ShaderException.Diagnose("lighting", (vsFile, vs), (fsFile, fs), LitVariants.Describe(variant));
-        p = new LitProgram(shader, variant);
+        p = new LitProgram(shader);
         // Samplers keep their slots in the program: the picture 0, the lightmap 1, the relief 2, the torch's
         // depth 3, the lightmap layer 4.
         RL.SetShaderValue(shader, p.Uniforms.Lightmap, 1, ShaderUniformDataType.Sampler2D);

@@ -87,10 +87,9 @@ internal static class LitVariants
 internal sealed unsafe partial class RaylibRenderDevice
 {
     /// <summary>One built variant of the surface shader, with its uniforms and what it was last sent.</summary>
-    private sealed class LitProgram(RShader shader, LitVariant variant)
+    private sealed class LitProgram(RShader shader)
     {
         public readonly RShader Shader = shader;
-        public readonly LitVariant Variant = variant;
         public readonly LitUniforms Uniforms = new(shader);
         /// <summary>The view this program last had its view-wide values sent for.</summary>
         public int ViewStamp = -1;

@@ -178,26 +178,71 @@ public sealed class LightBakeTests : IDisposable
         Assert.Empty(game.Device.Views[^1].Lights);
     }
 
-    public static TheoryData<string> Spoilt => new() { "atlas missing", "wall moved" };
+    /// <summary>A lamp that wanders every frame by chance, as a fire's flicker does.</summary>
+    private sealed class Wander : Behaviour
+    {
+        protected override void Update() => GetComponent<ELight>()!.intensity = 0.5f + Random.Shared.NextSingle() * 3f;
+    }
+
+    [Fact]
+    public void A_flickering_lamp_bakes_at_the_intensity_its_scene_gives_it_every_time()
+    {
+        LightBaker.Result first, second;
+        using (var rooms = new Rooms(assets, layered: true))
+        {
+            rooms.Lamp.SceneObject.AddComponent<Wander>();
+            first = rooms.Bake();
+        }
+        using (var rooms = new Rooms(assets, layered: true))
+        {
+            rooms.Lamp.SceneObject.AddComponent<Wander>();
+            second = rooms.Bake();
+        }
+        Assert.Equal(2f, first.Index.Layer?.Intensity);
+        for (int i = 0; i < first.Files.Count; i++)
+            Assert.True(first.Files[i].Bytes.AsSpan().SequenceEqual(second.Files[i].Bytes), $"{first.Files[i].File} differs");
+    }
+
+    public static TheoryData<string> Spoilt => new()
+    {
+        "atlas missing", "wall moved", "index cut short", "index written twice", "atlas named null", "lists null", "layer cut short",
+    };
 
     [Theory]
     [MemberData(nameof(Spoilt))]
     public void A_missing_or_stale_bake_warns_once_naming_the_file_and_the_lamps_light_the_scene(string spoilt)
     {
         string folder;
-        using (var rooms = new Rooms(assets))
+        bool layered = spoilt == "layer cut short";
+        using (var rooms = new Rooms(assets, layered: layered))
         {
             folder = Folder(rooms.Runtime.ActiveScene);
             LightBaker.Write(folder, rooms.Bake());
         }
         string named = Path.Combine(folder, LightmapIndex.FileName);
-        if (spoilt == "atlas missing")
+        string index = File.ReadAllText(named);
+        void Rewrite(string from, string to)
         {
-            named = Directory.GetFiles(folder, "atlas-*.png").Order(StringComparer.Ordinal).First();
-            File.Delete(named);
+            Assert.Contains(from, index);
+            File.WriteAllText(named, index.Replace(from, to));
+        }
+        switch (spoilt)
+        {
+            case "atlas missing":
+                named = Directory.GetFiles(folder, "atlas-*.png").Order(StringComparer.Ordinal).First();
+                File.Delete(named);
+                break;
+            case "index cut short": File.WriteAllText(named, index[..(index.Length / 2)]); break;
+            case "index written twice": File.WriteAllText(named, index + index); break;
+            case "atlas named null": Rewrite("\"file\": \"atlas-0.png\"", "\"file\": null"); break;
+            case "lists null": Rewrite("\"renderers\": [", "\"renderers\": null, \"unused\": ["); break;
+            case "layer cut short":
+                named = Directory.GetFiles(folder, "atlas-*-layer.png").Order(StringComparer.Ordinal).First();
+                File.WriteAllBytes(named, File.ReadAllBytes(named)[..40]);
+                break;
         }
 
-        using var game = new Rooms(assets);
+        using var game = new Rooms(assets, layered: layered);
         if (spoilt == "wall moved") game.Wall.Transform.Position += new Vector3(0.5f, 0, 0);
         Log.Clear();
         for (int i = 0; i < 3; i++) game.Runtime.Step(1 / 60f);

@@ -181,6 +181,12 @@ public sealed class BakedLighting
             var index = JsonSerializer.Deserialize<LightmapIndex>(File.ReadAllText(indexPath), LightmapIndex.Json)
                 ?? throw new InvalidDataException("empty index");
             if (index.Scene != scene) throw new InvalidDataException($"it was baked for scene '{index.Scene}'");
+            // A hand-edited or damaged index may hold nulls where the bake writes lists and names.
+            if (index.Atlases is null || index.Renderers is null || index.Lights is null)
+                throw new InvalidDataException("it lacks its list of atlases, renderers or lamps");
+            if (index.Atlases.Any(a => a is null || string.IsNullOrEmpty(a.File)) || index.Renderers.Any(e => e is null || e.Path is null)
+                || index.Probes is { File: null or "" } or { Count: not { Length: 3 } } or { Origin: not { Length: 3 } })
+                throw new InvalidDataException("an atlas, a renderer or the probe grid lacks its file, path or size");
             var textures = new Texture[index.Atlases.Count];
             var layers = new Texture?[index.Atlases.Count];
             Texture Read(LightmapIndex.Atlas a, string file)

@@ -87,6 +87,10 @@ public static class LightBaker
         // Static things that some chapters hide at the start (and others show) are baked too, or a chapter
         // that shows them would find the bake stale: everything static is shown for the bake.
         ShowEverythingStatic(scene);
+        // The lamps as the scene sets them: the frame below runs behaviours too, and a flicker would
+        // otherwise bake whatever intensity it happened to be at (and a different one every bake).
+        var authored = ELight.All.ToDictionary(l => l, l => l.intensity);
+        float Intensity(ELight l) => authored.TryGetValue(l, out var i) ? i : l.intensity;
         // One frame builds the static batches the way the game will.
         runtime.Step(1 / 60f);
 
@@ -150,18 +154,17 @@ public static class LightBaker
         }
         var rays = new RayScene(triangles);
 
-        bool Bakeable(ELight l) => l.SceneObject.Scene == scene && l.IsActiveAndEnabled && l.type != LightType.Directional && l.intensity > 0;
+        bool Bakeable(ELight l) => l.SceneObject.Scene == scene && l.IsActiveAndEnabled && l.type != LightType.Directional && Intensity(l) > 0;
         var lamps = ELight.All.Where(l => l.baked && !l.bakedLayer && Bakeable(l))
             .OrderBy(l => LightmapIndex.KeyOf(l.SceneObject), StringComparer.Ordinal).ToList();
         index.Lights = lamps.Select(l => LightmapIndex.KeyOf(l.SceneObject)).ToList();
-        var lampData = lamps.Select(ToLamp).ToArray();
+        var lampData = lamps.Select(l => ToLamp(l, Intensity(l))).ToArray();
         // The switchable lamp (a fire): its light goes into layers of its own, and not into the probes.
-        var layered = ELight.All.Where(l => l.bakedLayer && Bakeable(l)).Select(l => LightmapIndex.KeyOf(l.SceneObject)).Order(StringComparer.Ordinal).ToList();
+        var layered = ELight.All.Where(l => l.bakedLayer && Bakeable(l)).Select(l => (Lamp: l, Key: LightmapIndex.KeyOf(l.SceneObject))).ToList();
         if (layered.Count > 1)
-            throw new InvalidOperationException($"Scene '{scene.Name}' has {layered.Count} lamps marked bakedLayer ({string.Join(", ", layered)}); a scene can bake one.");
-        var layerLamp = ELight.All.FirstOrDefault(l => l.bakedLayer && Bakeable(l));
-        Lamp[] layerData = layerLamp != null ? [ToLamp(layerLamp)] : [];
-        if (layerLamp != null) index.Layer = new LightmapIndex.LayerLamp { Light = layered[0], Intensity = layerLamp.intensity };
+            throw new InvalidOperationException($"Scene '{scene.Name}' has {layered.Count} lamps marked bakedLayer ({string.Join(", ", layered.Select(l => l.Key).Order(StringComparer.Ordinal))}); a scene can bake one.");
+        Lamp[] layerData = layered.Count == 1 ? [ToLamp(layered[0].Lamp, Intensity(layered[0].Lamp))] : [];
+        if (layered.Count == 1) index.Layer = new LightmapIndex.LayerLamp { Light = layered[0].Key, Intensity = Intensity(layered[0].Lamp) };
         var ambientColour = scene.Roots.Select(o => o.GetComponentInChildren<RenderSettings>()).FirstOrDefault(s => s != null)?.ambientLight ?? new Color(0.05f, 0.05f, 0.06f);
         var ambient = new Vector3(ambientColour.r, ambientColour.g, ambientColour.b);
 
@@ -305,11 +308,11 @@ public static class LightBaker
 
     private static byte Encode(float e) => (byte)Math.Clamp((int)MathF.Round(MathF.Sqrt(Math.Clamp(e / LightmapIndex.Range, 0f, 1f)) * 255f), 0, 255);
 
-    private static Lamp ToLamp(ELight l)
+    private static Lamp ToLamp(ELight l, float intensity)
     {
         float outer = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f;
         float inner = l.innerSpotAngle >= 0 ? Math.Min(l.innerSpotAngle * 0.5f, outer) : outer * 0.75f;
-        var c = l.color * l.intensity;
+        var c = l.color * intensity;
         return new Lamp(l.type, l.Transform.Position, Vector3.Normalize(l.Transform.Forward), new Vector3(c.r, c.g, c.b),
             MathF.Max(0.01f, l.range), MathF.Max(0, l.bakedRadius), MathF.Cos(outer * MathEx.Deg2Rad), MathF.Cos(inner * MathEx.Deg2Rad));
     }
