@@ -2,6 +2,7 @@ using Wakehouse.Ads;
 using Wakehouse.Audio;
 using Wakehouse.Engine;
 using Wakehouse.Platform;
+using Wakehouse.World;
 
 namespace Wakehouse.Frontend;
 
@@ -31,6 +32,16 @@ public sealed class MainMenu : Behaviour
     /// pictures mark how far the progress has got, which is not the same thing, so the pick needs its own mark.
     /// </summary>
     private SceneObject[] PickedFrames = Array.Empty<SceneObject>();
+
+    /// <summary>
+    /// The difficulty of the next game, picked beside the start button: one button per difficulty in the
+    /// order Practice, Normal, Hunted, each with a frame shown while it is the stored one, and a line that
+    /// says what the chosen one means (one note per difficulty, same order).
+    /// </summary>
+    private Button[] DifficultyButtons = Array.Empty<Button>();
+    private SceneObject[] DifficultyFrames = Array.Empty<SceneObject>();
+    private Text? DifficultyNote = null;
+    private string[] DifficultyNotes = Array.Empty<string>();
     private Button? SoundButton = null;
     private Button? MusicButton = null;
     private Button? FbButton = null;
@@ -53,6 +64,12 @@ public sealed class MainMenu : Behaviour
         InstaButton?.onClick.AddListener(Insta);
         WebButton?.onClick.AddListener(Web);
         SettingClose?.onClick.AddListener(ShowAd);
+        for (int i = 0; i < DifficultyButtons.Length; i++)
+        {
+            var difficulty = (HuntDifficulty)i;
+            DifficultyButtons[i]?.onClick.AddListener(() => SelectedDifficulty(difficulty));
+        }
+        ShowDifficulty(HuntDifficulties.Current);
         // The toggles show what is stored and playing, not the scene's arrangement: back from a game
         // with effects off, the sound button must not claim they are on.
         ShowToggle(SoundButton, on: Prefs.GetInt("Sound") == 0);
@@ -134,6 +151,22 @@ public sealed class MainMenu : Behaviour
         Prefs.SetInt("Checkpiont", num);
         if (EscapeButton != null) EscapeButton.interactable = true;
         for (int i = 0; i < PickedFrames.Length; i++) PickedFrames[i].SetActive(i == num - 1);
+    }
+
+    /// <summary>Kept at once, like every setting: the next game and every one after play at it.</summary>
+    private void SelectedDifficulty(HuntDifficulty difficulty)
+    {
+        Click();
+        HuntDifficulties.Store(difficulty);
+        Prefs.Save();
+        ShowDifficulty(difficulty);
+    }
+
+    private void ShowDifficulty(HuntDifficulty difficulty)
+    {
+        int chosen = (int)difficulty;
+        for (int i = 0; i < DifficultyFrames.Length; i++) DifficultyFrames[i]?.SetActive(i == chosen);
+        if (DifficultyNote != null && chosen < DifficultyNotes.Length) DifficultyNote.text = DifficultyNotes[chosen];
     }
 
     private void Escape()

@@ -44,6 +44,7 @@ public sealed partial class GameManager : Behaviour
         if (c > 3) HintButton.SetActive(false);
         PlayerCap.Transform.Position = SpawnPositions[c - 1].Position;
         OnLevel(c);
+        if (HuntDifficulties.Current == HuntDifficulty.Practice) LeaveTheEnemyOut();
         StartCoroutine(StartUp());
         HintRewardText.text = HintCredit();
         if (c == 1) HintRewardText.SceneObject.SetActive(false);
@@ -60,6 +61,16 @@ public sealed partial class GameManager : Behaviour
         if (c is >= 1 and <= 5) return c;
         Log.Info($"Checkpiont {c} is no chapter; playing chapter 1");
         return 1;
+    }
+
+    /// <summary>
+    /// A practice run has nobody in the house: the enemy's object is switched off before it wakes, so it
+    /// never hunts, chases, catches or makes a sound, and whatever would have called it finds no enemy.
+    /// </summary>
+    private static void LeaveTheEnemyOut()
+    {
+        if (SceneObject.FindObjectOfType<EnemyAi>() is { } enemy) enemy.SceneObject.SetActive(false);
+        Log.Info("Practice: no enemy in the house");
     }
 
     protected override void Start()
@@ -179,7 +190,8 @@ public sealed partial class GameManager : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != "PlayerCap") return;
-        SceneObject.FindObjectOfType<EnemyAi>()!.BoolPlayerInsideCage = false;
+        // No enemy in a practice run: the cage is just a cage.
+        if (SceneObject.FindObjectOfType<EnemyAi>() is { } enemy) enemy.BoolPlayerInsideCage = false;
         Log.Info("InsideTheCage");
     }
 
@@ -187,7 +199,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (other.Tag != "PlayerCap") return;
         Log.Info("PlayerOusudeTheCage");
-        var enemy = SceneObject.FindObjectOfType<EnemyAi>()!;
+        if (SceneObject.FindObjectOfType<EnemyAi>() is not { } enemy) return;
         // The enemy's reaction reads the flag, so it is set first.
         enemy.BoolPlayerInsideCage = true;
         enemy.PlayerOutOfCage();

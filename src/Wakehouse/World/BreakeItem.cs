@@ -47,7 +47,8 @@ public sealed class BreakeItem : Behaviour
         {
             Body.GetComponent<NavigationMarker>()!.Enabled = false;
             SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio("GlassBreak", Body);
-            SceneObject.FindObjectOfType<EnemyAi>()!.FindStorageRoom();
+            // Heard by nobody in a practice run.
+            SceneObject.FindObjectOfType<EnemyAi>()?.FindStorageRoom();
         }
         else if (IemName == "Wood")
         {

@@ -24,14 +24,15 @@ public sealed class CabentHide : Behaviour
     protected override void OnTapped()
     {
         HideAni = SceneObject.Parent!.GetComponent<Animation>()!;
-        var enemy = SceneObject.FindObjectOfType<EnemyAi>()!;
+        // A practice run has no enemy: the cabinet still hides and lets out, nobody is told.
+        var enemy = SceneObject.FindObjectOfType<EnemyAi>();
         if (InsideOrOutside)
         {
             PlayerCam.Priority = Standby;
             CabenetCam.Priority = Live;
             HideAni.PlayQueued("CabenetHideIn");
             Player.SetActive(false);
-            enemy.InsideCabenet = false;
+            if (enemy != null) enemy.InsideCabenet = false;
         }
         else
         {
@@ -40,6 +41,7 @@ public sealed class CabentHide : Behaviour
             // The cabinet has one clip for both ways.
             HideAni.PlayQueued("CabenetHideIn");
             Player.SetActive(true);
+            if (enemy == null) return;
             enemy.InsideCabenet = true;
             enemy.Cabinet();
         }

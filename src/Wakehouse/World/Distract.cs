@@ -10,6 +10,7 @@ public sealed class Distract : Behaviour
     {
         // The noise itself, from the radio, when the scene gives it a positional source with its sound.
         if (Soundmanager.PositionalSource(SceneObject) is { } radio) Soundmanager.PlayFrom(radio, "Radio");
-        SceneObject.FindObjectOfType<EnemyAi>()!.PlayDistractAnimation();
+        // Nobody to distract in a practice run: no countdown, no walk.
+        SceneObject.FindObjectOfType<EnemyAi>()?.PlayDistractAnimation();
     }
 }

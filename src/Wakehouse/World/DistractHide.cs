@@ -16,15 +16,16 @@ public sealed class DistractHide : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "PlayerCap") return;
-        if (Dis == Open) SceneObject.FindObjectOfType<EnemyAi>()!.HidePlace = true;
-        else if (Dis == Safe) SceneObject.FindObjectOfType<EnemyAi>()!.HidePlace = false;
+        // A practice run has no enemy to hide from.
+        if (other.Tag != "PlayerCap" || SceneObject.FindObjectOfType<EnemyAi>() is not { } enemy) return;
+        if (Dis == Open) enemy.HidePlace = true;
+        else if (Dis == Safe) enemy.HidePlace = false;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Tag != "PlayerCap") return;
-        if (Dis == Open) SceneObject.FindObjectOfType<EnemyAi>()!.HidePlace = false;
-        else if (Dis == Safe) SceneObject.FindObjectOfType<EnemyAi>()!.HidePlace = true;
+        if (other.Tag != "PlayerCap" || SceneObject.FindObjectOfType<EnemyAi>() is not { } enemy) return;
+        if (Dis == Open) enemy.HidePlace = false;
+        else if (Dis == Safe) enemy.HidePlace = true;
     }
 }

@@ -12,12 +12,13 @@ public sealed class PipeRun : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "PlayerCap") return;
+        // A practice run has no enemy to send down the pipes.
+        if (other.Tag != "PlayerCap" || SceneObject.FindObjectOfType<EnemyAi>() is not { } enemy) return;
         switch (Ani)
         {
-            case 1: SceneObject.FindObjectOfType<EnemyAi>()!.PipeTimelInjeTrigger(); break;
-            case 2: SceneObject.FindObjectOfType<EnemyAi>()!.PipeleftOrRight = 2; break;
-            case 3: SceneObject.FindObjectOfType<EnemyAi>()!.PipeleftOrRight = 1; break;
+            case 1: enemy.PipeTimelInjeTrigger(); break;
+            case 2: enemy.PipeleftOrRight = 2; break;
+            case 3: enemy.PipeleftOrRight = 1; break;
         }
     }
 }
