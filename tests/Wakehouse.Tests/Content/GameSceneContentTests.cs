@@ -15,7 +15,8 @@ internal sealed class GameSceneRun : IDisposable
     public const float Frame = 1 / 60f;
     public readonly Runtime Runtime;
 
-    public GameSceneRun(int chapter)
+    /// <param name="prefs">What else the store holds when the house loads (a difficulty, say).</param>
+    public GameSceneRun(int chapter, Action<PreferenceStore>? prefs = null)
     {
         Log.Echo = false;
         Log.Clear();
@@ -24,6 +25,7 @@ internal sealed class GameSceneRun : IDisposable
         Runtime.Scenes.Source = new FileSceneSource(Runtime);
         Runtime.Prefs.SetInt("Checkpiont", chapter);
         Runtime.Prefs.SetInt("Selected", Math.Clamp(chapter, 1, 5));
+        prefs?.Invoke(Runtime.Prefs);
         Runtime.Scenes.LoadNow("Game");
     }
 

@@ -1,6 +1,7 @@
 using Wakehouse.Autoplay;
 using Wakehouse.Engine;
 using Wakehouse.Tests.Content;
+using Wakehouse.World;
 
 namespace Wakehouse.Tests.Drivers.Autoplay;
 
@@ -11,11 +12,13 @@ namespace Wakehouse.Tests.Drivers.Autoplay;
 public sealed class PlaythroughTests
 {
     /// <summary>A run as the executable makes it: the build list from its first scene, the bot driving each frame.</summary>
-    private static (int? Exit, string Out, string Err, string Scene) Run(Walkthrough walkthrough, float dt, double maxGameSeconds, string? firstScene = null)
+    private static (int? Exit, string Out, string Err, string Scene) Run(Walkthrough walkthrough, float dt, double maxGameSeconds, string? firstScene = null,
+        Action<PreferenceStore>? prefs = null, Action<Runtime>? everyFrame = null)
     {
         Log.Echo = false;
         Log.Clear();
         using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
+        prefs?.Invoke(runtime.Prefs);
         GameSetup.Register(runtime);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
@@ -29,6 +32,7 @@ public sealed class PlaythroughTests
             bot.BeforeFrame(f);
             runtime.Step(dt);
             bot.AfterFrame(f);
+            everyFrame?.Invoke(runtime);
         }
         return (bot.ExitCode, output.ToString(), errors.ToString(), runtime.ActiveScene.Name);
     }
@@ -47,6 +51,27 @@ public sealed class PlaythroughTests
             new[] { "chapter 1 complete", "chapter 2 complete", "chapter 3 complete", "chapter 4 complete", "chapter 5 complete" },
             run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Equal("MainMenu", run.Scene);
+    }
+
+    [Fact]
+    public void In_practice_the_same_walkthrough_finishes_every_chapter_with_nobody_in_the_house_and_no_error()
+    {
+        // The walkthrough breaks the bottle, hides from the storage-room hunt and leaves the cage: none of it finds an enemy.
+        int gameFrames = 0;
+        var run = Run(TheWalkthrough(), dt: 1 / 30f, maxGameSeconds: 600,
+            prefs: p => p.SetString(HuntDifficulties.Key, "Practice"),
+            everyFrame: r =>
+            {
+                if (r.ActiveScene.Name != "Game") return;
+                gameFrames++;
+                Assert.Null(SceneObject.FindObjectOfType<EnemyAi>());
+                Assert.False(SceneObject.FindWithTag("Timer")!.GetChild(0).ActiveSelf, "a countdown in a practice run");
+            });
+
+        Assert.True(run.Exit == 0, $"the bot stopped with {run.Exit?.ToString() ?? "no exit"}: {run.Err}\n{run.Out}");
+        Assert.Equal(5, run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Count(l => l.Trim().EndsWith(" complete", StringComparison.Ordinal)));
+        Assert.True(gameFrames > 1000);
+        Assert.Empty(Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
     }
 
     [Fact]
