@@ -122,6 +122,19 @@ public sealed class HouseEdgesTests
     }
 
     [Fact]
+    public void The_safe_opened_in_chapter_3_ends_the_chapter_without_typing_chapter_4s_objective_behind_the_panel()
+    {
+        using var w = new DesktopWorld("Game", p => p.SetInt("Checkpiont", 3));
+        w.Seconds(2);
+        Hold(w, "SafeKey");
+        Stand(w, w.Object("/Waypoints/Stuff_Lambert01_0.001").Transform.Position, East);
+        TapOn(w, "/Upper/Stuff_Lambert01_0.001/Lock");
+        Assert.True(w.Object("/Hud/ChapterCompletePanel").ActiveSelf);
+        w.Seconds(3);
+        Assert.DoesNotContain("water", w.Object("/Hud/LevelHint/LevelHintText").GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void A_notice_over_the_main_menu_lets_the_click_through_to_quit()
     {
         using var w = new DesktopWorld("MainMenu");
