@@ -13,8 +13,8 @@ namespace Wakehouse.Desktop;
 /// pointer could press it too, so a key does exactly what the button does and nothing while a panel
 /// covers it. Use taps what lies under the crosshair; the item keys and the wheel pick slots. The pause
 /// key resumes from the pause panel and takes the pointer back for looking; with nothing to pause it goes
-/// back from the panel on top. Losing the window's focus pauses play, and a game under the map, the hint
-/// offer or the keypad too. F11 switches fullscreen.
+/// back from the panel on top. Losing the window's focus pauses the game, under the map, the hint offer or
+/// the keypad too. F11 switches fullscreen.
 /// </summary>
 public sealed class DesktopPlay : EngineSystem
 {
@@ -127,13 +127,14 @@ public sealed class DesktopPlay : EngineSystem
     }
 
     /// <summary>
-    /// The window lost the focus: play pauses, and so does a game under a panel of play (the map, the
-    /// hint offer, the keypad), or a player who switched windows from the map comes back caught.
+    /// The window lost the focus: the game pauses wherever its pause button can be pressed (in play, or
+    /// hidden in a cabinet), and under a panel of play too (the map, the hint offer, the keypad), or a
+    /// player who switched windows from the map comes back caught.
     /// </summary>
     private void PauseForFocusLoss()
     {
-        if (InPlayThisFrame) Press("Pause");
-        else SceneObject.FindObjectOfType<GameManager>()?.PauseOverPanels();
+        if (GamePause.IsPaused || Press("Pause")) return;
+        SceneObject.FindObjectOfType<GameManager>()?.PauseOverPanels();
     }
 
     private void Perform(string name)

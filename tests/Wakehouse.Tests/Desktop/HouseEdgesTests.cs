@@ -67,7 +67,7 @@ public sealed class HouseEdgesTests
     }
 
     [Fact]
-    public void Losing_the_focus_under_the_map_the_hint_offer_or_the_keypad_pauses_and_resume_gives_the_panel_back()
+    public void Losing_the_focus_under_the_map_the_hint_offer_the_keypad_or_in_a_cabinet_pauses_and_resume_gives_the_panel_back()
     {
         using var w = new DesktopWorld("Game", p => { p.SetInt("Checkpiont", 2); p.SetInt("HintNumber", 0); });
         w.Seconds(3);
@@ -107,6 +107,18 @@ public sealed class HouseEdgesTests
             close();
             Assert.False(w.Object(panel).ActiveSelf, $"{panel} did not close");
         }
+
+        // Hidden in a cabinet (the player's own controls off) the game pauses as well.
+        Stand(w, w.Object("/Waypoints/StorageCabinet").Transform.Position, MathEx.FromEuler(0, 180, 0));
+        TapOn(w, "/Storage/StorageCabinet/HideIn");
+        Assert.Null(SceneObject.FindWithTag("Player"));
+        w.Display.IsFocused = false;
+        w.Frames(2);
+        Assert.True(GamePause.IsPaused, "hidden in the cabinet, play went on without the focus");
+        w.Display.IsFocused = true;
+        w.Frames(2);
+        w.Tap(Key.Escape);
+        Assert.False(GamePause.IsPaused);
     }
 
     [Fact]
