@@ -4,8 +4,8 @@ namespace Wakehouse.Engine;
 
 /// <summary>
 /// A message for the player across the bottom of the screen, above everything else, for a few seconds:
-/// what went wrong when a scene could not be loaded. It never takes the pointer. It survives scene loads, so it shows over the scene
-/// play went back to.
+/// what went wrong when a scene could not be loaded. It survives scene loads, so it shows over the scene
+/// play went back to, and it never takes the pointer from what lies under it.
 /// </summary>
 public sealed class ScreenNotice : Behaviour
 {
