@@ -38,13 +38,35 @@ public sealed class CullingZone : Component
         return found;
     }
 
-    /// <summary>The first zone holding <paramref name="p"/> (where two overlap, at a slab, the first listed); null for none.</summary>
+    /// <summary>
+    /// The zone <paramref name="p"/> is in, null for none. Where zones overlap (at a slab) it is the one the
+    /// point lies deepest inside: a thing on the ground floor's boards sits on the ground floor, not in the
+    /// top of the basement, whichever zone the scene lists first.
+    /// </summary>
     public static CullingZone? At(Vector3 p)
     {
         var all = All;
+        CullingZone? best = null;
+        float bestDepth = float.NegativeInfinity;
         for (int i = 0; i < all.Count; i++)
-            if (all[i].Box.Contains(p)) return all[i];
-        return null;
+        {
+            float depth = all[i].DepthOf(p);
+            if (depth >= 0f && depth > bestDepth)
+            {
+                best = all[i];
+                bestDepth = depth;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How far inside the zone a point lies (its distance to the nearest face); below 0 outside.</summary>
+    public float DepthOf(Vector3 p)
+    {
+        var box = Box;
+        var fromMin = p - box.min;
+        var toMax = box.max - p;
+        return MathF.Min(MathF.Min(MathF.Min(fromMin.X, fromMin.Y), fromMin.Z), MathF.Min(MathF.Min(toMax.X, toMax.Y), toMax.Z));
     }
 
     protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<RenderSystem>().Zones).Add(this);

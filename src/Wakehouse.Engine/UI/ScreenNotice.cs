@@ -5,7 +5,7 @@ namespace Wakehouse.Engine;
 /// <summary>
 /// A message for the player across the bottom of the screen, above everything else, for a few seconds:
 /// what went wrong when a scene could not be loaded. It survives scene loads, so it shows over the scene
-/// play went back to.
+/// play went back to, and it never takes the pointer from what lies under it.
 /// </summary>
 public sealed class ScreenNotice : Behaviour
 {
@@ -31,7 +31,10 @@ public sealed class ScreenNotice : Behaviour
         var rect = band.AddComponent<RectTransform>();
         rect.anchor = "stretch-bottom";
         rect.size = new Vector2(0, 160);
-        band.AddComponent<Image>().color = new Color(0.08f, 0.02f, 0.02f, 0.92f);
+        // The band only tells: whatever lies under it (the main menu's Quit) keeps its clicks.
+        var image = band.AddComponent<Image>();
+        image.color = new Color(0.08f, 0.02f, 0.02f, 0.92f);
+        image.raycastTarget = false;
         var label = new SceneObject("Message");
         label.SetParent(band, worldPositionStays: false);
         var labelRect = label.AddComponent<RectTransform>();

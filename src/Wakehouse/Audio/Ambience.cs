@@ -18,6 +18,8 @@ public sealed class Ambience : Behaviour
     private float[] full = [];
     private float[] weight = [];
     private int current = -1;
+    private int startFrame;
+    private bool placed;
 
     /// <summary>The zone whose tone is fading in or playing, -1 before the listener is first in one.</summary>
     public int Current => current;
@@ -32,14 +34,25 @@ public sealed class Ambience : Behaviour
             full[i] = Tones[i].volume;
             Tones[i].loop = true;
         }
-        current = ZoneOfListener();
-        // The first room is simply there, not faded in.
-        for (int i = 0; i < n; i++) weight[i] = i == current ? 1f : 0f;
+        // The first room waits for the view: on this frame the camera still stands where the scene put it
+        // (or the ear where the last scene left it), not yet at the chapter's start, which it reaches at the
+        // end of the frame.
+        startFrame = Time.FrameCount;
         Apply();
     }
 
     protected override void Update()
     {
+        if (!placed)
+        {
+            if (Time.FrameCount <= startFrame) return;
+            placed = true;
+            current = ZoneOfListener();
+            // The first room is simply there, not faded in.
+            for (int i = 0; i < weight.Length; i++) weight[i] = i == current ? 1f : 0f;
+            Apply();
+            return;
+        }
         int zone = ZoneOfListener();
         if (zone >= 0) current = zone;
         // Unscaled: a paused game keeps its room sound, and a fade started before the pause goes on.
@@ -61,13 +74,24 @@ public sealed class Ambience : Behaviour
         }
     }
 
+    /// <summary>The zone the ear is in; where two overlap (on a slab), the one it is deepest in.</summary>
     private int ZoneOfListener()
     {
         var audio = Runtime.Require().GetSystem<AudioSystem>();
         var ear = audio.HasListener ? audio.ListenerPosition : Camera.main?.Transform.Position;
         if (ear is not { } p) return -1;
+        int best = -1;
+        float bestDepth = 0f;
         for (int i = 0; i < weight.Length; i++)
-            if (Zones[i].IsActiveAndEnabled && Zones[i].Box.Contains(p)) return i;
-        return -1;
+        {
+            if (!Zones[i].IsActiveAndEnabled) continue;
+            float depth = Zones[i].DepthOf(p);
+            if (depth >= 0f && (best < 0 || depth > bestDepth))
+            {
+                best = i;
+                bestDepth = depth;
+            }
+        }
+        return best;
     }
 }

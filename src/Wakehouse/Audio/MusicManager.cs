@@ -40,6 +40,26 @@ public sealed class MusicManager : Behaviour
 
     public void resumeMusic() => GetComponent<AudioSource>()!.enabled = true;
 
+    /// <summary>
+    /// Plays song <paramref name="song"/> of the playlist, unless it is already the one on: a scene asks for
+    /// its own song (the menu's theme, the house's drone) and one that carries on is not restarted. The
+    /// source keeps its mute and its on/off switch, so music the player silenced stays silent.
+    /// </summary>
+    public void PlaySong(int song)
+    {
+        if (song < 0 || song >= songs.Length) return;
+        var source = GetComponent<AudioSource>()!;
+        currentSong = song;
+        if (IsSong(source.clip, songs[song]) && (source.isPlaying || !source.enabled)) return;
+        source.Stop();
+        source.clip = songs[song];
+        source.Play();
+    }
+
+    // The source's first clip and the playlist's entry are loaded apart from the same file.
+    private static bool IsSong(AudioClip? playing, AudioClip song) =>
+        ReferenceEquals(playing, song) || (playing != null && !string.IsNullOrEmpty(song.Path) && playing.Path == song.Path);
+
     public void changeMusic()
     {
         var source = GetComponent<AudioSource>()!;

@@ -13,7 +13,8 @@ namespace Wakehouse.Desktop;
 /// pointer could press it too, so a key does exactly what the button does and nothing while a panel
 /// covers it. Use taps what lies under the crosshair; the item keys and the wheel pick slots. The pause
 /// key resumes from the pause panel and takes the pointer back for looking; with nothing to pause it goes
-/// back from the panel on top. Losing the window's focus in play pauses. F11 switches fullscreen.
+/// back from the panel on top. Losing the window's focus pauses the game, under the map, the hint offer or
+/// the keypad too. F11 switches fullscreen.
 /// </summary>
 public sealed class DesktopPlay : EngineSystem
 {
@@ -105,7 +106,7 @@ public sealed class DesktopPlay : EngineSystem
             DesktopSettings.Set(DesktopSettings.WindowModeKey, DesktopSettings.WindowMode == WindowMode.Fullscreen ? 0 : 2);
 
         bool focused = Runtime.Backend.GetService<IDisplay>()?.IsFocused ?? true;
-        if (wasFocused && !focused && InPlayThisFrame) Press("Pause");
+        if (wasFocused && !focused) PauseForFocusLoss();
         wasFocused = focused;
 
         // An advert on screen takes the keys: the back key presses its way out when it offers one (not
@@ -123,6 +124,17 @@ public sealed class DesktopPlay : EngineSystem
         var list = actions.Actions;
         for (int i = 0; i < list.Count; i++)
             if (list[i].WasPressedThisFrame()) Perform(list[i].Name);
+    }
+
+    /// <summary>
+    /// The window lost the focus: the game pauses wherever its pause button can be pressed (in play, or
+    /// hidden in a cabinet), and under a panel of play too (the map, the hint offer, the keypad), or a
+    /// player who switched windows from the map comes back caught.
+    /// </summary>
+    private void PauseForFocusLoss()
+    {
+        if (GamePause.IsPaused || Press("Pause")) return;
+        SceneObject.FindObjectOfType<GameManager>()?.PauseOverPanels();
     }
 
     private void Perform(string name)

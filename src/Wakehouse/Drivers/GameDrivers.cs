@@ -33,12 +33,13 @@ public static class GameDrivers
     /// <summary>The name the item bar shows for an item: the playthrough bot reads the bar as a player does.</summary>
     public static string ItemDisplayName(string item) => Game.ItemNames.Display(item);
 
-    /// <summary>The facts an input script can print: any scene's, the footsteps of this game's sound manager, the stored chapter and whether its end panel shows.</summary>
+    /// <summary>The facts an input script can print: any scene's, the footsteps of this game's sound manager, the stored chapter and whether its end panel (or a replay's end card) shows.</summary>
     public static RunFacts Facts { get; } = new(new Dictionary<string, Func<Runtime, string>>
     {
         ["footsteps"] = _ => FootstepSource() is { } walk ? walk.isPlaying ? "playing" : "stopped" : "no sound manager",
         ["chapter"] = _ => Prefs.GetInt("Checkpiont").ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["chapter complete"] = r => r.FindByPath("/Hud/ChapterCompletePanel") is { ActiveInHierarchy: true } ? "yes" : "no",
+        ["replay complete"] = r => r.FindByPath("/Hud/ReplayCompletePanel") is { ActiveInHierarchy: true } ? "yes" : "no",
     });
 
     // The sound manager keeps its sources as children: background, effects, then footsteps.

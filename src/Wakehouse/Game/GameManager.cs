@@ -35,12 +35,17 @@ public sealed partial class GameManager : Behaviour
     private SceneObject HintButton = null!;
     private Text HintRewardText = null!;
     private Button RewardedYesButton = null!;
+    /// <summary>The end card of a chapter played again after the last one was reached.</summary>
+    private SceneObject? ReplayCompletePanel;
 
     private static readonly Color FadeBlack = new(0f, 0f, 0f, 1f);
+
+    private int playedChapter = 1;
 
     protected override void Awake()
     {
         int c = StoredChapter();
+        playedChapter = c;
         if (c > 3) HintButton.SetActive(false);
         PlayerCap.Transform.Position = SpawnPositions[c - 1].Position;
         OnLevel(c);
@@ -106,9 +111,12 @@ public sealed partial class GameManager : Behaviour
         int s = Prefs.GetInt("Selected");
         if (s == 5)
         {
-            // The progression wraps after the last chapter: no panel, no ad.
+            // The progression wraps after the last chapter: no progress, no ad. The chapter still ends on a
+            // card of its own, or a replayed chapter would leave the player standing at its end with nowhere
+            // to go.
             Prefs.SetInt("Selected", 1);
             Prefs.Save();
+            ReplayCompletePanel?.SetActive(true);
             return;
         }
         Log.Info(SaveManager.Instance?.SlectedChapter ?? 0);
@@ -152,6 +160,8 @@ public sealed partial class GameManager : Behaviour
                 Log.Info("resume");
                 PausePanel.SetActive(false);
                 GamePause.Resume();
+                foreach (var panel in putAwayByPause) panel.SetActive(true);
+                putAwayByPause.Clear();
                 break;
             case "OpenMap":
                 MapView.SetActive(true);
@@ -166,6 +176,11 @@ public sealed partial class GameManager : Behaviour
             case "BackToMenu":
                 SceneFade.Fade("GameLoading", FadeBlack, 2f);
                 break;
+            case "NextChapter":
+                // The replay's card: on to the chapter after the one played, picked as the menu picks one.
+                Prefs.SetInt("Checkpiont", Math.Min(playedChapter + 1, 5));
+                SceneFade.Fade("GameLoading", FadeBlack, 2f);
+                break;
             case "WakeAnimation":
                 StartAnimation.Play();
                 break;
@@ -173,7 +188,32 @@ public sealed partial class GameManager : Behaviour
                 HintPressed();
                 break;
         }
-        PlayCue("Click");
+        // The click is a button's sound; the wake-up sends its command from the opening, where no button
+        // was pressed, and wakes to the breath alone.
+        if (Name != "WakeAnimation") PlayCue("Click");
+    }
+
+    // The panels of play a pause on focus loss put away, to come back as they were on resume.
+    private readonly List<SceneObject> putAwayByPause = new();
+
+    /// <summary>
+    /// The window lost the focus while a panel of play covers the view (the map, the hint offer, the
+    /// keypad): the hunt behind it must stop all the same. The panel is put away under the pause panel,
+    /// just as it was, and comes back on resume. A run that has ended (caught, chapter over) is not held.
+    /// False when there was nothing of the kind to pause.
+    /// </summary>
+    public bool PauseOverPanels()
+    {
+        if (GamePause.IsPaused || Time.TimeScale == 0f) return false;
+        if (DeadPanel.ActiveSelf || ChapterCompletePanel.ActiveSelf || ReplayCompletePanel is { ActiveSelf: true }) return false;
+        var keypad = SceneObject.FindObjectOfType<KeyPade>()?.Panel;
+        foreach (var panel in new[] { MapView, RewardedPanel, keypad })
+            if (panel is { ActiveInHierarchy: true }) putAwayByPause.Add(panel);
+        if (putAwayByPause.Count == 0) return false;
+        foreach (var panel in putAwayByPause) panel.SetActive(false);
+        PausePanel.SetActive(true);
+        GamePause.Pause();
+        return true;
     }
 
     public void FlashLight(int No)

@@ -5,7 +5,8 @@ namespace Wakehouse.World;
 
 /// <summary>
 /// The fire that blocks the passage in the basement: the right item puts it out. The flames already in the
-/// air burn down, no new ones start, and the body's box collider stops blocking the way.
+/// air burn down, no new ones start, and the body's box collider stops blocking the way; at the end of the
+/// put-out the whole fire goes.
 /// </summary>
 public sealed class DiffuseFirePit : Behaviour
 {
@@ -38,9 +39,18 @@ public sealed class DiffuseFirePit : Behaviour
         Paricle.loop = false;
         Body.GetComponent<BoxCollider>()!.Enabled = false;
         if (RemoveKey) GameManagerScript.RemoveItem(Key);
+        // With a put-out clip on the lock, the flames burn down while it plays and its end (bound to
+        // UnlockFirePit) takes the whole fire away, logs, glow and lock together; the lock stops taking
+        // taps now. Without one the lock simply goes.
+        if (GetComponent<Animation>() is { } putOut && putOut.GetClipCount() > 0)
+        {
+            foreach (var c in SceneObject.GetComponents<Collider>()) c.Enabled = false;
+            putOut.Play();
+            return;
+        }
         SceneObject.Destroy(SceneObject);
     }
 
-    /// <summary>Removes the whole fire pit; bound in the scene.</summary>
+    /// <summary>Removes the whole fire pit (the put-out clip's end calls it).</summary>
     public void UnlockFirePit() => SceneObject.Destroy(Body);
 }

@@ -18,6 +18,9 @@ public sealed class KeyPade : Behaviour
 
     protected override void Start() => CodeText.text = CodeValue;
 
+    /// <summary>The on-screen keypad, for whoever has to put it away for a moment (the pause on focus loss).</summary>
+    public SceneObject Panel => PasswordPanel;
+
     protected override void OnTapped() => PasswordPanel.SetActive(true);
 
     public void No(string No)

@@ -99,4 +99,30 @@ public sealed class MusicManagerTests
         SceneObject.DestroyImmediate(m.SceneObject);
         Assert.Null(MusicManager.instance);
     }
+
+    [Fact]
+    public void The_menu_plays_its_music_box_and_the_house_its_drone_each_carrying_on_where_it_is_already_on()
+    {
+        using var w = new Wakehouse.Tests.Desktop.DesktopWorld("MainMenu", p => p.SetInt("Checkpiont", 2));
+        w.Seconds(1);
+        var source = MusicManager.instance!.GetComponent<AudioSource>()!;
+        Assert.Equal("Sounds/Music/MenuTheme", source.clip!.Path);
+        float menuTime = source.time;
+        Assert.True(menuTime > 0.5f, "the menu's music restarted on its first frame");
+        source.mute = true; // the menu's music button
+
+        w.Runtime.Scenes.LoadNow("Game");
+        w.Seconds(1);
+        Assert.Equal("Sounds/Music/GameDrone", source.clip!.Path);
+        Assert.True(source.isPlaying);
+        Assert.True(source.mute); // silenced music stays silent in the house
+        w.Runtime.Scenes.LoadNow("Game"); // the next chapter: the drone carries on
+        w.Seconds(0.5);
+        Assert.True(source.time > 1.2f, "the drone restarted with the next chapter");
+
+        w.Runtime.Scenes.LoadNow("MainMenu");
+        w.Seconds(0.5);
+        Assert.Equal("Sounds/Music/MenuTheme", source.clip!.Path);
+        Assert.Equal(0, MusicManager.instance!.currentSong);
+    }
 }

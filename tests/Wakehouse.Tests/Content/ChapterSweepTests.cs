@@ -28,7 +28,7 @@ public sealed class ChapterSweepTests
         {
             "Find the map of the ground floor", "Read the map, then find the note on the desk",
             "The note says 7304. Try it on the keypad by the bookcase", "Take the axe and break the boards on the stairs",
-            "Go upstairs and find the servant room key", "Find the key of the safe in the study",
+            "Go upstairs and find the servant room key", "Find the key of the safe in the servant room",
         },
         [4] = new[] { "Find water and put out the fire in the basement" },
         [5] = new[] { "Find the map of the basement near the exit", "Find a saw and cut through the boards at the exit", "Open the exit door" },

@@ -309,6 +309,7 @@ public sealed class GameSceneContentTests
     [InlineData("/Hud/PausePanel")]
     [InlineData("/Hud/DeadPanel")]
     [InlineData("/Hud/ChapterCompletePanel")]
+    [InlineData("/Hud/ReplayCompletePanel")]
     [InlineData("/Hud/RewardedPanel")]
     [InlineData("/Hud/PasswordPanel")]
     [InlineData("/Hud/EscapeScreen")]

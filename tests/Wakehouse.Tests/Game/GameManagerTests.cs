@@ -49,7 +49,7 @@ public sealed class GameManagerTests
     [InlineData(2, 2, 3, 3, "lock3", true)]
     [InlineData(4, 4, 5, 5, "lock5", true)]
     [InlineData(1, 3, 4, 2, "lock2", true)]   // chapter 3 replayed from the menu
-    [InlineData(5, 3, 3, 1, null, false)]     // the progression wraps: nothing else changes
+    [InlineData(5, 3, 3, 1, null, false)]     // the progression wraps: no progress, the replay's own card
     public void Completing_a_chapter_stores_the_progress(int selected, int checkpoint, int nextCheckpoint, int nextSelected, string? unlocked, bool panel)
     {
         var (w, g) = GameScene.Load(checkpoint, selected: selected);
@@ -62,7 +62,22 @@ public sealed class GameManagerTests
         for (int i = 1; i <= 30; i++)
             Assert.Equal("lock" + i == unlocked ? 0 : 1, w.Prefs.GetInt("lock" + i));
         Assert.Equal(panel, g.ChapterCompletePanel.ActiveSelf);
+        Assert.Equal(!panel, g.ReplayCompletePanel.ActiveSelf); // whichever, the chapter ends on a card
         Assert.False(w.Prefs.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void The_replays_card_goes_on_to_the_next_chapter_without_storing_progress()
+    {
+        var (w, g) = GameScene.Load(2, selected: 5);
+        using var _ = w;
+        w.Frames(1);
+        g.Manager.ChapterComplete(2);
+        Assert.True(g.ReplayCompletePanel.ActiveSelf);
+        g.Manager.Menu("NextChapter");
+        Assert.Equal(3, w.Prefs.GetInt("Checkpiont"));
+        Assert.Equal(1, w.Prefs.GetInt("Selected"));
+        Assert.Equal("GameLoading", SceneFade.Current!.SceneName);
     }
 
     private static AdController NoNetworkAds(GameWorld w)
@@ -139,7 +154,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void Menu_commands_toggle_the_panels_and_every_one_clicks()
+    public void Menu_commands_toggle_the_panels_and_every_button_one_clicks()
     {
         var (w, g) = GameScene.Load(2);
         using var _ = w;
@@ -159,8 +174,10 @@ public sealed class GameManagerTests
         g.Manager.Menu("Close");
         Assert.False(g.MapView.ActiveSelf);
         Assert.False(g.DisableHint.ActiveSelf);
+        effect.Stop();
         g.Manager.Menu("WakeAnimation");
         Assert.Equal(PlayState.Playing, g.StartAnimation.state);
+        Assert.False(effect.isPlaying); // the wake-up is no button: no click over the breath
 
         effect.Stop();
         g.Manager.Menu("pause"); // not a command: only the click

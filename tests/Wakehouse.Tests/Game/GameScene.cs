@@ -18,7 +18,7 @@ internal sealed class GameScene
 {
     public GameManager Manager = null!;
     public SceneObject PlayerCap = null!, CheckPointGame = null!, PausePanel = null!, MapView = null!, DisableHint = null!;
-    public SceneObject DeadPanel = null!, ChapterCompletePanel = null!, HintButton = null!, RewardedPanel = null!;
+    public SceneObject DeadPanel = null!, ChapterCompletePanel = null!, ReplayCompletePanel = null!, HintButton = null!, RewardedPanel = null!;
     public SceneObject ButtionPanel = null!, FlashOn = null!, FlashOff = null!, FlashLightIsEquiped = null!;
     public SceneObject LevelHint = null!, Flashlight = null!, Fire = null!, Safe = null!, Marker1 = null!, Marker2 = null!;
     public SceneObject[] BlockLevel = null!;
@@ -103,6 +103,7 @@ internal sealed class GameScene
         BlockLevel = Enumerable.Range(0, 3).Select(i => Obj($"Block{i}", active: i == 2)).ToArray();
         DeadPanel = Obj("DeadPanel", hud, active: false);
         ChapterCompletePanel = Obj("ChapterCompletePanel", hud, active: false);
+        ReplayCompletePanel = Obj("ReplayCompletePanel", hud, active: false);
         Splash = Obj("Splash", hud).AddComponent<Animator>();
         Splash.states.Add(new AnimatorState { name = "MainMenuStart" });
         HintButton = Obj("HintButton", hud);
@@ -201,6 +202,7 @@ internal sealed class GameScene
         Set(Manager, "BlockLevel", BlockLevel);
         Set(Manager, "DeadPanel", DeadPanel);
         Set(Manager, "ChapterCompletePanel", ChapterCompletePanel);
+        Set(Manager, "ReplayCompletePanel", ReplayCompletePanel);
         Set(Manager, "SplashAnimation", Splash);
         Set(Manager, "HintButton", HintButton);
         Set(Manager, "HintRewardText", HintRewardText);

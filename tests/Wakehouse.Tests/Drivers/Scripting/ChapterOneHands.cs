@@ -16,7 +16,7 @@ namespace Wakehouse.Tests.Drivers.Scripting;
 /// time. Menus are worked by focus (arrows and Enter, or the d-pad and South), the opening is held to
 /// skip, things are used through the crosshair, the map and the pause are opened and closed by key.
 /// </summary>
-internal sealed class ChapterOneHands
+internal sealed partial class ChapterOneHands
 {
     public const float Dt = 1f / 60f;
 
@@ -26,6 +26,8 @@ internal sealed class ChapterOneHands
     private readonly List<string> events = new();
     private long frame;
     private Vector2 left, right;
+    // What the script plays and how to play it, for its header.
+    private string what = "Chapter 1 from the main menu", how = "";
 
     public ChapterOneHands(Runtime runtime, ScriptedInput device, bool gamepad)
     {
@@ -38,8 +40,8 @@ internal sealed class ChapterOneHands
     public string Script()
     {
         var sb = new StringBuilder();
-        sb.Append("{\n  \"//\": \"Chapter 1 from the main menu with ").Append(pad ? "a gamepad alone" : "the keyboard and mouse")
-          .Append(", made by ChapterOneHands in the tests; play with --fixed-dt 0.0166667.\",\n  \"events\": [\n");
+        sb.Append("{\n  \"//\": \"").Append(what).Append(" with ").Append(pad ? "a gamepad alone" : "the keyboard and mouse")
+          .Append(", made by ChapterOneHands in the tests; play with --fixed-dt 0.0166667").Append(how).Append(".\",\n  \"events\": [\n");
         for (int i = 0; i < events.Count; i++) sb.Append("    ").Append(events[i]).Append(i + 1 < events.Count ? ",\n" : "\n");
         sb.Append("  ]\n}\n");
         return sb.ToString();
@@ -239,14 +241,16 @@ internal sealed class ChapterOneHands
                 var error = Wakehouse.Autoplay.AutoplayDriver.AngleTo(cam.Transform, Middle(target));
                 var hit = input.Pointer.ColliderAt(input.ScreenCentre);
                 bool on = hit != null && Within(hit.SceneObject, target);
-                if (on && error.Length() < 2f)
+                // Hidden in a cabinet the view is the cabinet's own and does not turn: the way out faces it.
+                bool canLook = SceneObject.FindObjectOfType<FirstPersonInput>() != null;
+                if (on && (error.Length() < 2f || !canLook))
                 {
                     StopLooking();
                     Frames(2);
                     Press(Engine.Key.E, GamepadButton.West);
                     return;
                 }
-                Look(error);
+                if (canLook) Look(error);
             }
             Step();
         }
@@ -277,6 +281,20 @@ internal sealed class ChapterOneHands
     private void Expect(string item) =>
         Until(() => SceneObject.FindObjectOfType<GameManager>()!.Slots.Any(s => s.Name == item && !s.Avalibile), 3, $"{item} never reaches the item bar");
 
+    /// <summary>Takes the mouse for looking (a click on the view only takes it), once nothing covers the view.</summary>
+    private void TakeThePointer()
+    {
+        var router = runtime.GetSystem<InputSystem>().Pointer;
+        Until(() => router.OwnerAt(runtime.GetSystem<InputSystem>().ScreenCentre) != PointerOwner.UI, 20, "the view stays covered");
+        if (pad) return;
+        Mouse(true);
+        Frames(2);
+        Mouse(false);
+        Frames(2);
+        if (runtime.FindSystem<FirstPersonInputSystem>()?.PointerCaptured != true)
+            throw new InvalidOperationException($"frame {frame}: the click on the view did not take the pointer ({router.OwnerAt(runtime.GetSystem<InputSystem>().ScreenCentre)} at the centre)");
+    }
+
     // ---- the run ----
 
     public void Play()
@@ -300,18 +318,7 @@ internal sealed class ChapterOneHands
         Until(() => runtime.ActiveScene.Name == "Game", 15, "the game never loads");
         Seconds(2.5);
 
-        // Take the mouse for looking (a click on the view only takes it), once the waking-up veil is gone.
-        var router = runtime.GetSystem<InputSystem>().Pointer;
-        Until(() => router.OwnerAt(runtime.GetSystem<InputSystem>().ScreenCentre) != PointerOwner.UI, 20, "the view stays covered");
-        if (!pad)
-        {
-            Mouse(true);
-            Frames(2);
-            Mouse(false);
-            Frames(2);
-            if (runtime.FindSystem<FirstPersonInputSystem>()?.PointerCaptured != true)
-                throw new InvalidOperationException($"frame {frame}: the click on the view did not take the pointer ({runtime.GetSystem<InputSystem>().Pointer.OwnerAt(runtime.GetSystem<InputSystem>().ScreenCentre)} at the centre)");
-        }
+        TakeThePointer();
 
         Travel("HairPin");
         Use("/Basement/HairPin");
