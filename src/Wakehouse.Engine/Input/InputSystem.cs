@@ -19,6 +19,7 @@ public sealed class InputSystem : EngineSystem
     private readonly List<InputAction> enabled = new();
     private readonly Dictionary<int, Collider?> pressed = new();
     private readonly List<Component> scratch = new();
+    private bool tapping;
 
     public InputSystem() => Pointer = new PointerRouter(this);
 
@@ -94,15 +95,30 @@ public sealed class InputSystem : EngineSystem
         }
     }
 
-    private void Tap(SceneObject obj)
+    /// <summary>
+    /// Taps an object as a press on one of its colliders would: every live component's
+    /// <see cref="Component.OnTapped"/> (a part of a thing handing the tap on to the thing itself).
+    /// </summary>
+    public void Tap(SceneObject obj)
     {
-        scratch.Clear();
-        scratch.AddRange(obj.ComponentList);
-        foreach (var c in scratch)
+        // A tap handed on from inside a tap gets its own list; the outer one is still being walked.
+        var list = tapping ? new List<Component>() : scratch;
+        bool outer = !tapping;
+        tapping = true;
+        try
         {
-            if (!c.IsActiveAndEnabled) continue;
-            Hooks.Call(c, static x => x.OnTapped(), "OnTapped");
+            list.Clear();
+            list.AddRange(obj.ComponentList);
+            foreach (var c in list)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                Hooks.Call(c, static x => x.OnTapped(), "OnTapped");
+            }
+            list.Clear();
         }
-        scratch.Clear();
+        finally
+        {
+            if (outer) tapping = false;
+        }
     }
 }

@@ -56,6 +56,12 @@ public sealed class PointerRouter
     /// <summary>Layers a press on the world can hit.</summary>
     public int LayerMask { get; set; } = Physics.DefaultRaycastLayers;
 
+    /// <summary>
+    /// How far from the camera a press on the world reaches, in metres: what lies further away is out of
+    /// the hand's reach and is not hit. Unlimited unless the scene sets an arm's length.
+    /// </summary>
+    public float Reach { get; set; } = float.PositiveInfinity;
+
     /// <summary>The press of the mouse's primary button while it is held, and on the frame it is let go; null otherwise.</summary>
     public PointerPress? MousePress => mousePress;
 
@@ -107,13 +113,17 @@ public sealed class PointerRouter
         return new PointerPress(fingerId, screen, PointerOwner.World, null);
     }
 
-    /// <summary>The solid collider under a screen pixel, seen from the main camera, or null. Trigger volumes are passed through.</summary>
+    /// <summary>
+    /// The solid collider under a screen pixel, seen from the main camera within <see cref="Reach"/>, or
+    /// null. The first solid surface stops the ray, so nothing is hit through a wall; trigger volumes are
+    /// passed through.
+    /// </summary>
     public Collider? ColliderAt(Vector2 screen)
     {
         var cam = Camera.main;
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(screen);
-        return Physics.Raycast(ray, out var hit, float.PositiveInfinity, LayerMask, QueryTriggerInteraction.Ignore) ? hit.collider : null;
+        return Physics.Raycast(ray, out var hit, Reach, LayerMask, QueryTriggerInteraction.Ignore) ? hit.collider : null;
     }
 
     /// <summary>Decides the owner of every press that began this frame; forgets the ones that lifted last frame.</summary>

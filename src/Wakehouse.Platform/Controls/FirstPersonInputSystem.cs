@@ -23,6 +23,9 @@ public sealed class FirstPersonInputSystem : EngineSystem
     private readonly List<FirstPersonInput> recordScratch = new();
     private bool captured;
     private bool justCaptured;
+    // Let go for a panel or while the player was away (hidden in a cabinet), not by the player: taken back
+    // when play returns, so closing the map or leaving a cabinet does not cost a click.
+    private bool giveBack;
 
     public static FirstPersonInputSystem Of(Runtime runtime)
     {
@@ -59,6 +62,9 @@ public sealed class FirstPersonInputSystem : EngineSystem
     }
 
     internal void Remove(OnScreenControl control) => controls.Remove(control);
+
+    /// <summary>A new scene starts with the pointer as the player leaves it: nothing is owed back.</summary>
+    public override void SceneUnloading(Scene scene) => giveBack = false;
 
     public override void FrameStart()
     {
@@ -101,19 +107,35 @@ public sealed class FirstPersonInputSystem : EngineSystem
             captured = false;
             return;
         }
-        if (captured && device.CursorLockState != CursorLockMode.Locked) captured = false; // someone else let go
+        if (captured && device.CursorLockState != CursorLockMode.Locked)
+        {
+            captured = false; // someone else let go
+            giveBack = false;
+        }
         if (!AnyDesktopRecord())
         {
-            if (captured) Release(device);
+            if (captured)
+            {
+                Release(device);
+                giveBack = true;
+            }
             return;
         }
         // Play stopped under a full-screen ad, or a panel (pause, death, chapter end) laid over the middle of
         // the view: the player needs the pointer for its buttons.
         var router = Router;
         bool panelUp = Time.TimeScale == 0f || router.OwnerAt(new Vector2(Runtime.Backend.Width * 0.5f, Runtime.Backend.Height * 0.5f)) == PointerOwner.UI;
-        if (captured && (panelUp || device.HasKeyboard && device.GetKeyDown(Key.Escape)))
+        bool escape = device.HasKeyboard && device.GetKeyDown(Key.Escape);
+        if (captured && (panelUp || escape))
         {
             Release(device);
+            giveBack = !escape;
+        }
+        else if (!captured && giveBack && !panelUp)
+        {
+            // Back from the panel or the cabinet: looking goes on, if the mouse is still what the player uses.
+            giveBack = false;
+            if (device.LastUsed == InputKind.KeyboardMouse && (Runtime.Backend.GetService<IDisplay>()?.IsFocused ?? true)) Capture(device);
         }
         // A click on the game view takes the mouse; the on-screen stick and look area are part of the view
         // for this, so a click there captures like a click on the house. A click the HUD owns does not.

@@ -4,6 +4,7 @@ using Wakehouse.Frontend;
 using Wakehouse.Game;
 using Wakehouse.Platform;
 using Wakehouse.Platform.Ads;
+using Wakehouse.World;
 
 namespace Wakehouse.Desktop;
 
@@ -11,7 +12,7 @@ namespace Wakehouse.Desktop;
 /// Keys and gamepad buttons for every action of play, through the engine's input actions built from the
 /// player's bindings. An action presses the HUD button marked for it (<see cref="ActionKey"/>) when a
 /// pointer could press it too, so a key does exactly what the button does and nothing while a panel
-/// covers it. Use taps what lies under the crosshair; the item keys and the wheel pick slots. The pause
+/// covers it. Use taps what lies under the crosshair (or, hidden in a cabinet, comes out); the item keys and the wheel pick slots. The pause
 /// key resumes from the pause panel and takes the pointer back for looking; with nothing to pause it goes
 /// back from the panel on top. Losing the window's focus pauses the game, under the map, the hint offer or
 /// the keypad too. F11 switches fullscreen.
@@ -20,6 +21,7 @@ public sealed class DesktopPlay : EngineSystem
 {
     private InputActionMap? map;
     private bool wasFocused = true;
+    private bool pausedBefore;
 
     /// <summary>The kind of device the player used last.</summary>
     public static InputKind LastUsed { get; private set; }
@@ -96,6 +98,11 @@ public sealed class DesktopPlay : EngineSystem
         if (device == null) return;
         LastUsed = device.LastUsed;
         InPlayThisFrame = InPlay(Runtime);
+        // Play resumed, by the pause key or the panel's Resume button: the mouse goes back to looking.
+        bool paused = GamePause.IsPaused;
+        if (pausedBefore && !paused && InPlayThisFrame && LastUsed == InputKind.KeyboardMouse)
+            Runtime.FindSystem<FirstPersonInputSystem>()?.Capture();
+        pausedBefore = paused;
         var actions = Actions;
         if (Listening != null)
         {
@@ -143,6 +150,8 @@ public sealed class DesktopPlay : EngineSystem
         {
             case "Use":
                 if (InPlay(Runtime)) Runtime.GetSystem<InputSystem>().TapAt(Runtime.GetSystem<InputSystem>().ScreenCentre);
+                // Hidden in a cabinet there is no dot to aim; Use is the way out.
+                else if (!GamePause.IsPaused && Time.TimeScale != 0f && WayOutOfCabinet() is { } way) Runtime.GetSystem<InputSystem>().Tap(way);
                 break;
             case "NextSlot":
             case "PreviousSlot":
@@ -159,6 +168,13 @@ public sealed class DesktopPlay : EngineSystem
                 Press(name);
                 break;
         }
+    }
+
+    private static SceneObject? WayOutOfCabinet()
+    {
+        foreach (var c in SceneObject.FindObjectsOfType<CabentHide>())
+            if (c.PlayerInside) return c.SceneObject;
+        return null;
     }
 
     /// <summary>True on a frame on which a back key or button was taken by a panel's "Back" button.</summary>

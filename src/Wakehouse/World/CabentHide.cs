@@ -19,7 +19,10 @@ public sealed class CabentHide : Behaviour
     private SceneObject Player = null!;
 
     /// <summary>This target puts the player in the cabinet (else it lets them out), for the crosshair's prompt.</summary>
-    internal bool HidesPlayer => InsideOrOutside;
+    public bool HidesPlayer => InsideOrOutside;
+
+    /// <summary>This is the way out of the cabinet the player hides in now: its camera is live and the player hidden.</summary>
+    public bool PlayerInside => !InsideOrOutside && CabenetCam.Priority == Live && !Player.ActiveSelf;
 
     protected override void OnTapped()
     {

@@ -7,8 +7,7 @@ namespace Wakehouse.World;
 
 /// <summary>
 /// A door, vent, drawer, tool box or safe that opens with one item. It sits on the lock, a child of the body
-/// it opens; once opened it stays unlocked and every tap toggles the body open and closed, with the sounds
-/// and guidance markers of its kind.
+/// it opens; it opens once, with the sound and guidance marker of its kind, and then stays open.
 /// </summary>
 public sealed class LockedItem : Behaviour
 {
@@ -24,6 +23,9 @@ public sealed class LockedItem : Behaviour
 
     private SceneObject Body => SceneObject.Parent!;
 
+    /// <summary>The body stands open: the lock has done its work and takes no more taps.</summary>
+    internal bool Opened => IsOpend;
+
     protected override void Awake()
     {
         GameManagerScript = SceneObject.FindObjectOfType<GameManager>()!;
@@ -34,6 +36,10 @@ public sealed class LockedItem : Behaviour
 
     protected override void OnTapped()
     {
+        // Once open the way stays open: using the gate, the vent or the box again must not shut it on the
+        // player or run the unlock a second time.
+        if (IsOpend) return;
+
         // The chapter set-up's flag is consulted only when neither the key nor an earlier opening lets us in.
         bool open = Key == GameManagerScript.ItemInUse || Unlocked || Body.GetComponent<IntracTible>()!.ObjUnlocked;
         if (!open)
@@ -52,19 +58,9 @@ public sealed class LockedItem : Behaviour
             GameManagerScript.RemoveRevodedItem(Body.Name);
         }
 
-        var clips = Body.GetComponent<Animation>()!;
-        if (IsOpend)
-        {
-            clips.PlayQueued(animations[1]);
-            IsOpend = false;
-            Closing();
-        }
-        else
-        {
-            clips.PlayQueued(animations[0]);
-            IsOpend = true;
-            Opening();
-        }
+        Body.GetComponent<Animation>()!.PlayQueued(animations[0]);
+        IsOpend = true;
+        Opening();
 
         if (RemoveKey)
         {
@@ -92,19 +88,6 @@ public sealed class LockedItem : Behaviour
             case "ToolBox": DisableMarker(Body); PlayCue("ToolBox"); break;
             // The safe is the chapter's last objective: opening it ends the chapter, silently.
             case "Safe": SceneObject.FindObjectOfType<GameManager>()!.ChapterComplete(4); break;
-        }
-    }
-
-    private void Closing()
-    {
-        switch (ObjName)
-        {
-            case "Door": DisableMarker(SceneObject); PlayCue("DoorClose"); break;
-            case "SteelDoor": DisableMarker(SceneObject); PlayCue("OpenSteelDoor"); break;
-            case "Went": DisableMarker(Body); PlayCue("ToolBox"); break;
-            case "Daraz": PlayCue("DarazClose"); break;
-            case "ToolBox": PlayCue("ToolBox"); break;
-            case "Safe": PlayCue("ToolBox"); break;
         }
     }
 

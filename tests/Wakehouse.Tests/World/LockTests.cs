@@ -15,21 +15,21 @@ public class LockTests
                 body.AddComponent<IntracTible>();
             });
 
-    public static TheoryData<string, string?, string?, string?, string?, string?> Kinds => new()
+    public static TheoryData<string, string?, string?, string?> Kinds => new()
     {
-        // kind, locked cue, opening: marker off, cue; closing: marker off, cue
-        { "Door", "Door2Locked", "body", "DoorOpen", "own", "DoorClose" },
-        { "SteelDoor", "DoorLocked", "own", "OpenSteelDoor", "own", "OpenSteelDoor" },
-        { "Went", "DoorLocked", "body", "ToolBox", "body", "ToolBox" },
-        { "Daraz", null, null, "DarazOpen", null, "DarazClose" },
-        { "ToolBox", "DoorLocked", "body", "ToolBox", null, "ToolBox" },
-        { "Safe", "ToolBox", null, null, null, "ToolBox" },
-        { "Cupboard", null, null, null, null, null },
+        // kind, locked cue, opening: marker off, cue
+        { "Door", "Door2Locked", "body", "DoorOpen" },
+        { "SteelDoor", "DoorLocked", "own", "OpenSteelDoor" },
+        { "Went", "DoorLocked", "body", "ToolBox" },
+        { "Daraz", null, null, "DarazOpen" },
+        { "ToolBox", "DoorLocked", "body", "ToolBox" },
+        { "Safe", "ToolBox", null, null },
+        { "Cupboard", null, null, null },
     };
 
     [Theory, MemberData(nameof(Kinds))]
-    public void Each_kind_has_its_locked_cue_and_its_markers_and_cues_for_opening_and_closing(
-        string kind, string? lockedCue, string? openMarker, string? openCue, string? closeMarker, string? closeCue)
+    public void Each_kind_has_its_locked_cue_and_its_marker_and_cue_for_opening_and_once_open_stays_open(
+        string kind, string? lockedCue, string? openMarker, string? openCue)
     {
         using var house = new HouseRig();
         var door = Door(house, kind);
@@ -42,10 +42,14 @@ public class LockTests
 
         Assert.Equal(new[] { openCue }.OfType<string>(), Step(house, door, "Key", openMarker));
         Assert.Equal(kind == "Safe" ? 2 : 1, house.Runtime.Prefs.GetInt("Checkpiont"));
-        Assert.Equal(new[] { closeCue }.OfType<string>(), Step(house, door, null, closeMarker));
+        // Used again, with the key or without: nothing plays, no marker changes, the chapter is not done twice.
+        Assert.Empty(Step(house, door, "Key", null));
+        Assert.Empty(Step(house, door, null, null));
+        Assert.Equal(kind == "Safe" ? 2 : 1, house.Runtime.Prefs.GetInt("Checkpiont"));
+        Assert.Equal(1, WorldKit.Count("Unlocked"));
     }
 
-    // One successful tap with a selection; returns the cues it played and checks which marker went off.
+    // One tap with a selection; returns the cues it played and checks which marker went off.
     private static List<string> Step(HouseRig house, LockedItem door, string? selected, string? markerOff)
     {
         door.MarkersOn();
@@ -58,7 +62,7 @@ public class LockTests
     }
 
     [Fact]
-    public void The_key_opens_and_from_then_on_any_selection_or_none_toggles_the_door()
+    public void The_key_opens_the_door_once_and_a_second_use_with_any_selection_neither_shuts_it_nor_unlocks_again()
     {
         using var house = new HouseRig();
         var door = Door(house, "Door");
@@ -68,24 +72,20 @@ public class LockTests
         house.Game.ItemInUse = "Key";
         door.Tap();
         Assert.True(door.Unlocked);
-        Assert.Equal(1, WorldKit.Count("Unlocked"));
         Assert.True(clips.IsPlaying("Open"));
 
-        // A quick second tap lines the close clip up behind the open one.
         house.Game.ItemInUse = "Hammer";
         door.Tap();
-        Assert.True(clips.IsPlaying("Open"));
-        house.Runtime.Seconds(1.05);
-        Assert.True(clips.IsPlaying("Close"));
-
         house.Game.ItemInUse = null;
         door.Tap();
-        Assert.Equal(new[] { "DoorOpen", "DoorClose", "DoorOpen" }, house.Cues);
-        Assert.Equal(3, WorldKit.Count("Unlocked"));
+        house.Runtime.Seconds(1.05);
+        Assert.False(clips.IsPlaying("Close"));
+        Assert.Equal(new[] { "DoorOpen" }, house.Cues);
+        Assert.Equal(1, WorldKit.Count("Unlocked"));
     }
 
     [Fact]
-    public void Opening_swaps_the_picture_and_drops_the_hint_target_on_every_tap_unless_the_lock_keeps_its_picture()
+    public void Opening_swaps_the_picture_and_drops_the_hint_target_unless_the_lock_keeps_its_picture()
     {
         using var house = new HouseRig();
         var door = Door(house, "Door");
@@ -101,18 +101,12 @@ public class LockTests
         Assert.Equal("ItemsImage/Unlocked", Picture(door));
         Assert.Null(Picture(keeps));
         Assert.Equal(new[] { "Door (3)", "Door (2)" }, house.HintTargets);
-
-        Picture(door, null);
-        door.Tap();
-        Assert.Equal("ItemsImage/Unlocked", Picture(door));
     }
 
     private static string? Picture(LockedItem l) => l.GetComponent<MeshRenderer>()!.material!.mainTexture?.Path;
 
-    private static void Picture(LockedItem l, Texture? t) => l.GetComponent<MeshRenderer>()!.material!.mainTexture = t;
-
     [Fact]
-    public void A_consuming_lock_frees_the_key_on_every_tap_and_keeps_working_without_it()
+    public void A_consuming_lock_frees_the_key_when_it_opens_and_takes_nothing_once_open()
     {
         using var house = new HouseRig();
         var door = Door(house, "Door", key: "StoreRoom Key", removeKey: true);
@@ -124,15 +118,11 @@ public class LockTests
         door.Tap();
         Assert.Equal(new[] { "Hammer" }, house.Inventory);
 
-        // Given the key again, each later open or close takes it away again.
+        // Given the key again, the open door leaves it where it is.
+        house.Game.PickItem("StoreRoom Key");
         house.Game.ItemInUse = null;
-        for (int i = 0; i < 2; i++)
-        {
-            house.Game.PickItem("StoreRoom Key");
-            door.Tap();
-            Assert.Equal(new[] { "Hammer" }, house.Inventory);
-        }
-        Assert.Equal(3, WorldKit.Count("Unlocked"));
+        door.Tap();
+        Assert.Equal(new[] { "StoreRoom Key", "Hammer" }, house.Inventory);
     }
 
     [Fact]
