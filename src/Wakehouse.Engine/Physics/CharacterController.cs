@@ -236,8 +236,9 @@ public sealed class CharacterController : Collider
         var inward = -level / across;
         var origin = bottomCentre + inward * (r * across + 0.01f);
         if (!Geometry.Ray(c.Shape, origin, -Vector3.UnitY, out float t, out var top) || t > r + stepOffsetValue) return false;
-        float ledge = origin.Y - t - moveFootY;
-        return top.Y >= floorNormalY && ledge <= stepOffsetValue + 1e-3f;
+        float ledgeTop = origin.Y - t;
+        float ledge = ledgeTop - (bottomCentre.Y - r);
+        return top.Y >= floorNormalY && ledge <= stepOffsetValue + 1e-3f && ledgeTop - moveFootY <= stepOffsetValue + 1e-3f;
     }
 
     private bool IsMine(Collider c)
