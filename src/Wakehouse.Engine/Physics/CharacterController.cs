@@ -34,6 +34,10 @@ public sealed class CharacterController : Collider
     private float slopeLimitValue = 45f;
     private float floorNormalY = MathF.Cos(45f * MathF.PI / 180f);
     private readonly List<Collider> near = new();
+    // The foot of the capsule where the current move started. A ledge counts as a step only up to the step
+    // offset above it: measured from the capsule as it is, a stepped trial that has already risen by the
+    // offset would take an edge as high again for a step, and climb a nightstand.
+    private float moveFootY;
 
     public float height { get => heightValue; set { heightValue = MathF.Max(0f, value); ShapeChanged(); } }
     public float radius { get => radiusValue; set { radiusValue = MathF.Max(0.001f, value); ShapeChanged(); } }
@@ -86,6 +90,8 @@ public sealed class CharacterController : Collider
             Log.Error($"CharacterController.Move on '{SceneObject.Name}' while it is disabled");
             return CollisionFlags.None;
         }
+        GetSegment(Transform.Position, out var foot, out _);
+        moveFootY = foot.Y - radiusValue;
         World.Sync();
         var start = Transform.Position;
         var pos = start;
@@ -118,6 +124,33 @@ public sealed class CharacterController : Collider
         float dt = Time.DeltaTime;
         velocity = dt > 0 ? (pos - start) / dt : Vector3.Zero;
         return flags;
+    }
+
+    /// <summary>
+    /// Whether the capsule, reshaped to <paramref name="height"/> on <paramref name="center"/> where it stands
+    /// now, would overlap a solid collider on <paramref name="layerMask"/> (its own and triggers aside): the
+    /// head room a crouched character needs to stand. A hair is taken off its radius, so the floor it rests
+    /// on and a wall it leans on do not count.
+    /// </summary>
+    public bool WouldOverlap(float height, Vector3 center, int layerMask = Physics.AllLayers)
+    {
+        if (World == null) return false;
+        World.Sync();
+        var c = Transform.Position + Vector3.Transform(center, Transform.Rotation);
+        float r = MathF.Max(0.001f, radiusValue - 0.01f);
+        float half = MathF.Max(0f, MathF.Max(0f, height) * 0.5f - radiusValue);
+        var a = c - Vector3.UnitY * half;
+        var b = c + Vector3.UnitY * half;
+        var pad = new Vector3(r + 0.01f);
+        var found = new List<Collider>();
+        World.QueryBounds(Vector3.Min(a, b) - pad, Vector3.Max(a, b) + pad, found);
+        foreach (var other in found)
+        {
+            if (other == this || other.isTrigger || IsMine(other) || !other.IsActiveAndEnabled) continue;
+            if ((layerMask & (1 << other.SceneObject.Layer)) == 0) continue;
+            if (Geometry.CapsulePenetration(a, b, r, other.Shape, out _, out float depth) && depth > 1e-4f) return true;
+        }
+        return false;
     }
 
     /// <summary>Moves in sub-steps short enough that a thin floor cannot be passed through.</summary>
@@ -203,8 +236,9 @@ public sealed class CharacterController : Collider
         var inward = -level / across;
         var origin = bottomCentre + inward * (r * across + 0.01f);
         if (!Geometry.Ray(c.Shape, origin, -Vector3.UnitY, out float t, out var top) || t > r + stepOffsetValue) return false;
-        float ledge = origin.Y - t - (bottomCentre.Y - r);
-        return top.Y >= floorNormalY && ledge <= stepOffsetValue + 1e-3f;
+        float ledgeTop = origin.Y - t;
+        float ledge = ledgeTop - (bottomCentre.Y - r);
+        return top.Y >= floorNormalY && ledge <= stepOffsetValue + 1e-3f && ledgeTop - moveFootY <= stepOffsetValue + 1e-3f;
     }
 
     private bool IsMine(Collider c)

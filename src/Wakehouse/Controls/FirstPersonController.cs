@@ -52,10 +52,28 @@ public class FirstPersonController : Behaviour
     // Standing height; the overhead sphere sits at the top of a standing player's head.
     private const float StandingHeight = 2.0f;
 
-    protected override void Start()
+    // How fast the view sinks or rises to its height when the player crouches or stands, metres a second.
+    private const float EyeSpeed = 8.0f;
+
+    // The capsule's centre and the view's height as the scene stands the player; crouching is measured from
+    // the feet, the bottom of that capsule, which is where the scene's spawn points put the floor.
+    private Vector3 _standingCenter;
+    private float _standingEye;
+    private float _eyeGoal;
+    private readonly Collider[] _overhead = new Collider[16];
+
+    protected override void Awake()
     {
+        // Looked up at creation, not on the first frame: the controller starts switched off and the crouch
+        // button can be pressed before it first runs.
         _controller = GetComponent<CharacterController>()!;
         _input = GetComponent<FirstPersonInput>()!;
+        _standingCenter = _controller.center;
+        _standingEye = _eyeGoal = VistrelCameraTarget != null ? VistrelCameraTarget.Transform.LocalPosition.Y : 0f;
+    }
+
+    protected override void Start()
+    {
         _jumpTimeoutDelta = JumpTimeout;
         _fallTimeoutDelta = FallTimeout;
     }
@@ -68,7 +86,14 @@ public class FirstPersonController : Behaviour
         Footsteps();
     }
 
-    protected override void LateUpdate() => CameraRotation();
+    protected override void LateUpdate()
+    {
+        EyeHeight();
+        CameraRotation();
+    }
+
+    /// <summary>Height of the feet over the object's origin: the bottom of the standing capsule.</summary>
+    private float FeetOffset => _standingCenter.Y - StandingHeight * 0.5f;
 
     private void JumpAndGravity()
     {
@@ -76,7 +101,9 @@ public class FirstPersonController : Behaviour
         {
             _fallTimeoutDelta = FallTimeout;
             if (_verticalVelocity < 0.0f) _verticalVelocity = -2f;
-            if (_input.jump && _jumpTimeoutDelta <= 0.0f)
+            // Only off the floor: without it a jump under something overhead is taken again in mid-air,
+            // frame after frame, up to whatever is above.
+            if (_input.jump && _jumpTimeoutDelta <= 0.0f && _controller.isGrounded)
                 _verticalVelocity = MathF.Sqrt(JumpHeight * -2f * Gravity);
             if (_jumpTimeoutDelta >= 0.0f) _jumpTimeoutDelta -= Time.DeltaTime;
         }
@@ -92,11 +119,32 @@ public class FirstPersonController : Behaviour
         if (_verticalVelocity < _terminalVelocity) _verticalVelocity += Gravity * Time.DeltaTime;
     }
 
-    private void GroundedCheck()
+    private void GroundedCheck() => Grounded = SomethingOverhead();
+
+    /// <summary>
+    /// Whether anything solid on <see cref="GroundLayers"/> lies in the sphere at the top of a standing
+    /// player's head, measured from the feet (the scene's origin is the capsule's middle, not its foot),
+    /// the player's own colliders aside.
+    /// </summary>
+    private bool SomethingOverhead()
     {
         var p = Transform.Position;
-        var spherePosition = new Vector3(p.X, p.Y + StandingHeight, p.Z);
-        Grounded = Physics.CheckSphere(spherePosition, GroundedRadius, GroundLayers, QueryTriggerInteraction.Ignore);
+        var spherePosition = new Vector3(p.X, p.Y + FeetOffset + StandingHeight, p.Z);
+        int n = Physics.OverlapSphereNonAlloc(spherePosition, GroundedRadius, _overhead, GroundLayers, QueryTriggerInteraction.Ignore);
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (!IsMine(_overhead[i])) found = true;
+            _overhead[i] = null!;
+        }
+        return found;
+    }
+
+    private bool IsMine(Collider c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+            if (o == SceneObject) return true;
+        return false;
     }
 
     private void Move()
@@ -126,8 +174,10 @@ public class FirstPersonController : Behaviour
         if (_input.move != Vector2.Zero)
             inputDirection = Transform.Right * _input.move.X + Transform.Forward * _input.move.Y;
 
-        _controller.Move(Normalized(inputDirection) * (_speed * Time.DeltaTime) +
-                         new Vector3(0.0f, _verticalVelocity, 0.0f) * Time.DeltaTime);
+        var flags = _controller.Move(Normalized(inputDirection) * (_speed * Time.DeltaTime) +
+                                     new Vector3(0.0f, _verticalVelocity, 0.0f) * Time.DeltaTime);
+        // A head that meets the ceiling stops rising there instead of pressing on into it.
+        if ((flags & CollisionFlags.Above) != 0 && _verticalVelocity > 0.0f) _verticalVelocity = 0.0f;
     }
 
     private void Footsteps()
@@ -135,6 +185,17 @@ public class FirstPersonController : Behaviour
         // Asked for on every walking frame; the sound manager leaves a footstep loop that is already playing alone.
         if (_controller.isGrounded && _controller.velocity.Length() > 2.0f)
             SceneObject.FindObjectOfType<Soundmanager>()?.WalkAudio("WalkOn");
+    }
+
+    /// <summary>Eases the view to the height of the eyes, crouched or standing.</summary>
+    private void EyeHeight()
+    {
+        if (VistrelCameraTarget == null) return;
+        var local = VistrelCameraTarget.Transform.LocalPosition;
+        if (local.Y == _eyeGoal) return;
+        float step = EyeSpeed * Time.DeltaTime;
+        local.Y = MathF.Abs(_eyeGoal - local.Y) <= step ? _eyeGoal : local.Y + MathF.Sign(_eyeGoal - local.Y) * step;
+        VistrelCameraTarget.Transform.LocalPosition = local;
     }
 
     private void CameraRotation()
@@ -152,22 +213,36 @@ public class FirstPersonController : Behaviour
         Transform.Rotate(Vector3.UnitY, _rotationVelocity);
     }
 
-    /// <summary>Bound to the crouch (1) and stand (2) buttons. Standing up needs head room.</summary>
+    /// <summary>
+    /// Bound to the crouch (1) and stand (2) buttons. Both keep the feet where they are: crouched, the
+    /// capsule shrinks to a ball resting on the floor and the view sinks with it; standing grows it back
+    /// up from the floor, and needs head room for the whole standing capsule and the space above it.
+    /// </summary>
     public void Crouch(int No)
     {
         if (No == 1)
         {
+            float radius = _controller.radius;
             _controller.height = 0f;
+            _controller.center = _standingCenter with { Y = FeetOffset + radius };
+            // The eyes keep their place in the body: as high up the ball as they were up the standing capsule.
+            _eyeGoal = FeetOffset + (_standingEye - FeetOffset) * (2f * radius / StandingHeight);
             CrouchButtion.SetActive(false);
             StandButtion.SetActive(true);
         }
-        else if (No == 2 && !Grounded)
+        else if (No == 2 && CanStand())
         {
             _controller.height = StandingHeight;
+            _controller.center = _standingCenter;
+            _eyeGoal = _standingEye;
             CrouchButtion.SetActive(true);
             StandButtion.SetActive(false);
         }
     }
+
+    /// <summary>Asked at the press, not from the last frame's check: the controller may not have run yet.</summary>
+    private bool CanStand() =>
+        !SomethingOverhead() && !_controller.WouldOverlap(StandingHeight, _standingCenter, GroundLayers);
 
     /// <summary>Bound in the scene to put the player at a spawn point.</summary>
     public void PlayerPos(Transform Spawn)

@@ -89,7 +89,8 @@ public sealed partial class GameManager
             case 4:
                 SceneObject.Find("Stuff_Lambert01_0.001")!.GetComponent<Animation>()!.PlayQueued("SafeOpen");
                 PickItem("FlashLight");
-                SceneObject.FindObjectOfType<KeyPade>()!.CorrectCode();
+                // Found with its tap switched off too (the keypad is chapter 3's): here it only opens the book door.
+                SceneObject.FindObjectOfType<KeyPade>(includeInactive: true)!.CorrectCode();
                 RemoveHintTargetsOf(4);
                 BlockLevel[2].SetActive(false);
                 BlockLevel[0].SetActive(true);

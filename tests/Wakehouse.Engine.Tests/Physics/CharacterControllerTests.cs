@@ -162,6 +162,29 @@ public sealed class CharacterControllerTests : IDisposable
     }
 
     [Theory]
+    // Walked into at an angle, a box twice the step offset high stays a wall: the stepped trial rises by the
+    // offset first, and the edge it then meets must not count as a further step.
+    [InlineData(30f)]
+    [InlineData(45f)]
+    [InlineData(60f)]
+    public void A_box_two_steps_high_is_not_climbed_by_walking_into_its_edge(float degrees)
+    {
+        World.Floor();
+        World.Box("Nightstand", new Vector3(1.2f, 0.3f, 1.2f), new Vector3(0.6f, 0.6f, 0.6f));
+        var cc = World.Player(Vector3.Zero);
+        cc.radius = 0.35f; // the game's
+        var walker = cc.SceneObject.AddComponent<Walker>();
+        float a = degrees * MathF.PI / 180f;
+        walker.Velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 3f;
+        walker.Vertical = -5f;
+        for (int i = 0; i < 60; i++)
+        {
+            runtime.Step(Dt);
+            Assert.InRange(cc.Transform.Position.Y, 0f, 0.01f);
+        }
+    }
+
+    [Theory]
     // A slope up to the slope limit is walked up; a steeper one is not, however long the push.
     [InlineData(30f, true)]
     [InlineData(60f, false)]

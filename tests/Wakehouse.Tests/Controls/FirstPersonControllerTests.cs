@@ -183,6 +183,7 @@ public sealed class FirstPersonControllerTests
 
         rig.Controller.Crouch(1);
         Assert.Equal(0f, rig.Body.height);
+        Assert.Equal(rig.Body.radius, rig.Body.center.Y); // the ball rests where the feet were
         Assert.False(rig.CrouchButton.ActiveSelf);
         Assert.True(rig.StandButton.ActiveSelf);
 
@@ -197,8 +198,31 @@ public sealed class FirstPersonControllerTests
 
         rig.Controller.Crouch(2);
         Assert.Equal(2f, rig.Body.height);
+        Assert.Equal(1f, rig.Body.center.Y);
         Assert.True(rig.CrouchButton.ActiveSelf);
         Assert.False(rig.StandButton.ActiveSelf);
+        rig.Frames(10);
+        Assert.Equal(0f, rig.Player.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void A_crouch_pressed_before_the_controller_first_runs_is_taken_and_the_view_follows_once_it_runs()
+    {
+        // The game switches the controller on half a second into a chapter; the crouch button works from the start.
+        using var rig = new PlayerRig(c => c.Enabled = false);
+        rig.Frames(3);
+        rig.Controller.Crouch(1);
+        Assert.Equal(0f, rig.Body.height);
+        Assert.True(rig.StandButton.ActiveSelf);
+
+        rig.Controller.Enabled = true;
+        rig.Frames(30);
+        Assert.Equal(0f, rig.Player.Transform.Position.Y, 2);
+        // Eyes 1.6 up a 2.0 standing body sit the same share of the way up the crouched ball.
+        Assert.Equal(1.6f * 2f * rig.Body.radius / 2f, rig.Target.Transform.LocalPosition.Y, 3);
+        rig.Controller.Crouch(2);
+        rig.Frames(30);
+        Assert.Equal(1.6f, rig.Target.Transform.LocalPosition.Y, 3);
     }
 
     [Fact]
