@@ -115,8 +115,9 @@ public sealed class RigSweepTests : IClassFixture<RigSweepTests.House>
     /// <summary>Puts the player standing at <paramref name="feet"/>, facing along <paramref name="direction"/>, at rest.</summary>
     private void StandAt(Vector3 feet, Vector3 direction)
     {
-        controller.Crouch(2);
+        // Moved first, then stood up: a test before may have left the player crouched under the duct's roof.
         player.Transform.Position = feet + Vector3.UnitY * 1f; // the origin is the standing capsule's middle
+        controller.Crouch(2);
         player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
         run.Seconds(0.2f);
     }

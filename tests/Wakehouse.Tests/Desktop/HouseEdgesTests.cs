@@ -69,7 +69,8 @@ public sealed class HouseEdgesTests
     [Fact]
     public void Losing_the_focus_under_the_map_the_hint_offer_the_keypad_or_in_a_cabinet_pauses_and_resume_gives_the_panel_back()
     {
-        using var w = new DesktopWorld("Game", p => { p.SetInt("Checkpiont", 2); p.SetInt("HintNumber", 0); });
+        // Chapter 3: the keypad takes presses only in its own chapter.
+        using var w = new DesktopWorld("Game", p => { p.SetInt("Checkpiont", 3); p.SetInt("HintNumber", 0); });
         w.Seconds(3);
         var hunt = w.Object("/Enemy/Timelines/Hunt").GetComponent<PlayableDirector>()!;
         hunt.Play();

@@ -32,7 +32,12 @@ public sealed class ReachAndSightTests : IClassFixture<ReachAndSightTests.House>
             // Carried around the house, the player must not end the chapter or be moved on by a zone.
             World.Object("/Zones").SetActive(false);
             foreach (var c in SceneObject.FindObjectsOfType<ChapterContent>(includeInactive: true))
+            {
                 if (c.SceneObject.GetComponent<Findingmap>() != null) c.SceneObject.SetActive(true);
+                // Every chapter's locks at once: this is about what the dot reaches, not which chapter it is.
+                foreach (var part in c.Inert)
+                    if (part != null) part.Enabled = true;
+            }
             World.Object("/Basement/ToolBox").GetComponent<Animation>()!.Play("ToolBoxOpen");
             World.Object("/Storage/Closet crate").Transform.Position += new Vector3(0, 0, 1.3f);
             var boards = World.Object("/ExitHall/ExitBoards");
