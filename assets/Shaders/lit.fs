@@ -172,7 +172,10 @@ vec3 baked()
 
 void main()
 {
-#ifdef DEPTH_PASS
+#ifdef FLAT
+    // The benchmark's floor (WAKEHOUSE_FLAT_SHADING=1): the same draws and pixels, nothing shaded.
+    finalColor = vec4(0.5, 0.5, 0.5, 1.0);
+#elif defined(DEPTH_PASS)
     finalColor = vec4(packDepth(clamp(length(fragWorld - uShadowLight.xyz) * uShadowLight.w, 0.0, 1.0)), 1.0);
 #else
     vec4 tex = texture(texture0, fragUv);

@@ -181,7 +181,15 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         if (t == null) return white;
         if (t.DeviceHandle is GpuTexture g && g.Version == t.Version) return g.Texture;
-        if (t.DeviceHandle is GpuTexture old) RL.UnloadTexture(old.Texture);
+        if (t.DeviceHandle is GpuTexture old)
+        {
+            RL.UnloadTexture(old.Texture);
+            // Freed, it leaves every slot it was bound to empty, and its name goes to the next new picture.
+            uint freed = old.Texture.Id;
+            if (boundLightmap == freed) boundLightmap = uint.MaxValue;
+            if (boundNormals == freed) boundNormals = uint.MaxValue;
+            if (boundLayer == freed) boundLayer = uint.MaxValue;
+        }
         Texture2D tex;
         fixed (byte* p = t.Pixels)
         {
@@ -198,6 +206,10 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         t.DeviceHandle = new GpuTexture { Texture = tex, Version = t.Version, Sealed = AllOpaque(t.Pixels) };
+        // Raylib binds a picture to the active slot (the first) to upload it and leaves that slot empty:
+        // the next draw must bind its picture there again, even one bound before the upload, or it
+        // samples nothing and draws black.
+        boundTexture = uint.MaxValue;
         return tex;
     }
 
@@ -471,15 +483,10 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             // A baked piece that a small light (a figure's eyes) comes near is shaded with that light only
             // where it can fall: inside the light's reach on screen first, then the rest of the piece as
             // baked, where the depth already written keeps the inside from being shaded twice.
-            if (lit == 1 && mode == Engine.BlendMode.Opaque && reaching != 0 && ReachOnScreen(view, count, reaching, viewProj, out var reach))
+            if (lit == 1 && mode == Engine.BlendMode.Opaque && reaching != 0 && view.SplitSmallLights && ReachOnScreen(view, count, reaching, viewProj, out var reach))
             {
-                Rlgl.EnableScissorTest();
-                Rlgl.Scissor(reach.X, reach.Y, reach.W, reach.H);
-                Shade(view, d, di, count, reaching, lit, viewWide, viewProj);
-                Rlgl.DisableScissorTest();
-                GlDirect.DepthFunc(GlDirect.Less);
-                Shade(view, d, di, count, 0, lit, viewWide, viewProj);
-                GlDirect.DepthFunc(GlDirect.LessEqual);
+                view.SplitDraws++;
+                ShadeSplit(view, d, di, count, reaching, viewWide, viewProj, reach);
             }
             else Shade(view, d, di, count, reaching, lit, viewWide, viewProj);
         }
@@ -522,6 +529,36 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.SetCullFace(1);
         var size = TargetSize;
         Rlgl.Viewport(0, 0, size.W, size.H);
+    }
+
+    /// <summary>
+    /// A baked piece drawn in two: with the lights named by <paramref name="reaching"/> inside their
+    /// reach on screen, then as baked outside it, where the depth the first pass wrote keeps the inside
+    /// from being drawn again. The scissor and the depth test are put back whatever happens in between:
+    /// left on, the scissor would clip every later draw of the view, and the clears of the frames after
+    /// it, to the light's box.
+    /// </summary>
+    private void ShadeSplit(RenderView view, in DrawItem d, int di, int count, int reaching, LitVariant viewWide, in Matrix4x4 viewProj, (int X, int Y, int W, int H) reach)
+    {
+        try
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(reach.X, reach.Y, reach.W, reach.H);
+            Shade(view, d, di, count, reaching, lit: 1, viewWide, viewProj);
+        }
+        finally
+        {
+            Rlgl.DisableScissorTest();
+        }
+        try
+        {
+            GlDirect.DepthFunc(GlDirect.Less);
+            Shade(view, d, di, count, 0, lit: 1, viewWide, viewProj);
+        }
+        finally
+        {
+            GlDirect.DepthFunc(GlDirect.LessEqual);
+        }
     }
 
     // The pictures bound in each slot during a view (uint.MaxValue: none yet).

@@ -62,12 +62,20 @@ internal static class LitVariants
         LitVariant.DepthPass | LitVariant.Skinned,
     ];
 
+    /// <summary>
+    /// WAKEHOUSE_FLAT_SHADING=1: every surface program but the torch's depth pass writes flat grey, so the
+    /// benchmark measures the same draws over the same pixels with no shading at all (the rasteriser's
+    /// own floor), for the frame's cost over that floor.
+    /// </summary>
+    public static readonly bool Flat = Environment.GetEnvironmentVariable("WAKEHOUSE_FLAT_SHADING")?.Trim() == "1";
+
     /// <summary>The source with the variant's #define lines after its version line (or at the top when it has none).</summary>
     public static string Source(string code, LitVariant variant)
     {
         var defines = new System.Text.StringBuilder();
         foreach (var (flag, name) in Names)
             if ((variant & flag) != 0) defines.Append("#define ").Append(name).Append('\n');
+        if (Flat && (variant & LitVariant.DepthPass) == 0) defines.Append("#define FLAT\n");
         if (defines.Length == 0) return code;
         int at = 0;
         if (code.TrimStart().StartsWith("#version", StringComparison.Ordinal))

@@ -177,6 +177,7 @@ namespace Wakehouse
         public float? BenchSeconds { get; init; }
         public string? InputScript { get; init; }
         public string? PhotoTour { get; init; }
+        public string? PictureCheck { get; init; }
         public string? RecordAudio { get; init; }
         public bool ShowHelp { get; init; }
         public bool ShowVersion { get; init; }
@@ -200,6 +201,8 @@ namespace Wakehouse
               --input-script PATH   play the timed keys, clicks and mouse movement of a JSON file
               --photo-tour DIR      start in the game scene, write a fixed list of views of the house
                                     as PNG files into DIR, then quit
+              --picture-check DIR   start in the game scene, draw views round the enemy's glow with the
+                                    renderer's shortcuts and without, write both into DIR, compare them
               --version             print the version and exit
               --record-audio PATH   write what the player hears to a stereo WAV file (sound card or
                                     not); alone in the Game scene, a scripted 10 s walk past the enemy
@@ -237,6 +240,7 @@ namespace Wakehouse
                     case "--input-script": o = o with { InputScript = PathValue() }; break;
                     case "--record-audio": o = o with { RecordAudio = PathValue() }; break;
                     case "--photo-tour": o = o with { PhotoTour = PathValue(), Scene = o.Scene ?? "Game" }; break;
+                    case "--picture-check": o = o with { PictureCheck = PathValue(), Scene = o.Scene ?? "Game" }; break;
                     case "--help" or "-h": o = o with { ShowHelp = true }; break;
                     case "--version": o = o with { ShowVersion = true }; break;
                     case "--crash-test": o = o with { CrashTest = true }; break;

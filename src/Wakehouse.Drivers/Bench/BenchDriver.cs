@@ -283,6 +283,9 @@ public sealed record BenchReport
         o.WriteLine(string.Create(c, $"bench first frame: {FirstFrameMs:0} ms after start"));
         o.WriteLine(string.Create(c, $"bench draws/frame: {Draws} ({Culled} culled)"));
         o.WriteLine(string.Create(c, $"bench cpu ms/frame: {CpuMsPerFrame:0.00} (all threads)"));
+        // The floor run: the same walk with every surface shaded flat, so frame ÷ floor is one sitting's figure.
+        if (!Headless && Environment.GetEnvironmentVariable("WAKEHOUSE_FLAT_SHADING")?.Trim() == "1")
+            o.WriteLine("bench shading: flat (WAKEHOUSE_FLAT_SHADING=1), the rasteriser's floor for these draws");
         var missed = Missed();
         o.WriteLine(missed.Count == 0 ? "bench budgets: all met" : $"bench budgets: missed {string.Join(", ", missed)}");
     }

@@ -118,6 +118,12 @@ public sealed class RenderView
     public float Exposure = 1f;
     public float Lift;
 
+    /// <summary>The device may shade a small light's pieces only where the light can fall (<see cref="RenderSystem.SplitSmallLights"/>).</summary>
+    public bool SplitSmallLights = true;
+
+    /// <summary>How many of the draws the device drew in two that way, set as it draws the view.</summary>
+    public int SplitDraws;
+
     /// <summary>How bright the lamp in the lightmap layers burns now, as a share of how it was baked (0: out).</summary>
     public float LayerScale;
     public readonly List<LightData> Lights = new();

@@ -42,6 +42,13 @@ public sealed class RenderSystem : EngineSystem
     public float Exposure { get; set; } = 1f;
     public float Lift { get; set; }
 
+    /// <summary>
+    /// On (the default): a baked piece that a small moving light comes near is shaded with that light only
+    /// inside the light's reach on screen. Off: such pieces are shaded with the light all over, the plain
+    /// way; the picture must be the same either way (the picture check compares them).
+    /// </summary>
+    public bool SplitSmallLights { get; set; } = true;
+
     /// <summary>Off: scenes are drawn with their lamps at run time even where a bake exists (the bake itself works so).</summary>
     public bool UseBakedLight { get; set; } = true;
 
@@ -215,6 +222,7 @@ public sealed class RenderSystem : EngineSystem
         view.LightZones.Clear();
         view.Draws.Clear();
         view.Culled = 0;
+        view.SplitDraws = 0;
         return view;
     }
 
@@ -233,6 +241,7 @@ public sealed class RenderSystem : EngineSystem
         view.ClearColor = camera.backgroundColor;
         view.Exposure = Exposure;
         view.Lift = Lift;
+        view.SplitSmallLights = SplitSmallLights;
         view.Ambient = settings?.ambientLight ?? new Color(0.08f, 0.08f, 0.09f);
         view.Fog = settings is { fog: true }
             ? new FogData(true, settings.fogColor, settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity)

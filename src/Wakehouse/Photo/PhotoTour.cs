@@ -110,7 +110,7 @@ public sealed class PhotoTourDriver : IFrameDriver
     /// cameras would move the camera back at the end of the frame) and the HUD is hidden, so the picture is
     /// the house alone. The held torch follows the eye and is switched on or off for the view.
     /// </summary>
-    private void Stage(View v)
+    internal static void Stage(View v)
     {
         foreach (var c in SceneObject.FindObjectsOfType<FirstPersonController>()) c.Enabled = false;
         foreach (var vc in SceneObject.FindObjectsOfType<VirtualCamera>()) vc.Enabled = false;
