@@ -35,7 +35,7 @@ public sealed class NavGraph
     public const string FileExtension = ".nav";
 
     /// <summary>How far (metres) <see cref="FindPath"/> looks for the walkable surface round its start and its goal.</summary>
-    public const float SnapReach = 1.5f;
+    public const float SnapReach = 1f;
 
     /// <summary>The grid step in x of direction d (0 east, then anticlockwise seen from above: 1 north-east, 2 north, ... 7 south-east).</summary>
     public static ReadOnlySpan<int> DirectionX => [1, 1, 0, -1, -1, -1, 0, 1];
@@ -239,9 +239,10 @@ public sealed class NavGraph
             for (int x = x0; x <= x1; x++)
             {
                 float hx = originX + (x + 0.5f) * cell - p.X;
-                float h2 = hx * hx + hz * hz;
+                // The point's own cell comes first: it is standing in it.
                 bool own = x == cx && z == cz;
-                if (!own && h2 > reach2) continue;
+                float h2 = own ? 0f : hx * hx + hz * hz;
+                if (h2 > reach2) continue;
                 for (int i = columnStart[z * width + x], end = columnStart[z * width + x + 1]; i < end; i++)
                 {
                     if (blocked[i] > 0) continue;

@@ -5,11 +5,11 @@ namespace Wakehouse.Bake.Navigation;
 
 /// <summary>
 /// Bakes a walkable graph from solid colliders. The ground is a grid of cells; down each cell's centre
-/// every solid's top is a candidate floor (flat enough for the walker), and a floor is walkable where
-/// the walker — an upright cylinder of the settings' radius from a step over the floor to its head —
-/// touches no solid and the floor is not buried in one. Neighbouring cells link where their floors are no
-/// more than a step apart (diagonals only where both cells beside them link too), and only the surface
-/// reachable from the seeds is kept. Everything is worked out in a fixed order, so the same solids bake
+/// every solid's top is a candidate floor (flat enough for the walker), and a floor is open where nothing
+/// solid reaches into the cell from a step over it to the walker's head and it is not buried in a solid.
+/// Neighbouring open floors link where they are no more than a step apart (diagonals only where both
+/// cells beside them link too); the rim of the linked surface is then worn back by the walker's radius,
+/// and only the surface reachable from the seeds is kept. Everything is worked out in a fixed order, so the same solids bake
 /// to the same bytes.
 /// </summary>
 public static class NavBaker
@@ -73,16 +73,22 @@ public static class NavBaker
             return true;
         }
 
-        /// <summary>Whether an upright cylinder at (x, z) of radius <paramref name="r"/> between two heights touches the solid.</summary>
-        public bool TouchesCylinder(float x, float z, float r, float bottom, float topY)
+        /// <summary>Whether the solid reaches into a column of ground (a grid cell's square) between two heights, by more than a hair.</summary>
+        public bool Overlaps(float x0, float x1, float z0, float z1, float bottom, float topY)
         {
-            if (Max.Y <= bottom || Min.Y >= topY) return false;
-            if (x + r <= Min.X || x - r >= Max.X || z + r <= Min.Z || z - r >= Max.Z) return false;
-            if (!Upright) return true; // its bounding box stands in
-            var d = new Vector3(x - Center.X, 0, z - Center.Z);
-            float lx = Vector3.Dot(d, AxisX), lz = Vector3.Dot(d, AxisZ);
-            float ox = MathF.Max(0, MathF.Abs(lx) - Half.X), oz = MathF.Max(0, MathF.Abs(lz) - Half.Z);
-            return ox * ox + oz * oz < r * r;
+            const float Hair = 1e-4f;
+            if (Max.Y <= bottom + Hair || Min.Y >= topY - Hair) return false;
+            if (Max.X <= x0 + Hair || Min.X >= x1 - Hair || Max.Z <= z0 + Hair || Min.Z >= z1 - Hair) return false;
+            if (!Upright || MathF.Abs(AxisX.X) >= 0.9999f || MathF.Abs(AxisX.Z) >= 0.9999f) return true; // square to the grid: its bounds say it
+            // Turned about the vertical: the square and the footprint apart along one of the footprint's own axes?
+            float cx = (x0 + x1) * 0.5f - Center.X, cz = (z0 + z1) * 0.5f - Center.Z, h = (x1 - x0) * 0.5f;
+            foreach (var (axis, half) in new[] { (AxisX, Half.X), (AxisZ, Half.Z) })
+            {
+                float along = MathF.Abs(cx * axis.X + cz * axis.Z);
+                float reach = h * (MathF.Abs(axis.X) + MathF.Abs(axis.Z));
+                if (along >= half + reach - Hair) return false;
+            }
+            return true;
         }
 
         /// <summary>Whether a point lies inside the solid (not on its surface).</summary>
@@ -161,7 +167,8 @@ public static class NavBaker
                     bool clear = true;
                     foreach (var i in near)
                     {
-                        if (shapes[i].Holds(feet) || shapes[i].TouchesCylinder(cx, cz, s.Radius, y + s.StepHeight, y + s.Height))
+                        // Buried, or something in the cell above a step over the floor and below the head.
+                        if (shapes[i].Holds(feet) || shapes[i].Overlaps(cx - cell / 2, cx + cell / 2, cz - cell / 2, cz + cell / 2, y + s.StepHeight, y + s.Height))
                         {
                             clear = false;
                             break;
@@ -225,7 +232,12 @@ public static class NavBaker
                 if (m >= 0 && link[m * 8 + ((d + 4) & 7)] != i) link[i * 8 + d] = -1;
             }
 
-        var keep = Reachable(n, link, SeedNodes(seeds, s, originX, originZ, cell, width, depth, columnStart, heights));
+        var roomy = Erode(n, link, s.Radius / cell);
+        for (int i = 0; i < n; i++)
+            for (int d = 0; d < 8; d++)
+                if (link[i * 8 + d] is >= 0 and var m && (!roomy[i] || !roomy[m])) link[i * 8 + d] = -1;
+        var keep = Reachable(n, link, SeedNodes(seeds, s, originX, originZ, cell, width, depth, columnStart, heights, roomy));
+        for (int i = 0; i < n; i++) keep[i] &= roomy[i];
 
         var data = new NavGraphData
         {
@@ -268,7 +280,7 @@ public static class NavBaker
 
     /// <summary>The node each seed stands on: the nearest floor across within two cells, under the seed by up to the walker's height.</summary>
     private static List<int> SeedNodes(IReadOnlyList<Vector3> seeds, NavBakeSettings s, float originX, float originZ, float cell,
-        int width, int depth, int[] columnStart, List<int> heights)
+        int width, int depth, int[] columnStart, List<int> heights, bool[] roomy)
     {
         var nodes = new List<int>();
         foreach (var p in seeds)
@@ -280,6 +292,7 @@ public static class NavBaker
                 for (int x = Math.Max(0, cx - 4); x <= Math.Min(width - 1, cx + 4); x++)
                     for (int i = columnStart[z * width + x]; i < columnStart[z * width + x + 1]; i++)
                     {
+                        if (!roomy[i]) continue;
                         float dy = p.Y - heights[i] / 1000f;
                         if (dy < -s.StepHeight || dy > s.Height) continue;
                         float hx = originX + (x + 0.5f) * cell - p.X, hz = originZ + (z + 0.5f) * cell - p.Z;
@@ -290,6 +303,41 @@ public static class NavBaker
             nodes.Add(best);
         }
         return nodes;
+    }
+
+    /// <summary>
+    /// The nodes at least <paramref name="radius"/> cells from the edge of the walkable surface — a wall, a
+    /// drop, a ledge higher than a step, a cell too low to stand in — measured over the links from the
+    /// edges of the cells on the surface's rim (eight-way distances), so the walker's body keeps clear of
+    /// everything it cannot step onto, while the steps of a stair, which it can, are no edge.
+    /// </summary>
+    private static bool[] Erode(int n, int[] link, float radius)
+    {
+        var distance = new float[n];
+        var queue = new PriorityQueue<int, float>();
+        float diagonal = MathF.Sqrt(2f);
+        for (int i = 0; i < n; i++)
+        {
+            float d = float.PositiveInfinity;
+            for (int dir = 0; dir < 8; dir++)
+                if (link[i * 8 + dir] < 0) d = MathF.Min(d, (dir & 1) == 0 ? 0.5f : 0.5f * diagonal);
+            distance[i] = d;
+            if (d < float.PositiveInfinity) queue.Enqueue(i, d);
+        }
+        while (queue.TryDequeue(out int v, out float dv))
+        {
+            if (dv > distance[v]) continue;
+            for (int dir = 0; dir < 8; dir++)
+            {
+                int m = link[v * 8 + dir];
+                if (m < 0) continue;
+                float dm = dv + ((dir & 1) == 0 ? 1f : diagonal);
+                if (dm < distance[m]) { distance[m] = dm; queue.Enqueue(m, dm); }
+            }
+        }
+        var roomy = new bool[n];
+        for (int i = 0; i < n; i++) roomy[i] = distance[i] >= radius - 1e-4f;
+        return roomy;
     }
 
     /// <summary>Nodes reached from the seeds; without seeds, the largest connected stretch.</summary>
