@@ -105,6 +105,38 @@ public sealed class NavigationSweepTests(NavigationHouse house) : IClassFixture<
     }
 
     [Fact]
+    public void Queries_allocate_nothing_once_the_path_list_has_room()
+    {
+        var g = house.Graph;
+        var path = new List<Vector3>(256);
+        var cage = new Vector3(3, 0, 3);
+        var bedroom = new Vector3(15, 8, 10);
+        var duct = new Vector3(11.4f, 0, 5);
+        var servantRoom = new Vector3(3, 8, 12);
+        var door = (Min: new Vector3(5.9f, 8, 14.4f), Max: new Vector3(6.1f, 10.2f, 15.6f));
+        // The answers are checked after the count: the asserts allocate.
+        bool Ask()
+        {
+            bool right = g.FindPath(cage, bedroom, path) == PathResult.Complete;
+            right &= g.FindPath(bedroom, duct, path) == PathResult.Partial;
+            g.SetObstacle(77, door.Min, door.Max, blocked: true);
+            right &= g.FindPath(cage, servantRoom, path) == PathResult.Partial;
+            g.SetObstacle(77, door.Min, door.Max, blocked: false);
+            right &= g.Walkable(cage, cage + new Vector3(1, 0, 0));
+            right &= g.Snap(bedroom, 1, out _) && g.FloorHeight(bedroom, out _);
+            return right;
+        }
+        Assert.True(Ask());
+        bool always = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) always &= Ask();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(always);
+        Assert.Equal(0, allocated);
+        Assert.Equal(PathResult.Complete, g.FindPath(cage, servantRoom, path)); // the door cleared again
+    }
+
+    [Fact]
     public void From_every_start_the_path_to_the_player_reaches_them_on_the_floor_and_through_no_solid()
     {
         var path = new List<Vector3>();
