@@ -24,7 +24,8 @@ public enum PathResult
 /// cell (a cell holds one per floor of the house), linked to its eight neighbours where the walker can
 /// step between them. Paths are searched over the links (A*) and then pulled straight wherever the line
 /// between two corners crosses only walkable, linked cells, so a path never cuts a corner through a wall.
-/// Queries allocate nothing: the search's arrays are made when the graph is read.
+/// Queries allocate nothing: the search's arrays are made when the graph is read. A graph answers one
+/// query at a time, on the game's thread.
 /// </remarks>
 public sealed class NavGraph
 {
@@ -354,9 +355,12 @@ public sealed class NavGraph
     /// <remarks>
     /// The start and the goal are found on the surface within <see cref="SnapReach"/> (see
     /// <see cref="Snap"/>); the path does not repeat the start. Corners stand on the floor (their y is the
-    /// floor's height). <see cref="PathResult.None"/> leaves the list empty;
-    /// <see cref="PathResult.Partial"/> ends at the reachable node nearest the goal, or where the goal
-    /// would be when it is off the surface.
+    /// floor's height); between corners the walker's feet follow <see cref="FloorHeight"/>, step by step
+    /// on a stair. <see cref="PathResult.None"/> (no surface within reach of the start) leaves the list
+    /// empty. <see cref="PathResult.Partial"/>: the goal is out of reach — on a stretch of floor the start's
+    /// is cut off from (a locked door between), or off the surface by more than the reach (deep in the
+    /// crawl duct) — and the path ends at the reachable cell nearest it. A walker already there gets one
+    /// corner, where it stands.
     /// </remarks>
     public PathResult FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {

@@ -102,6 +102,22 @@ public sealed class NavigationSweepTests(NavigationHouse house) : IClassFixture<
             if (result != PathResult.Complete || Vector3.Distance(path[^1], target) > 0.01f) unjoined.Add($"{room.RoomName}: {result}");
         }
         Assert.True(unjoined.Count == 0, string.Join("\n", unjoined));
+
+        // From the basement to the upper floor is up one stairway and then the other.
+        Assert.Equal(PathResult.Complete, house.Graph.FindPath(post, new Vector3(15, 8, 10), path));
+        var climbed = new HashSet<string>();
+        var prev = post;
+        foreach (var corner in path)
+        {
+            for (float t = 0; t <= 1; t += 0.02f)
+            {
+                var p = Vector3.Lerp(prev, corner, t);
+                if (p.X is > 10 and < 12 && p.Z is > 10 and < 14 && p.Y is > 0.5f and < 3.5f) climbed.Add("basement stairs");
+                if (p.X is > 6 and < 8 && p.Z is > 10 and < 14 && p.Y is > 4.5f and < 7.5f) climbed.Add("upper stairs");
+            }
+            prev = corner;
+        }
+        Assert.Equal(["basement stairs", "upper stairs"], climbed.Order());
     }
 
     [Fact]
