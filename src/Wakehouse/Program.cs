@@ -83,13 +83,23 @@ using (backend)
         Console.Error.WriteLine($"wakehouse: {e.Message}");
         return 1;
     }
-    // Progress that will not be saved this run (a second game on the same files, a read-only file) is said
-    // on screen as well as in the log: the player must know before playing.
-    if (runtime.Prefs.Notice is string notSaving)
+    // Progress that will not be saved this run (a second game on the same files, a read-only file, a
+    // folder that cannot be written) is said on screen as well as in the log: the player must know before
+    // playing. A save that fails later in the run is said again, once, when it happens.
+    var notSaved = new List<string>();
+    if (runtime.Prefs.Notice is string notSaving) notSaved.Add(notSaving);
+    if (shell.LogFile == null) notSaved.Add($"No log file can be written in {shell.Folders.Logs}.");
+    if (notSaved.Count > 0)
     {
-        Console.Error.WriteLine($"wakehouse: {notSaving}");
-        ScreenNotice.Show(notSaving, 15f);
+        foreach (var line in notSaved) Console.Error.WriteLine($"wakehouse: {line}");
+        ScreenNotice.Show(string.Join("\n", notSaved), 15f);
     }
+    bool playing = true;
+    runtime.Prefs.SaveFailed += why =>
+    {
+        Console.Error.WriteLine($"wakehouse: {why}");
+        if (playing) ScreenNotice.Show(why, 15f);
+    };
 
     // Drivers play or measure the game from outside, the way a player would (the playthrough bot, the benchmark).
     var drivers = new List<IFrameDriver>();
@@ -124,6 +134,7 @@ using (backend)
         var finished = drivers.FirstOrDefault(d => d.ExitCode != null);
         if (finished != null) { driverExit = finished.ExitCode; break; }
     }
+    playing = false; // a save that fails from here on (the quit-time one) has no screen left to say it on
     foreach (var d in drivers) d.Dispose();
 
     if (options.Screenshot != null)

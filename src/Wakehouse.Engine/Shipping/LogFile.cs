@@ -51,6 +51,12 @@ public sealed class LogFile : IDisposable
         var file = new LogFile(path, w);
         foreach (var line in header) file.WriteRaw(line);
         file.WriteRaw("");
+        if (file.writer == null)
+        {
+            // The file was made but nothing goes in (a full disk): that is no log either.
+            Console.Error.WriteLine($"wakehouse: no log file ({path}: it cannot be written to)");
+            return null;
+        }
         if (earlier != null)
             foreach (var line in earlier) file.Write(line);
         Log.LineWritten += file.Write;

@@ -120,4 +120,18 @@ public sealed class CommandLineTests : IDisposable
             holder.WaitForExit();
         }
     }
+
+    [Fact]
+    public void Folders_that_cannot_be_written_are_said_at_the_start_and_at_the_first_failed_save()
+    {
+        // A file where the data and state folders should be: nothing can be saved or logged, even as root.
+        var blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var r = GameProcess.Run("--headless --frames 30", TimeSpan.FromSeconds(60), window: false,
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = blocker, ["XDG_STATE_HOME"] = blocker });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("wakehouse: Progress cannot be saved to", r.Stderr);
+        Assert.Contains("wakehouse: No log file can be written", r.Stderr);
+        Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("wakehouse: Progress could not be saved", StringComparison.Ordinal));
+    }
 }
