@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Wakehouse.Engine;
+
+namespace Wakehouse.Engine.Tests.ResourceReading;
+
+/// <summary>
+/// Every asset is read the way the data files are: a regular file under a size cap, so a pipe among the
+/// assets cannot hang the start and a link to an endless device cannot fill the memory.
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class AssetFileKindTests : IDisposable
+{
+    private static readonly string Real = new AssetLocator().Root;
+    private readonly string root = Directory.CreateTempSubdirectory("wakehouse-assetkind-").FullName;
+
+    public AssetFileKindTests()
+    {
+        Log.Echo = false;
+        Log.Clear();
+        foreach (var rel in new[] { "Lightmaps/Game", "Resources/Textures", "Resources/Meshes" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, rel));
+            foreach (var f in Directory.GetFiles(Path.Combine(Real, rel))) File.Copy(f, Path.Combine(root, rel, Path.GetFileName(f)));
+        }
+    }
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Theory]
+    [InlineData("fifo", "Lightmaps/Game/index.json")]
+    [InlineData("fifo", "Lightmaps/Game/atlas-102.png")]
+    [InlineData("fifo", "Lightmaps/Game/probes.bin")]
+    [InlineData("fifo", "Resources/Textures/WoodFloor.png")]
+    [InlineData("fifo", "Resources/Meshes/Bucket.mesh")]
+    [InlineData("zero device", "Lightmaps/Game/index.json")]
+    [InlineData("zero device", "Lightmaps/Game/atlas-102.png")]
+    [InlineData("zero device", "Lightmaps/Game/probes.bin")]
+    [InlineData("zero device", "Resources/Textures/WoodFloor.png")]
+    [InlineData("zero device", "Resources/Meshes/Bucket.mesh")]
+    public async Task An_asset_that_is_not_a_regular_file_is_refused_at_once(string shape, string file)
+    {
+        string path = Path.Combine(root, file);
+        File.Delete(path);
+        if (shape == "fifo") Process.Start("mkfifo", path)!.WaitForExit();
+        else File.CreateSymbolicLink(path, "/dev/zero");
+
+        bool refused = await Task.Run(() =>
+        {
+            var assets = new AssetLocator(root);
+            if (file.StartsWith("Lightmaps/", StringComparison.Ordinal)) return BakedLighting.Load(assets, "Game") == null;
+            var cache = new ResourceCache(assets);
+            return file.EndsWith(".png", StringComparison.Ordinal)
+                ? cache.Load<Texture>("Textures/WoodFloor") == null
+                : cache.Load<MeshAsset>("Meshes/Bucket") == null;
+        }, TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+
+        Assert.True(refused);
+        Assert.Contains(Log.Texts(LogLevel.Warning), t => t.Contains(Path.GetFileName(file)) && t.Contains("not a regular file"));
+    }
+
+    [Fact]
+    public void The_copied_assets_read_as_they_are()
+    {
+        var assets = new AssetLocator(root);
+        Assert.NotNull(BakedLighting.Load(assets, "Game"));
+        var cache = new ResourceCache(assets);
+        Assert.NotNull(cache.Load<Texture>("Textures/WoodFloor"));
+        Assert.NotNull(cache.Load<MeshAsset>("Meshes/Bucket"));
+    }
+}
