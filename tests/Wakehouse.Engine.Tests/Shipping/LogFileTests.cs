@@ -86,4 +86,22 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("info  line 51\n", text);
         Assert.EndsWith("info  line 250\n", text.ReplaceLineEndings("\n"));
     }
+
+    [Fact]
+    public void A_crash_report_is_always_a_new_file_and_never_follows_a_planted_link()
+    {
+        var at = new DateTime(2026, 12, 24, 3, 4, 5);
+        var error = new InvalidOperationException("boom");
+        // Someone with access to the shared folder left a link where the report would go.
+        string victim = Path.Combine(dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(Path.Combine(dir, "crash-20261224-030405.txt"), victim);
+
+        string first = CrashReport.Write(dir, error, [], at)!;
+        string second = CrashReport.Write(dir, error, [], at)!; // a second crash in the same second
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal([Path.Combine(dir, "crash-20261224-030405-2.txt"), Path.Combine(dir, "crash-20261224-030405-3.txt")], [first, second]);
+        Assert.All(new[] { first, second }, p => Assert.Contains("InvalidOperationException: boom", File.ReadAllText(p)));
+    }
 }
