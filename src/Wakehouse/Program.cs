@@ -43,6 +43,11 @@ if (options.RecordAudio != null && LaunchChecks.OutputFileProblem("--record-audi
     Console.Error.WriteLine($"wakehouse: {badRecording}");
     return 2;
 }
+if (options.PhotoTour != null && LaunchChecks.OutputFolderProblem("--photo-tour", options.PhotoTour) is string badTour)
+{
+    Console.Error.WriteLine($"wakehouse: {badTour}");
+    return 2;
+}
 if (!options.Headless && LaunchChecks.DisplayProblem() is string noDisplay)
 {
     Console.Error.WriteLine($"wakehouse: {noDisplay}");
@@ -142,7 +147,8 @@ using (backend)
         bool written = backend is RaylibBackend rb ? rb.LastScreenshotWritten || rb.SaveScreenshot(options.Screenshot) : backend.SaveScreenshot(options.Screenshot);
         if (!written)
         {
-            Console.Error.WriteLine($"wakehouse: no screenshot written to {options.Screenshot} ({(backend.IsHeadless ? "the headless backend draws nothing" : "reading the frame back failed")})");
+            string why = backend.IsHeadless ? "the headless backend draws nothing" : (backend as IWindow)?.LastScreenshotProblem ?? "reading the frame back failed";
+            Console.Error.WriteLine($"wakehouse: no screenshot written to {options.Screenshot} ({why})");
             return backend.IsHeadless ? driverExit ?? 0 : 1;
         }
     }
