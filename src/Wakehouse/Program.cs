@@ -126,7 +126,10 @@ using (backend)
         bool lastFrame = options.Frames != 0 && frame == options.Frames - 1;
         if (lastFrame && options.Screenshot != null && backend is RaylibBackend rb) rb.RequestScreenshot(options.Screenshot);
         foreach (var d in drivers) d.BeforeFrame(frame);
-        runtime.Step(dt);
+        // A shader combination first drawn in play that this GPU cannot build stops the game the way one
+        // at start-up does: its name and the reason, and exit code 1 (the quit-time save still runs).
+        try { runtime.Step(dt); }
+        catch (ShaderException e) { return shell.StoppedInPlay(e.Message); }
         foreach (var d in drivers) d.AfterFrame(frame);
         frame++;
         if (options.CrashTest && frame == 2) throw new CrashTestException();
