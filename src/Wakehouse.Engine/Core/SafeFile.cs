@@ -114,6 +114,29 @@ public static class SafeFile
         return info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full : full;
     }
 
+    /// <summary>
+    /// The path with every link on the way resolved (the system's realpath), or null when it does not
+    /// exist or the system cannot say. Windows answers the full path as it is.
+    /// </summary>
+    public static string? RealPath(string path)
+    {
+        if (OperatingSystem.IsWindows()) return Path.GetFullPath(path);
+        try
+        {
+            IntPtr resolved = LibcRealPath(path, IntPtr.Zero);
+            if (resolved == IntPtr.Zero) return null;
+            try { return Marshal.PtrToStringUTF8(resolved); }
+            finally { LibcFree(resolved); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Path.GetFullPath(path); }
+    }
+
+    [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
+    private static extern IntPtr LibcRealPath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+
+    [DllImport("libc", EntryPoint = "free")]
+    private static extern void LibcFree(IntPtr pointer);
+
     // ---- the file type from the system, which .NET does not expose ----
 
     private const int AtFdCwd = -100;

@@ -21,8 +21,8 @@ public sealed class AssetLocator
 
     /// <summary>
     /// The full path a name from data (a scene, prefab, font or resource name) stands for inside
-    /// <paramref name="folder"/>, or null when the name is empty, rooted, or climbs out of the folder:
-    /// data never reaches files outside the game's assets.
+    /// <paramref name="folder"/>, or null when the name is empty, rooted, or climbs out of the folder, by
+    /// its spelling or through a link on the way: data never reaches files outside the game's assets.
     /// </summary>
     public static string? Within(string folder, string relative)
     {
@@ -31,7 +31,20 @@ public sealed class AssetLocator
         string full;
         try { full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative)); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
-        return full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        // A link inside the folder may point anywhere: what the name reaches once links are followed must
+        // still lie inside the folder (itself seen through its links). A name that reaches nothing yet is
+        // judged by the part of it that exists.
+        var realRoot = SafeFile.RealPath(root);
+        if (realRoot == null) return full;
+        for (var existing = full; existing.Length > root.Length; existing = System.IO.Path.GetDirectoryName(existing)!)
+        {
+            if (!File.Exists(existing) && !Directory.Exists(existing) && new FileInfo(existing).LinkTarget == null) continue;
+            var real = SafeFile.RealPath(existing);
+            if (real == null) return null; // a dangling or looping link
+            return real == realRoot || real.StartsWith(realRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        }
+        return full;
     }
 
     /// <summary><see cref="Within"/> the assets folder.</summary>

@@ -68,3 +68,51 @@ public sealed class AssetFileKindTests : IDisposable
         Assert.NotNull(cache.Load<MeshAsset>("Meshes/Bucket"));
     }
 }
+
+/// <summary>A name from data never reaches outside the folder it is looked up in, by its spelling or through a link.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class AssetLinkTests : IDisposable
+{
+    private readonly string top = Directory.CreateTempSubdirectory("wakehouse-assetlinks-").FullName;
+    private string Assets => Path.Combine(top, "assets");
+
+    public AssetLinkTests()
+    {
+        Directory.CreateDirectory(Path.Combine(Assets, "Resources", "Sounds"));
+        Directory.CreateDirectory(Path.Combine(top, "secret"));
+        File.WriteAllText(Path.Combine(top, "secret", "key.txt"), "private");
+        File.WriteAllText(Path.Combine(Assets, "Resources", "Sounds", "door.wav"), "");
+        File.CreateSymbolicLink(Path.Combine(Assets, "Resources", "file-out.txt"), Path.Combine(top, "secret", "key.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(Assets, "Resources", "folder-out"), Path.Combine(top, "secret"));
+        File.CreateSymbolicLink(Path.Combine(Assets, "Resources", "inside.wav"), Path.Combine(Assets, "Resources", "Sounds", "door.wav"));
+        File.CreateSymbolicLink(Path.Combine(Assets, "Resources", "dangling.txt"), Path.Combine(top, "nowhere.txt"));
+        // A whole folder of the game's own linked in from elsewhere, as a packager or a developer may.
+        Directory.CreateDirectory(Path.Combine(top, "shared-fonts"));
+        File.WriteAllText(Path.Combine(top, "shared-fonts", "a.ttf"), "");
+        Directory.CreateSymbolicLink(Path.Combine(top, "fonts-link"), Path.Combine(top, "shared-fonts"));
+    }
+
+    public void Dispose() => Directory.Delete(top, recursive: true);
+
+    [Theory]
+    [InlineData("file-out.txt", false)]
+    [InlineData("folder-out/key.txt", false)]
+    [InlineData("folder-out", false)]
+    [InlineData("dangling.txt", false)]
+    [InlineData("../../secret/key.txt", false)]
+    [InlineData("inside.wav", true)]
+    [InlineData("Sounds/door.wav", true)]
+    [InlineData("Sounds/not-there.wav", true)] // nothing yet: judged by the part that exists, and then not found
+    public void A_name_reaches_only_files_inside_its_folder(string name, bool inside)
+    {
+        var found = AssetLocator.Within(Path.Combine(Assets, "Resources"), name);
+        Assert.Equal(inside, found != null);
+    }
+
+    [Fact]
+    public void A_folder_that_is_itself_a_link_serves_the_files_inside_it()
+    {
+        Assert.NotNull(AssetLocator.Within(Path.Combine(top, "fonts-link"), "a.ttf"));
+        Assert.Null(AssetLocator.Within(Path.Combine(top, "fonts-link"), "../secret/key.txt"));
+    }
+}
