@@ -16,8 +16,8 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine($"wakehouse: {e.Message}");
-    Console.Error.WriteLine(LaunchOptions.Usage);
+    // One line saying what is wrong and where the options are, as command-line programs do.
+    Console.Error.WriteLine($"wakehouse: {e.Message} (Wakehouse --help lists the options)");
     return 2;
 }
 if (options.ShowHelp)

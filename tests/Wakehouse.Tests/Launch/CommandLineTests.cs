@@ -36,6 +36,15 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_command_line_prints_one_line_pointing_at_help_and_exits_2()
+    {
+        var r = GameProcess.Run("--windowed", TimeSpan.FromSeconds(60), window: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("wakehouse: unknown option '--windowed' (Wakehouse --help lists the options)", r.Stderr.Trim());
+        Assert.Empty(r.Stdout);
+    }
+
+    [Fact]
     public void Good_values_are_taken()
     {
         var o = LaunchOptions.Parse(new[] { "--headless", "--fixed-dt", "0.1", "--frames", "3", "--bench", "2.5", "--prefs", "-odd name.json" });
