@@ -39,6 +39,29 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_second_game_running_at_once_writes_beside_the_first_and_takes_nothing_from_it()
+    {
+        File.WriteAllText(Numbered(1), "an older run");
+        using var first = LogFile.Open(LogPath, ["first"])!;
+        var kept = File.ReadAllText(Numbered(2));
+        using (var second = LogFile.Open(LogPath, ["second"])!)
+        {
+            Assert.Equal(Path.Combine(dir, "wakehouse-2.log"), second.Path);
+            Log.Info("while both run");
+        }
+        Log.Info("first still writing");
+
+        Assert.Equal(LogPath, first.Path);
+        var firstLines = File.ReadAllText(LogPath);
+        Assert.StartsWith("first", firstLines);
+        Assert.Contains("first still writing", firstLines);
+        Assert.StartsWith("second", File.ReadAllText(Path.Combine(dir, "wakehouse-2.log")));
+        Assert.Equal("an older run", kept);
+        Assert.Equal(kept, File.ReadAllText(Numbered(2))); // no rotation while the first runs
+        Assert.False(File.Exists(Numbered(3)));
+    }
+
+    [Fact]
     public void The_file_holds_the_header_the_lines_logged_before_it_opened_and_every_line_after_until_closed()
     {
         var earlier = new[] { new LogLine(LogLevel.Info, "before the window") };
