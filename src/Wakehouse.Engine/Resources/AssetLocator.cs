@@ -24,7 +24,9 @@ public sealed class AssetLocator
     /// <paramref name="folder"/>, or null when the name is empty, rooted, or climbs out of the folder, by
     /// its spelling or through a link on the way: data never reaches files outside the game's assets.
     /// </summary>
-    public static string? Within(string folder, string relative)
+    public static string? Within(string folder, string relative) => Within(folder, relative, topFoldersMayLink: false);
+
+    private static string? Within(string folder, string relative, bool topFoldersMayLink)
     {
         if (string.IsNullOrEmpty(relative) || relative.Contains('\0') || System.IO.Path.IsPathRooted(relative)) return null;
         var root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(folder));
@@ -37,6 +39,14 @@ public sealed class AssetLocator
         // judged by the part of it that exists.
         var realRoot = SafeFile.RealPath(root);
         if (realRoot == null) return full;
+        if (topFoldersMayLink && relative.Replace('\\', '/').IndexOf('/') is > 0 and var slash
+            && Directory.Exists(System.IO.Path.Join(root, relative[..slash])))
+        {
+            // An assets folder may be put together from folders that live elsewhere (Scenes, Prefabs and
+            // Fonts linked in by a packager or a test): such a top folder counts as inside, what lies
+            // below it must not lead out of it.
+            realRoot = SafeFile.RealPath(System.IO.Path.Join(root, relative[..slash])) ?? realRoot;
+        }
         for (var existing = full; existing.Length > root.Length; existing = System.IO.Path.GetDirectoryName(existing)!)
         {
             if (!File.Exists(existing) && !Directory.Exists(existing) && new FileInfo(existing).LinkTarget == null) continue;
@@ -47,8 +57,8 @@ public sealed class AssetLocator
         return full;
     }
 
-    /// <summary><see cref="Within"/> the assets folder.</summary>
-    public string? InsideAssets(string relative) => Within(Root, relative);
+    /// <summary><see cref="Within"/> the assets folder, whose top folders may themselves be links.</summary>
+    public string? InsideAssets(string relative) => Within(Root, relative, topFoldersMayLink: true);
 
     public static string Locate()
     {

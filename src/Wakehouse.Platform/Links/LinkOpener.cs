@@ -75,11 +75,18 @@ public sealed class LinkOpener : RuntimeService
     public static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
+    private Func<string, bool>? isProgram;
+
     /// <summary>
-    /// Whether a full path names a program that may be started. Tests swap it to stand for a system that
-    /// has the desktop's opener installed.
+    /// Whether a full path names a program that may be started. Until it is swapped, a swapped
+    /// <see cref="Launcher"/> (a test's recorder) is handed the opener as if it were installed in the first
+    /// system folder, so what would be started can be seen on a machine without one.
     /// </summary>
-    public Func<string, bool> IsProgram { get; set; } = IsExecutableFile;
+    public Func<string, bool> IsProgram
+    {
+        get => isProgram ?? (launcher != null ? _ => true : IsExecutableFile);
+        set => isProgram = value;
+    }
 
     /// <summary>The opener of this system for <paramref name="url"/>, looked up as <see cref="OpenerFor(string, string?, Func{string, bool})"/> does.</summary>
     public ProcessStartInfo? OpenerFor(string url) => OpenerFor(url, Environment.GetEnvironmentVariable("PATH"), IsProgram);

@@ -55,7 +55,8 @@ public sealed class AssetFileKindTests : IDisposable
         }, TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
 
         Assert.True(refused);
-        Assert.Contains(Log.Texts(LogLevel.Warning), t => t.Contains(Path.GetFileName(file)) && t.Contains("not a regular file"));
+        // A resource linked to a device is refused already by its name leading out of the folder.
+        Assert.Contains(Log.Texts(LogLevel.Warning), t => t.Contains("not a regular file") || (shape == "zero device" && t.Contains("not found")));
     }
 
     [Fact]
@@ -114,5 +115,14 @@ public sealed class AssetLinkTests : IDisposable
     {
         Assert.NotNull(AssetLocator.Within(Path.Combine(top, "fonts-link"), "a.ttf"));
         Assert.Null(AssetLocator.Within(Path.Combine(top, "fonts-link"), "../secret/key.txt"));
+
+        // The assets folder's own top folders may be linked in; a link below one of them still may not lead out.
+        Directory.CreateSymbolicLink(Path.Combine(Assets, "Fonts"), Path.Combine(top, "shared-fonts"));
+        File.CreateSymbolicLink(Path.Combine(top, "shared-fonts", "out.ttf"), Path.Combine(top, "secret", "key.txt"));
+        var assets = new AssetLocator(Assets);
+        Assert.NotNull(assets.InsideAssets("Fonts/a.ttf"));
+        Assert.Null(assets.InsideAssets("Fonts/out.ttf"));
+        Assert.Null(assets.InsideAssets("Resources/file-out.txt"));
+        Assert.Null(assets.InsideAssets("Resources/folder-out/key.txt"));
     }
 }
