@@ -103,7 +103,10 @@ using (backend)
     runtime.Prefs.SaveFailed += why =>
     {
         Console.Error.WriteLine($"wakehouse: {why}");
-        if (playing) ScreenNotice.Show(why, 15f);
+        if (!playing) return;
+        // Said over the start's notice while that still shows, keeping what else it said (the log).
+        var shown = ScreenNotice.Current != null ? notSaved.Where(l => l != runtime.Prefs.Notice) : [];
+        ScreenNotice.Show(string.Join("\n", shown.Append(why)), 15f);
     };
 
     // Drivers play or measure the game from outside, the way a player would (the playthrough bot, the benchmark).
