@@ -110,24 +110,40 @@ public sealed partial class RaylibBackend : IBackend, IWindow
 
     public bool LastScreenshotWritten { get; private set; }
 
+    public string? LastScreenshotProblem { get; private set; }
+
     /// <summary>Reads back the frame presented last and writes it as a PNG.</summary>
     public bool SaveScreenshot(string path) => WriteScreenshot(path);
 
-    private static unsafe bool WriteScreenshot(string path)
+    private unsafe bool WriteScreenshot(string path)
     {
+        LastScreenshotProblem = null;
         var image = RL.LoadImageFromScreen();
         try
         {
             int w = image.Width, h = image.Height;
-            if (w <= 0 || h <= 0) return false;
+            if (w <= 0 || h <= 0) { LastScreenshotProblem = "reading the frame back failed"; return false; }
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[w * h * 4];
             new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            var full = System.IO.Path.GetFullPath(path);
-            var dir = System.IO.Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(full, Png.Encode(w, h, pixels));
-            return true;
+            bool writing = false;
+            try
+            {
+                var full = System.IO.Path.GetFullPath(path);
+                var dir = System.IO.Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var png = Png.Encode(w, h, pixels);
+                writing = true;
+                File.WriteAllBytes(full, png);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // A full disk or a folder taken away during the run: said by whoever asked, not a crash.
+                LastScreenshotProblem = e.Message;
+                if (writing) try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException or ArgumentException) { }
+                return false;
+            }
         }
         finally
         {

@@ -51,9 +51,10 @@ public static class LaunchChecks
         if (File.Exists(full) && Engine.SafeFile.KindOf(full) != Engine.FileKind.Regular)
             return $"{flag} {path}: that is not a regular file";
         bool existed = File.Exists(full);
+        var dir = Path.GetDirectoryName(full);
+        string? made = FirstMissing(dir);
         try
         {
-            var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Open it for writing the way the end of the run will, without changing what is there.
             using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
@@ -63,6 +64,56 @@ public static class LaunchChecks
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"{flag} {path}: cannot be written ({e.Message})";
+        }
+        finally
+        {
+            RemoveMade(made, dir);
+        }
+    }
+
+    /// <summary>Whether a folder a flag names (the photo tour's) can be made and written into once the run gets there.</summary>
+    public static string? OutputFolderProblem(string flag, string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{flag} {path}: not a usable path ({e.Message})";
+        }
+        if (File.Exists(full) && !Directory.Exists(full)) return $"{flag} {path}: that is a file; name a folder for the pictures";
+        string? made = FirstMissing(full);
+        string probe = Path.Join(full, $".wakehouse-{Environment.ProcessId}.probe");
+        try
+        {
+            Directory.CreateDirectory(full);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{flag} {path}: cannot be written ({e.Message})";
+        }
+        finally
+        {
+            RemoveMade(made, full);
+        }
+    }
+
+    // The outermost folder on the way to dir that is not there yet (the check makes it and must take it away again).
+    private static string? FirstMissing(string? dir)
+    {
+        string? missing = null;
+        for (var d = dir; !string.IsNullOrEmpty(d) && !Directory.Exists(d) && !File.Exists(d); d = Path.GetDirectoryName(d)) missing = d;
+        return missing;
+    }
+
+    private static void RemoveMade(string? outermost, string? dir)
+    {
+        if (outermost == null || dir == null) return;
+        for (var d = dir; d != null && d.Length >= outermost.Length; d = Path.GetDirectoryName(d))
+        {
+            try { if (Directory.Exists(d) && !Directory.EnumerateFileSystemEntries(d).Any()) Directory.Delete(d); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         }
     }
 }

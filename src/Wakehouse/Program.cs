@@ -16,8 +16,8 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine($"wakehouse: {e.Message}");
-    Console.Error.WriteLine(LaunchOptions.Usage);
+    // One line saying what is wrong and where the options are, as command-line programs do.
+    Console.Error.WriteLine($"wakehouse: {e.Message} (Wakehouse --help lists the options)");
     return 2;
 }
 if (options.ShowHelp)
@@ -41,6 +41,11 @@ if (options.Screenshot != null && LaunchChecks.ScreenshotProblem(options.Screens
 if (options.RecordAudio != null && LaunchChecks.OutputFileProblem("--record-audio", options.RecordAudio, "walk.wav") is string badRecording)
 {
     Console.Error.WriteLine($"wakehouse: {badRecording}");
+    return 2;
+}
+if (options.PhotoTour != null && LaunchChecks.OutputFolderProblem("--photo-tour", options.PhotoTour) is string badTour)
+{
+    Console.Error.WriteLine($"wakehouse: {badTour}");
     return 2;
 }
 if (!options.Headless && LaunchChecks.DisplayProblem() is string noDisplay)
@@ -83,13 +88,26 @@ using (backend)
         Console.Error.WriteLine($"wakehouse: {e.Message}");
         return 1;
     }
-    // Progress that will not be saved this run (a second game on the same files, a read-only file) is said
-    // on screen as well as in the log: the player must know before playing.
-    if (runtime.Prefs.Notice is string notSaving)
+    // Progress that will not be saved this run (a second game on the same files, a read-only file, a
+    // folder that cannot be written) is said on screen as well as in the log: the player must know before
+    // playing. A save that fails later in the run is said again, once, when it happens.
+    var notSaved = new List<string>();
+    if (runtime.Prefs.Notice is string notSaving) notSaved.Add(notSaving);
+    if (shell.LogFile == null) notSaved.Add($"No log file can be written in {shell.Folders.Logs}.");
+    if (notSaved.Count > 0)
     {
-        Console.Error.WriteLine($"wakehouse: {notSaving}");
-        ScreenNotice.Show(notSaving, 15f);
+        foreach (var line in notSaved) Console.Error.WriteLine($"wakehouse: {line}");
+        ScreenNotice.Show(string.Join("\n", notSaved), 15f);
     }
+    bool playing = true;
+    runtime.Prefs.SaveFailed += why =>
+    {
+        Console.Error.WriteLine($"wakehouse: {why}");
+        if (!playing) return;
+        // Said over the start's notice while that still shows, keeping what else it said (the log).
+        var shown = ScreenNotice.Current != null ? notSaved.Where(l => l != runtime.Prefs.Notice) : [];
+        ScreenNotice.Show(string.Join("\n", shown.Append(why)), 15f);
+    };
 
     // Drivers play or measure the game from outside, the way a player would (the playthrough bot, the benchmark).
     var drivers = new List<IFrameDriver>();
@@ -111,7 +129,10 @@ using (backend)
         bool lastFrame = options.Frames != 0 && frame == options.Frames - 1;
         if (lastFrame && options.Screenshot != null && backend is RaylibBackend rb) rb.RequestScreenshot(options.Screenshot);
         foreach (var d in drivers) d.BeforeFrame(frame);
-        runtime.Step(dt);
+        // A shader combination first drawn in play that this GPU cannot build stops the game the way one
+        // at start-up does: its name and the reason, and exit code 1 (the quit-time save still runs).
+        try { runtime.Step(dt); }
+        catch (ShaderException e) { return shell.StoppedInPlay(e.Message); }
         foreach (var d in drivers) d.AfterFrame(frame);
         frame++;
         if (options.CrashTest && frame == 2) throw new CrashTestException();
@@ -124,6 +145,7 @@ using (backend)
         var finished = drivers.FirstOrDefault(d => d.ExitCode != null);
         if (finished != null) { driverExit = finished.ExitCode; break; }
     }
+    playing = false; // a save that fails from here on (the quit-time one) has no screen left to say it on
     foreach (var d in drivers) d.Dispose();
 
     if (options.Screenshot != null)
@@ -131,7 +153,8 @@ using (backend)
         bool written = backend is RaylibBackend rb ? rb.LastScreenshotWritten || rb.SaveScreenshot(options.Screenshot) : backend.SaveScreenshot(options.Screenshot);
         if (!written)
         {
-            Console.Error.WriteLine($"wakehouse: no screenshot written to {options.Screenshot} ({(backend.IsHeadless ? "the headless backend draws nothing" : "reading the frame back failed")})");
+            string why = backend.IsHeadless ? "the headless backend draws nothing" : (backend as IWindow)?.LastScreenshotProblem ?? "reading the frame back failed";
+            Console.Error.WriteLine($"wakehouse: no screenshot written to {options.Screenshot} ({why})");
             return backend.IsHeadless ? driverExit ?? 0 : 1;
         }
     }

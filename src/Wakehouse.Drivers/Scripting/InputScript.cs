@@ -77,7 +77,7 @@ public sealed class InputScript
     private static Event ReadEvent(JsonElement e, RunFacts known)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException(": expected an object");
-        if (!e.TryGetProperty("frame", out var f) || !f.TryGetInt64(out long frame) || frame < 0)
+        if (!e.TryGetProperty("frame", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt64(out long frame) || frame < 0)
             throw new FormatException(".frame: expected a frame number, 0 or more");
 
         var actions = e.EnumerateObject().Where(p => p.Name is "key" or "mouse" or "mouseDelta" or "pad" or "stick" or "print" or "quit").ToList();
@@ -106,7 +106,7 @@ public sealed class InputScript
                 if (button == null) throw new FormatException(".mouse: expected \"left\", \"right\" or \"middle\"");
                 return new MouseButtonEvent(frame, button.Value, Down(e));
             case "mouseDelta":
-                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number)
                     || !v[0].TryGetSingle(out float dx) || !v[1].TryGetSingle(out float dy) || !float.IsFinite(dx) || !float.IsFinite(dy))
                     throw new FormatException(".mouseDelta: expected [x, y] in pixels");
                 return new MouseDeltaEvent(frame, new Vector2(dx, dy));

@@ -14,4 +14,7 @@ public interface IWindow
 
     /// <summary>True when the last requested frame was written.</summary>
     bool LastScreenshotWritten { get; }
+
+    /// <summary>Why the last frame asked for was not written (a full disk, a folder that went away), or null.</summary>
+    string? LastScreenshotProblem => null;
 }

@@ -21,6 +21,8 @@ public static class SafeFile
         if (OperatingSystem.IsWindows())
             return path.StartsWith(@"\\.\", StringComparison.Ordinal) || path.StartsWith(@"\\?\pipe", StringComparison.OrdinalIgnoreCase) ? FileKind.Other : FileKind.Regular;
         int mode = UnixMode(path);
+        if (mode == NoSuchFile) return FileKind.Missing; // a dangling link: nothing is there to read
+        if (mode == Unreachable) return FileKind.Other; // a link loop, a path the system will not take
         if (mode < 0) return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
         return (mode & 0xF000) switch
         {
@@ -73,7 +75,8 @@ public static class SafeFile
     private static InvalidDataException TooLarge(string path, long size, long cap) =>
         new($"{path} is {Describe(size)}, more than the {Describe(cap)} allowed; it is not read");
 
-    private static string Describe(long bytes) =>
+    /// <summary>A size in the words a message uses: "812 bytes", "3.4 KB", "1.2 MB".</summary>
+    public static string Describe(long bytes) =>
         bytes >= 1 << 20 ? $"{bytes / (1024.0 * 1024.0):0.#} MB" : bytes >= 1024 ? $"{bytes / 1024.0:0.#} KB" : $"{bytes} bytes";
 
     /// <summary>True when the file's own permissions say it is not to be written (even for a user who could).</summary>
@@ -87,10 +90,58 @@ public static class SafeFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>
+    /// True when both paths name one file: the same path once links are followed, or (on Linux) the same
+    /// file under two names. False when either cannot be looked at.
+    /// </summary>
+    public static bool SameFile(string a, string b)
+    {
+        try
+        {
+            if (Resolved(a) == Resolved(b)) return true;
+            return OperatingSystem.IsLinux() && Identity(a) is { } ia && Identity(b) is { } ib && ia == ib;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private static string Resolved(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var info = new FileInfo(full);
+        return info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full : full;
+    }
+
+    /// <summary>
+    /// The path with every link on the way resolved (the system's realpath), or null when it does not
+    /// exist or the system cannot say. Windows answers the full path as it is.
+    /// </summary>
+    public static string? RealPath(string path)
+    {
+        if (OperatingSystem.IsWindows()) return Path.GetFullPath(path);
+        try
+        {
+            IntPtr resolved = LibcRealPath(path, IntPtr.Zero);
+            if (resolved == IntPtr.Zero) return null;
+            try { return Marshal.PtrToStringUTF8(resolved); }
+            finally { LibcFree(resolved); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Path.GetFullPath(path); }
+    }
+
+    [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
+    private static extern IntPtr LibcRealPath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+
+    [DllImport("libc", EntryPoint = "free")]
+    private static extern void LibcFree(IntPtr pointer);
+
     // ---- the file type from the system, which .NET does not expose ----
 
     private const int AtFdCwd = -100;
     private const uint StatxType = 1;
+    private const uint StatxIno = 0x100;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int LinuxStatx(int dirfd, string path, int flags, uint mask, byte[] buffer);
@@ -101,7 +152,25 @@ public static class SafeFile
     [DllImport("libc", EntryPoint = "stat$INODE64", SetLastError = true)]
     private static extern int MacStatIntel(string path, byte[] buffer);
 
-    /// <summary>st_mode of the file (links followed), or -1 when the system cannot tell.</summary>
+    /// <summary>The device and inode of a file (links followed) on Linux, or null.</summary>
+    private static (uint Major, uint Minor, ulong Inode)? Identity(string path)
+    {
+        try
+        {
+            var buffer = new byte[512];
+            // stx_ino is the u64 at byte 32, stx_dev_major and stx_dev_minor the u32s at 136 and 140.
+            if (LinuxStatx(AtFdCwd, path, 0, StatxIno, buffer) != 0) return null;
+            return (BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    private const int NoSuchFile = -2, Unreachable = -3;
+
+    // ENOENT and ENOTDIR: nothing there (a dangling link among them); anything else: there, but not reachable.
+    private static int Failed() => Marshal.GetLastPInvokeError() is 2 or 20 ? NoSuchFile : Unreachable;
+
+    /// <summary>st_mode of the file (links followed), or below 0: -1 when the system cannot tell, else why not.</summary>
     private static int UnixMode(string path)
     {
         try
@@ -110,14 +179,14 @@ public static class SafeFile
             if (OperatingSystem.IsLinux())
             {
                 // struct statx has one layout on every architecture: stx_mode is the u16 at byte 28.
-                if (LinuxStatx(AtFdCwd, path, 0, StatxType, buffer) != 0) return -1;
+                if (LinuxStatx(AtFdCwd, path, 0, StatxType, buffer) != 0) return Failed();
                 return BitConverter.ToUInt16(buffer, 28);
             }
             if (OperatingSystem.IsMacOS())
             {
                 // struct stat (64-bit inodes): st_dev is an int32, st_mode the u16 after it.
                 int rc = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? MacStatIntel(path, buffer) : MacStat(path, buffer);
-                return rc != 0 ? -1 : BitConverter.ToUInt16(buffer, 4);
+                return rc != 0 ? Failed() : BitConverter.ToUInt16(buffer, 4);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }

@@ -15,30 +15,62 @@ public sealed partial class PreferenceStore
     /// <param name="settingsFile">The settings file, or null to keep every key in <paramref name="file"/>.</param>
     /// <param name="settingsPrefix">Keys starting with this are settings; the game says which keys those are.</param>
     /// <remarks>
-    /// A progress file from before the split still holds the settings too. The first time it is opened
-    /// beside a settings file that does not exist yet, its settings are copied out to that file; the
-    /// progress file itself is left as it is until the next save, so a failed copy loses nothing and runs
-    /// again next time. Once the settings file exists, it alone holds the settings.
+    /// A progress file from before the split still holds the settings too. They leave it only once the
+    /// settings file holds them for certain: when that file was read whole, or when they were copied out
+    /// into it and that copy was saved. Until then the progress file keeps them, and is the one read:
+    /// a settings file that is missing and cannot be made, damaged and cannot be replaced, or not a file
+    /// at all (a folder, a pipe, a device, a dangling or looping link, the progress file itself) leaves
+    /// this run with every key in the progress file, where the next run finds them again. A kill at any
+    /// point leaves every key in one of the two files: the copy is saved whole before anything is
+    /// removed, and the removal happens only at the progress file's own (whole) save.
     /// </remarks>
-    public PreferenceStore(string? file, string? settingsFile, string settingsPrefix) : this(file)
+    public PreferenceStore(string? file, string? settingsFile, string settingsPrefix) : this(file, "Progress")
     {
         ArgumentException.ThrowIfNullOrEmpty(settingsPrefix);
         this.settingsPrefix = settingsPrefix;
         if (settingsFile == null) return;
-        bool existed = SafeFile.KindOf(settingsFile) != FileKind.Missing;
-        settings = new PreferenceStore(settingsFile);
+        if (file != null && SafeFile.SameFile(settingsFile, file))
+        {
+            Log.Warning($"The settings file {settingsFile} is the progress file itself; settings are kept in it with the progress.");
+            return;
+        }
+        var split = new PreferenceStore(settingsFile, "Settings");
 
         var carriedInts = ints.Where(p => IsSetting(p.Key)).ToList();
         var carriedStrings = strings.Where(p => IsSetting(p.Key)).ToList();
-        bool settingsHoldThem = existed;
-        if (!existed && carriedInts.Count + carriedStrings.Count > 0)
+        bool carried = carriedInts.Count + carriedStrings.Count > 0;
+        bool settingsHoldThem;
+        if (split.readFromFile)
         {
-            foreach (var (k, v) in carriedInts) settings.SetInt(k, v);
-            foreach (var (k, v) in carriedStrings) settings.SetString(k, v);
-            settingsHoldThem = settings.SaveOwn();
-            if (settingsHoldThem) Log.Info($"Settings copied out of {file} into {settingsFile}.");
+            // The settings file was read: it holds the settings, and a copy left here is an older one. It
+            // is dropped only when the settings file can be written, so it is never the last copy left.
+            settingsHoldThem = split.Writable;
         }
-        if (!settingsHoldThem) return; // keep them here too, so the progress file still has them on save
+        else if (split.Writable)
+        {
+            // Nothing to read (no file yet, or a damaged one moved aside): the settings here move out.
+            foreach (var (k, v) in carriedInts) split.SetInt(k, v);
+            foreach (var (k, v) in carriedStrings) split.SetString(k, v);
+            settingsHoldThem = !carried || split.SaveOwn();
+            if (carried && settingsHoldThem) Log.Info($"Settings copied out of {file} into {settingsFile}.");
+            if (!settingsHoldThem)
+            {
+                split.Dispose();
+                Log.Warning($"The settings could not be copied out to {settingsFile}; this run keeps them in {file} with the progress.");
+                return;
+            }
+        }
+        else
+        {
+            // No settings file to read and none that can be written: the progress file keeps them.
+            split.Dispose();
+            Log.Warning($"The settings file {settingsFile} cannot be used ({split.notice ?? "it could not be read"}); this run keeps the settings in {file} with the progress.");
+            return;
+        }
+
+        settings = split;
+        settings.SaveFailed += why => SaveFailed?.Invoke(why);
+        if (!settingsHoldThem) return; // an older copy stays here (unread) until the settings file can be written
         foreach (var (k, _) in carriedInts) ints.Remove(k);
         foreach (var (k, _) in carriedStrings) strings.Remove(k);
     }

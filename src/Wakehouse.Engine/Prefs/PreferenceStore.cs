@@ -15,6 +15,13 @@ namespace Wakehouse.Engine;
 /// a store another running game holds (seen by its lock file) is left alone: this run then keeps its
 /// preferences in memory and says so once.
 /// </para>
+/// <para>
+/// A save never writes a file the next start would refuse: it is checked by reading it back before it
+/// replaces the old one, and one that would not fit under <see cref="MaxFileBytes"/> is not written. A
+/// store whose folder cannot be written (read-only, a full disk, a name the system will not take) is
+/// found at the start by a trial write and said in <see cref="Notice"/>; the first save that fails is
+/// said again through <see cref="SaveFailed"/>.
+/// </para>
 /// </summary>
 public sealed partial class PreferenceStore : IDisposable
 {
@@ -27,10 +34,16 @@ public sealed partial class PreferenceStore : IDisposable
     private string? target;
     private FileStream? lockFile;
     private bool saveFailureReported;
+    private bool readFromFile;
+    private readonly string label;
 
     /// <param name="file">The file behind the store, or null for a store that lives in memory only.</param>
-    public PreferenceStore(string? file)
+    public PreferenceStore(string? file) : this(file, "Progress and settings") { }
+
+    /// <param name="label">What the file holds, in the player's words, for the notices.</param>
+    private PreferenceStore(string? file, string label)
     {
+        this.label = label;
         FilePath = file;
         if (file == null) return;
         if (file.Length == 0)
@@ -51,16 +64,36 @@ public sealed partial class PreferenceStore : IDisposable
 
     private string? notice;
 
-    public int GetInt(string key, int fallback = 0) =>
-        SettingsFor(key) is { } s ? s.GetInt(key, fallback) : ints.TryGetValue(key, out var v) ? v : fallback;
+    /// <summary>
+    /// Raised once, at the first save of this run that did not reach the file, with the reason in words
+    /// for the player (the game shows it on screen). Later failures are not raised again.
+    /// </summary>
+    public event Action<string>? SaveFailed;
 
-    public string GetString(string key, string fallback = "") =>
-        SettingsFor(key) is { } s ? s.GetString(key, fallback) : strings.TryGetValue(key, out var v) ? v : fallback;
+    /// <summary>True when the file can be written as far as the start could tell (no notice says otherwise).</summary>
+    private bool Writable => target != null && notice == null;
 
-    public bool HasKey(string key) => SettingsFor(key) is { } s ? s.HasKey(key) : ints.ContainsKey(key) || strings.ContainsKey(key);
+    public int GetInt(string key, int fallback = 0)
+    {
+        key = WellFormed(key);
+        return SettingsFor(key) is { } s ? s.GetInt(key, fallback) : ints.TryGetValue(key, out var v) ? v : fallback;
+    }
+
+    public string GetString(string key, string fallback = "")
+    {
+        key = WellFormed(key);
+        return SettingsFor(key) is { } s ? s.GetString(key, fallback) : strings.TryGetValue(key, out var v) ? v : fallback;
+    }
+
+    public bool HasKey(string key)
+    {
+        key = WellFormed(key);
+        return SettingsFor(key) is { } s ? s.HasKey(key) : ints.ContainsKey(key) || strings.ContainsKey(key);
+    }
 
     public void SetInt(string key, int value)
     {
+        key = WellFormed(key);
         if (SettingsFor(key) is { } s) { s.SetInt(key, value); return; }
         strings.Remove(key);
         ints[key] = value;
@@ -69,14 +102,17 @@ public sealed partial class PreferenceStore : IDisposable
 
     public void SetString(string key, string value)
     {
+        key = WellFormed(key);
+        value = WellFormed(value ?? "");
         if (SettingsFor(key) is { } s) { s.SetString(key, value); return; }
         ints.Remove(key);
-        strings[key] = value ?? "";
+        strings[key] = value;
         dirty = true;
     }
 
     public void DeleteKey(string key)
     {
+        key = WellFormed(key);
         if (SettingsFor(key) is { } s) { s.DeleteKey(key); return; }
         dirty |= ints.Remove(key) | strings.Remove(key);
     }
@@ -106,41 +142,169 @@ public sealed partial class PreferenceStore : IDisposable
     {
         if (FilePath == null) { dirty = false; return true; }
         if (target == null) return false;
+        string temp = TempPathFor(target);
+        try
+        {
+            var bytes = Serialize();
+            var kind = SafeFile.KindOf(target);
+            if (kind is FileKind.Directory or FileKind.Other)
+                throw new IOException($"{target} is no longer a regular file");
+            WriteTemp(temp, bytes, flushToDisk: true);
+            File.Move(temp, target, overwrite: true);
+            dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (!saveFailureReported)
+            {
+                saveFailureReported = true;
+                Log.Error($"Could not save preferences to {target}: {e.Message}. The previous file is kept (later failures are not reported again).");
+                SaveFailed?.Invoke($"{label} could not be saved to {target}: {Why(e)}. " +
+                    (File.Exists(target) ? "The last saved file is kept; what changed since will be lost when the game closes." : "What this run changed will be lost when the game closes."));
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The file's bytes: indented for a player who opens it, compact when only that fits under the cap,
+    /// and read back the way the next start will read them, so what is written is never refused.
+    /// </summary>
+    private byte[] Serialize()
+    {
         var doc = new JsonObject
         {
             ["version"] = 1,
             ["ints"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
             ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
         };
-        var text = doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        // A name of this process's own, so a second game (or a stale file) can never rename ours.
-        string temp = $"{target}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true });
+        if (bytes.Length > MaxFileBytes) bytes = JsonSerializer.SerializeToUtf8Bytes(doc);
+        if (bytes.Length > MaxFileBytes)
+        {
+            var largest = strings.MaxBy(p => p.Key.Length + p.Value.Length);
+            throw new InvalidDataException($"they come to {SafeFile.Describe(bytes.Length)}, more than the {SafeFile.Describe(MaxFileBytes)} a preference file may hold" +
+                (largest.Key != null ? $" (the largest is '{Shorten(largest.Key)}', {SafeFile.Describe(largest.Value.Length)})" : ""));
+        }
+        try { Parse(bytes, new(StringComparer.Ordinal), new(StringComparer.Ordinal)); }
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"the file would not read back ({e.Message})", e);
+        }
+        return bytes;
+    }
+
+    private static void WriteTemp(string temp, byte[] bytes, bool flushToDisk)
+    {
+        var dir = System.IO.Path.GetDirectoryName(temp);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk);
+    }
+
+    // The temporary file beside the store: a name of this process's own, so a second game (or a stale
+    // file) can never rename ours, kept short enough for the system to take beside a long name.
+    private const int TempPrefixBytes = 180;
+
+    private static string TempPathFor(string file) =>
+        System.IO.Path.Join(System.IO.Path.GetDirectoryName(file), $"{TempPrefix(file)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+
+    private static string TempPrefix(string file)
+    {
+        string name = System.IO.Path.GetFileName(file);
+        while (name.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(name) > TempPrefixBytes) name = name[..^1];
+        if (name.Length > 0 && char.IsHighSurrogate(name[^1])) name = name[..^1];
+        return name;
+    }
+
+    /// <summary>
+    /// The temporary files of saves that were killed half-way: only ever of this store, and only removed
+    /// while this game holds the store's lock, so no running game's save is touched.
+    /// </summary>
+    private static void RemoveStaleTemps(string file)
+    {
         try
         {
-            var kind = SafeFile.KindOf(target);
-            if (kind is FileKind.Directory or FileKind.Other)
-                throw new IOException($"{target} is no longer a regular file");
-            var dir = System.IO.Path.GetDirectoryName(target);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
+            var dir = System.IO.Path.GetDirectoryName(file);
+            if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+            var pattern = new System.Text.RegularExpressions.Regex("^" + System.Text.RegularExpressions.Regex.Escape(TempPrefix(file)) + @"\.[0-9]+\.[0-9a-f]{32}\.tmp$");
+            int removed = 0;
+            foreach (var path in Directory.EnumerateFiles(dir))
             {
-                w.Write(text);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
+                if (!pattern.IsMatch(System.IO.Path.GetFileName(path)) || SafeFile.KindOf(path) != FileKind.Regular) continue;
+                try { File.Delete(path); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
-            File.Move(temp, target, overwrite: true);
-            dirty = false;
-            return true;
+            if (removed > 0) Log.Info($"Removed {removed} temporary file(s) of unfinished saves beside {file}.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// A trial write at the start, of a file as large as the store: the player hears at once, not after a
+    /// whole playthrough, that nothing will be kept. Saves are still tried; a folder made writable again
+    /// (or a disk with room again) saves as usual.
+    /// </summary>
+    private void TryWriting(string file)
+    {
+        string temp = TempPathFor(file);
+        bool madeName = false;
+        try
         {
-            if (!saveFailureReported)
-                Log.Error($"Could not save preferences to {target}: {e.Message}. The previous file is kept (later failures are not reported again).");
-            saveFailureReported = true;
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
+            WriteTemp(temp, Serialize(), flushToDisk: false);
+            // The name itself must be one the system takes (not too long, say). Tried as an empty file,
+            // which a start after a kill right here sets aside as damaged and then carries on as if new.
+            if (!File.Exists(file))
+            {
+                using (new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None)) madeName = true;
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            notice = $"{label} cannot be saved to {file}: {Why(e)}. What this run changes will be lost when the game closes.";
+            Log.Error($"{notice} ({e.Message})");
+        }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { if (madeName) File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Why a write failed, in the player's words.</summary>
+    private static string Why(Exception e) => e switch
+    {
+        DirectoryNotFoundException => "its folder cannot be made (a file stands in the way)",
+        PathTooLongException => "the name is longer than the system allows",
+        UnauthorizedAccessException => "the folder may not be written to",
+        InvalidDataException => e.Message,
+        IOException when e.HResult == 28 => "the disk is full",
+        IOException when e.HResult == 30 => "the disk is read-only",
+        IOException when e.HResult == 36 => "the name is longer than the system allows",
+        IOException when e.HResult == 13 || e.HResult == 1 => "the folder may not be written to",
+        _ => e.Message.TrimEnd('.'),
+    };
+
+    /// <summary>Text as the file will hold it: a lone surrogate (half a character) becomes U+FFFD, as JSON writes it.</summary>
+    private static string WellFormed(string text)
+    {
+        foreach (char c in text)
+            if (char.IsSurrogate(c)) return ReplaceLoneSurrogates(text);
+        return text;
+    }
+
+    private static string ReplaceLoneSurrogates(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+        }
+        return new string(chars);
     }
 
     /// <summary>True when there are writes the file does not have yet.</summary>
@@ -189,15 +353,19 @@ public sealed partial class PreferenceStore : IDisposable
 
         if (!TakeLock(path)) return;
         target = path;
+        if (lockFile != null) RemoveStaleTemps(path);
 
-        if (!File.Exists(path)) return;
-        if (SafeFile.IsMarkedReadOnly(path))
+        if (File.Exists(path))
         {
-            TryLoad(path, setAsideOnFailure: false);
-            GoInMemory($"The preference file {path} is read-only; it is read but not replaced, and this run's changes stay in memory.");
-            return;
+            if (SafeFile.IsMarkedReadOnly(path))
+            {
+                TryLoad(path, setAsideOnFailure: false);
+                GoInMemory($"The preference file {path} is read-only; it is read but not replaced, and this run's changes stay in memory.");
+                return;
+            }
+            TryLoad(path, setAsideOnFailure: true);
         }
-        TryLoad(path, setAsideOnFailure: true);
+        if (target != null) TryWriting(path);
     }
 
     /// <summary>
@@ -232,7 +400,8 @@ public sealed partial class PreferenceStore : IDisposable
     {
         try
         {
-            Parse(SafeFile.ReadAllBytes(file, MaxFileBytes));
+            Parse(SafeFile.ReadAllBytes(file, MaxFileBytes), ints, strings);
+            readFromFile = true;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
         {
@@ -247,10 +416,12 @@ public sealed partial class PreferenceStore : IDisposable
         }
     }
 
-    private void Parse(byte[] bytes)
+    private static void Parse(byte[] bytes, Dictionary<string, int> ints, Dictionary<string, string> strings)
     {
         var options = new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 16 };
-        using var doc = JsonDocument.Parse(bytes, options);
+        // A byte-order mark from an editor that adds one is not part of the JSON.
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start), options);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         foreach (var member in root.EnumerateObject())

@@ -166,6 +166,9 @@ public sealed class BakedLighting
     /// <summary>The folder a scene's bake lives in.</summary>
     public static string FolderOf(AssetLocator assets, string scene) => assets.PathOf(Path.Combine("Lightmaps", scene));
 
+    /// <summary>Far past any probe grid a bake makes (the house's is well under 1 MB).</summary>
+    public const long MaxProbeBytes = 64L << 20;
+
     /// <summary>
     /// Reads a scene's bake. Null without a warning when the scene was never baked; null with one warning
     /// naming the file when the bake is there but a file is missing, unreadable or of the wrong size.
@@ -178,7 +181,7 @@ public sealed class BakedLighting
         string current = indexPath;
         try
         {
-            var index = JsonSerializer.Deserialize<LightmapIndex>(File.ReadAllText(indexPath), LightmapIndex.Json)
+            var index = JsonSerializer.Deserialize<LightmapIndex>(SafeFile.ReadAllText(indexPath, DataFile.MaxFileBytes), LightmapIndex.Json)
                 ?? throw new InvalidDataException("empty index");
             if (index.Scene != scene) throw new InvalidDataException($"it was baked for scene '{index.Scene}'");
             // A hand-edited or damaged index may hold nulls where the bake writes lists and names.
@@ -193,7 +196,7 @@ public sealed class BakedLighting
             {
                 current = Path.Combine(dir, file);
                 if (file.Contains("..") || Path.IsPathRooted(file)) throw new InvalidDataException("the atlas lies outside the bake's folder");
-                var tex = Png.Decode(File.ReadAllBytes(current));
+                var tex = Png.Decode(SafeFile.ReadAllBytes(current, Png.MaxFileBytes));
                 if (tex.Width != a.Width || tex.Height != a.Height)
                     throw new InvalidDataException($"it is {tex.Width}x{tex.Height}, the index says {a.Width}x{a.Height}");
                 tex.Repeat = false;
@@ -211,8 +214,8 @@ public sealed class BakedLighting
             {
                 current = Path.Combine(dir, grid.File);
                 if (grid.File.Contains("..") || Path.IsPathRooted(grid.File)) throw new InvalidDataException("the probe file lies outside the bake's folder");
-                var bytes = File.ReadAllBytes(current);
                 long n = (long)grid.Count[0] * grid.Count[1] * grid.Count[2];
+                var bytes = SafeFile.ReadAllBytes(current, Math.Clamp(n * 13 * 4, 0, MaxProbeBytes));
                 if (n <= 0 || bytes.Length != n * 13 * 4) throw new InvalidDataException($"it holds {bytes.Length} bytes, the grid needs {n * 13 * 4}");
                 probeData = new float[n * 13];
                 Buffer.BlockCopy(bytes, 0, probeData, 0, bytes.Length);
@@ -222,7 +225,7 @@ public sealed class BakedLighting
                     throw new InvalidDataException($"renderer '{e.Path}' names no atlas of the index");
             return new BakedLighting(index, indexPath, textures, layers, probeData);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException or InvalidOperationException)
         {
             Log.Warning($"Baked light for scene '{scene}' is not used: {current}: {e.Message}. The scene is lit by its lamps at run time; run the bake (dotnet run --project tools/Wakehouse.Bake) to make it again.");
             return null;

@@ -64,17 +64,71 @@ public static class DataFile
         try
         {
             var node = JsonNode.Parse(json, documentOptions: DocumentOptions);
-            Materialise(node); // a repeated key is found now, not half-way through reading
+            Materialise(node, display); // a repeated key or half a character is found now, not half-way through reading
             return node;
         }
         catch (JsonException e) { throw BadJson(display, e); }
-        catch (InvalidOperationException e) { throw new DataFileException(display, "$", $"bad JSON: {FirstSentence(e.Message)}", e); }
+        catch (InvalidOperationException e) { throw Unreadable(display, e); }
     }
 
-    private static void Materialise(JsonNode? n)
+    private static void Materialise(JsonNode? n, string display)
     {
-        if (n is JsonObject o) foreach (var (_, v) in o) Materialise(v);
-        else if (n is JsonArray a) foreach (var v in a) Materialise(v);
+        if (n is JsonObject o) foreach (var (_, v) in o) Materialise(v, display);
+        else if (n is JsonArray a) foreach (var v in a) Materialise(v, display);
+        else if (n is JsonValue value && value.GetValueKind() == JsonValueKind.String)
+        {
+            try { value.GetValue<string>(); }
+            catch (InvalidOperationException) { throw HalfACharacter(display, value.GetPath()); }
+        }
+    }
+
+    private const string HalfACharacterReason = "holds half a character (a lone surrogate escape such as \\ud800), which is not text";
+
+    // Text the parser took but could not turn into names: the check for repeated keys reads every member
+    // name, and meets half a character before the walk below would.
+    private static DataFileException Unreadable(string display, InvalidOperationException e) =>
+        e.Message.Contains("UTF-16", StringComparison.Ordinal)
+            ? new DataFileException(display, "$", $"a member name {HalfACharacterReason}", e)
+            : new DataFileException(display, "$", $"bad JSON: {FirstSentence(e.Message)}", e);
+
+    private static DataFileException HalfACharacter(string display, string path) => new(display, path, $"the string {HalfACharacterReason}");
+
+    /// <summary>
+    /// Every member name and string of a document is whole text. A lone surrogate escape parses, but
+    /// reading it as a string throws, so it is found here, once, and refused as a damaged file.
+    /// </summary>
+    private static void CheckText(JsonElement e, string display, List<string> path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException)
+                    {
+                        throw new DataFileException(display, string.Concat(path.Prepend("$")), $"a member name {HalfACharacterReason}");
+                    }
+                    path.Add("." + name);
+                    CheckText(p.Value, display, path);
+                    path.RemoveAt(path.Count - 1);
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    path.Add($"[{i++}]");
+                    CheckText(item, display, path);
+                    path.RemoveAt(path.Count - 1);
+                }
+                break;
+            case JsonValueKind.String:
+                try { e.GetString(); }
+                catch (InvalidOperationException) { throw HalfACharacter(display, string.Concat(path.Prepend("$"))); }
+                break;
+        }
     }
 
     /// <summary>A data file's JSON as a read-only document; dispose it when done.</summary>
@@ -82,8 +136,13 @@ public static class DataFile
 
     public static JsonDocument ParseDocument(string json, string display)
     {
-        try { return JsonDocument.Parse(json, DocumentOptions); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, DocumentOptions); }
         catch (JsonException e) { throw BadJson(display, e); }
+        catch (InvalidOperationException e) { throw Unreadable(display, e); }
+        try { CheckText(doc.RootElement, display, new List<string>()); }
+        catch { doc.Dispose(); throw; }
+        return doc;
     }
 
     /// <summary>A data file read straight into a type; <paramref name="options"/> say how strictly.</summary>

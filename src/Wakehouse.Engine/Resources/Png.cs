@@ -25,10 +25,8 @@ public static class Png
     /// <summary>Reads a PNG file; an error names the file.</summary>
     public static Texture Load(string file)
     {
-        var info = new FileInfo(file);
-        if (info.Exists && info.Length > MaxFileBytes)
-            throw new InvalidDataException($"{file}: the file is {info.Length / (1024 * 1024)} MiB, too large for a picture");
-        return Decode(File.ReadAllBytes(file), file);
+        // A regular file under the cap only: a pipe would hang the start, a device never end.
+        return Decode(SafeFile.ReadAllBytes(file, MaxFileBytes), file);
     }
 
     /// <param name="data">The file's bytes.</param>

@@ -14,6 +14,9 @@ public sealed class ResourceCache
     /// <summary>Texts and templates are small; a file past this is not one of ours.</summary>
     public const long MaxTextBytes = 4L << 20;
 
+    /// <summary>The house's largest mesh is a few MB; a file far past this is not one of ours.</summary>
+    public const long MaxMeshBytes = 128L << 20;
+
     public ResourceCache(AssetLocator assets)
     {
         this.assets = assets;
@@ -26,7 +29,7 @@ public sealed class ResourceCache
         });
         Register<TextAsset>(new[] { ".txt", ".json" }, file => new TextAsset(SafeFile.ReadAllText(file, MaxTextBytes)));
         Register<FontAsset>(new[] { ".ttf", ".otf" }, file => FontFile.Problem(file) is string bad ? throw new InvalidDataException(bad) : new FontAsset(file));
-        Register<MeshAsset>(new[] { ".mesh" }, file => MeshAsset.Decode(File.ReadAllBytes(file), System.IO.Path.GetFileName(file)));
+        Register<MeshAsset>(new[] { ".mesh" }, file => MeshAsset.Decode(SafeFile.ReadAllBytes(file, MaxMeshBytes), System.IO.Path.GetFileName(file)));
     }
 
     /// <summary>Teaches the cache a new kind of resource (prefab templates, animation clips...).</summary>

@@ -34,6 +34,12 @@ public sealed class SceneFileLoader
     /// <summary>Objects nest no deeper than this, counting through the prefabs they include.</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>
+    /// The most objects one scene may build, its prefabs' objects counted: far above the house (under a
+    /// thousand), far below what prefabs that include each other twice over would make of memory.
+    /// </summary>
+    public const int MaxObjects = 50_000;
+
     /// <summary>Reads a prefab file: one object (with its children), or an "objects" array holding one.</summary>
     public ObjectLayout ReadPrefab(string file) => reader.ReadPrefab(file);
 
@@ -80,8 +86,12 @@ public sealed class ObjectLayout
     public List<ComponentLayout> Components = new();
     public List<ObjectLayout> Children = new();
 
+    /// <summary>How many objects this layout builds: itself and everything under it.</summary>
+    public int ObjectCount = 1;
+
     public ObjectLayout DeepClone() => new()
     {
+        ObjectCount = ObjectCount,
         File = File,
         JsonPath = JsonPath,
         Name = Name,

@@ -33,8 +33,13 @@ internal sealed class SceneFileReader
         if (root is not JsonObject obj) throw new DataFileException(display, "$", "a scene file is a JSON object with an \"objects\" array");
         if (obj["objects"] is not JsonArray list) throw new DataFileException(display, "$.objects", "missing the \"objects\" array");
         var layouts = new List<ObjectLayout>();
+        long objects = 0;
         for (int i = 0; i < list.Count; i++)
+        {
             layouts.Add(ReadObject(list[i], display, $"$.objects[{i}]", depth: 0));
+            objects += layouts[^1].ObjectCount;
+            if (objects > SceneFileLoader.MaxObjects) throw TooManyObjects(display, $"$.objects[{i}]");
+        }
         return layouts;
     }
 
@@ -133,12 +138,26 @@ internal sealed class SceneFileReader
             if (kids is not JsonArray ka) throw new DataFileException(file, path + ".children", "children are a JSON array");
             for (int i = 0; i < ka.Count; i++) layout.Children.Add(ReadObject(ka[i], file, $"{path}.children[{i}]", depth + 1));
         }
+        // Counted as it is read, so prefabs that include each other many times over are refused long
+        // before their copies fill the memory.
+        long count = 1;
+        foreach (var child in layout.Children) count += child.ObjectCount;
+        if (count > SceneFileLoader.MaxObjects) throw TooManyObjects(file, path);
+        layout.ObjectCount = (int)count;
         if (o["override"] is JsonNode ov)
         {
             if (ov is not JsonObject oo) throw new DataFileException(file, path + ".override", "overrides are a JSON object");
             foreach (var (key, value) in oo) ApplyOverride(layout, key, value, file, $"{path}.override['{key}']");
         }
         return layout;
+    }
+
+    private DataFileException TooManyObjects(string file, string path)
+    {
+        List<string> chain;
+        lock (reading) chain = reading.Select(Display).ToList();
+        string through = chain.Count > 0 ? $" (through {string.Join(" -> ", chain)})" : "";
+        return new DataFileException(file, path, $"the scene would build more than the {SceneFileLoader.MaxObjects:N0} objects one scene may{through}");
     }
 
     private void ApplyOverride(ObjectLayout root, string key, JsonNode? value, string file, string path)

@@ -29,23 +29,40 @@ public static class CrashReport
 
     /// <summary>
     /// Writes the report into <paramref name="folder"/> (the temporary folder when that cannot be written)
-    /// and returns its path, or null when no file could be written at all.
+    /// and returns its path, or null when no file could be written at all. The file is always a new one
+    /// (a second crash in the same second gets "-2", "-3", ...): a name already taken, by a file or by a
+    /// link someone left in the shared temporary folder, is never opened, so no other file is overwritten.
+    /// A report that could not be written whole (a full disk) is removed rather than left empty.
     /// </summary>
     public static string? Write(string folder, Exception error, IReadOnlyList<LogLine> log, DateTime at)
     {
-        string text = Compose(error, log, at);
-        string name = $"crash-{at.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}.txt";
+        var bytes = new UTF8Encoding(false).GetBytes(Compose(error, log, at));
+        string stem = $"crash-{at.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         foreach (var dir in new[] { folder, System.IO.Path.GetTempPath() })
         {
-            try
+            try { Directory.CreateDirectory(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { continue; }
+            for (int n = 1; n <= 100; n++)
             {
-                Directory.CreateDirectory(dir);
-                string path = System.IO.Path.Join(dir, name);
-                File.WriteAllText(path, text);
-                return path;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-            {
+                string path = System.IO.Path.Join(dir, n == 1 ? $"{stem}.txt" : $"{stem}-{n}.txt");
+                FileStream file;
+                try { file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+                catch (IOException) when (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null) { continue; } // taken: the next name
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { break; } // this folder will not do
+                try
+                {
+                    using (file)
+                    {
+                        file.Write(bytes);
+                        file.Flush(flushToDisk: true);
+                    }
+                    return path;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+                    break;
+                }
             }
         }
         return null;

@@ -3,20 +3,43 @@ namespace Wakehouse.Engine;
 public enum DesktopOs { Linux, Windows, MacOS }
 
 /// <summary>
-/// What the folder choice looks at: the OS, environment variables, the user's home and .NET's own
-/// special-folder lookup. <see cref="Current"/> is the real machine; tests pass a made-up one.
+/// What the folder choice looks at: the OS, environment variables, the user's home (as the environment
+/// gives it, and as the system's account records have it) and .NET's own special-folder lookup.
+/// <see cref="Current"/> is the real machine; tests pass a made-up one.
 /// </summary>
 public sealed record FolderEnvironment(
     DesktopOs Os,
     Func<string, string?> Variable,
     Func<Environment.SpecialFolder, string> Folder,
-    string Home)
+    string Home,
+    Func<string?>? AccountHome = null)
 {
     public static FolderEnvironment Current { get; } = new(
         System.OperatingSystem.IsWindows() ? DesktopOs.Windows : System.OperatingSystem.IsMacOS() ? DesktopOs.MacOS : DesktopOs.Linux,
         Environment.GetEnvironmentVariable,
         f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.DoNotVerify),
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
+        SystemAccountHome);
+
+    /// <summary>The home folder of the account the game runs as, from the system's records (Linux), or null.</summary>
+    public static string? SystemAccountHome()
+    {
+        if (!System.OperatingSystem.IsLinux()) return null;
+        try
+        {
+            // struct passwd on 64-bit Linux: pw_dir is the pointer at byte 32.
+            IntPtr entry = getpwuid(getuid());
+            if (entry == IntPtr.Zero || IntPtr.Size != 8) return null;
+            return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(System.Runtime.InteropServices.Marshal.ReadIntPtr(entry, 32));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint getuid();
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern IntPtr getpwuid(uint uid);
 }
 
 /// <summary>
@@ -45,7 +68,11 @@ public sealed record GameFolders(string Config, string Data, string Logs)
 
     public static GameFolders For(FolderEnvironment env)
     {
-        string home = string.IsNullOrEmpty(env.Home) ? "." : env.Home;
+        // A home that is not a full path (HOME=rel, or none) would put the files under whatever folder the
+        // game was started from: the account's own home is taken instead.
+        string home = IsFullPath(env.Home) ? env.Home
+            : env.AccountHome?.Invoke() is { } account && IsFullPath(account) ? account
+            : string.IsNullOrEmpty(env.Home) ? "." : env.Home;
         switch (env.Os)
         {
             case DesktopOs.Windows:
@@ -69,6 +96,9 @@ public sealed record GameFolders(string Config, string Data, string Logs)
                     Path.Join(Xdg(env, "XDG_STATE_HOME", home, ".local", "state"), "wakehouse"));
         }
     }
+
+    private static bool IsFullPath(string? path) =>
+        !string.IsNullOrEmpty(path) && (path.StartsWith('/') || Path.IsPathFullyQualified(path));
 
     // An XDG base directory must be absolute; an empty or relative value means "use the default".
     private static string Xdg(FolderEnvironment env, string variable, string home, params string[] fallback)

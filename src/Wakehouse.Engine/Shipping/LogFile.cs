@@ -40,7 +40,14 @@ public sealed class LogFile : IDisposable
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rotate(path, KeptRuns);
+            if (InUse(path))
+            {
+                // Another game is writing this log: rotating would take its file away. This one writes a
+                // log of its own beside it (wakehouse-2.log, -3, ...), replaced by the next game that needs one.
+                path = Enumerable.Range(2, 8).Select(n => SideBySidePath(path, n)).FirstOrDefault(p => !InUse(p))
+                    ?? throw new IOException("every log file beside it is in use by another running game");
+            }
+            else Rotate(path, KeptRuns);
             w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -51,6 +58,12 @@ public sealed class LogFile : IDisposable
         var file = new LogFile(path, w);
         foreach (var line in header) file.WriteRaw(line);
         file.WriteRaw("");
+        if (file.writer == null)
+        {
+            // The file was made but nothing goes in (a full disk): that is no log either.
+            Console.Error.WriteLine($"wakehouse: no log file ({path}: it cannot be written to)");
+            return null;
+        }
         if (earlier != null)
             foreach (var line in earlier) file.Write(line);
         Log.LineWritten += file.Write;
@@ -69,6 +82,29 @@ public sealed class LogFile : IDisposable
             string from = Numbered(n);
             if (File.Exists(from)) File.Move(from, Numbered(n + 1), overwrite: true);
         }
+    }
+
+    /// <summary>
+    /// True when a running game holds the file open for its log: the game writes it shared, so an open
+    /// that shares nothing is refused (on Linux through the lock .NET takes on every open).
+    /// </summary>
+    private static bool InUse(string path)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None)) { }
+            return false;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>"…/wakehouse.log" with n = 2 is "…/wakehouse-2.log": the log of a second game running at once.</summary>
+    public static string SideBySidePath(string path, int n)
+    {
+        string dir = System.IO.Path.GetDirectoryName(path) ?? "";
+        return System.IO.Path.Join(dir, $"{System.IO.Path.GetFileNameWithoutExtension(path)}-{n}{System.IO.Path.GetExtension(path)}");
     }
 
     /// <summary>"…/wakehouse.log" with n = 2 is "…/wakehouse.2.log".</summary>

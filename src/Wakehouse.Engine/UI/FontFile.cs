@@ -70,6 +70,13 @@ public static class FontFile
             }
         }
         var hhea = found[Tag("hhea")];
+        // The rasteriser scales every glyph by the pixel height over (ascent - descent): a font whose ascent
+        // is not above its descent gives a zero or negative scale, and glyph bitmaps of impossible sizes.
+        int ascent = BinaryPrimitives.ReadInt16BigEndian(data[(int)(hhea.Offset + 4)..]);
+        int descent = BinaryPrimitives.ReadInt16BigEndian(data[(int)(hhea.Offset + 6)..]);
+        if (ascent <= descent) return $"the font's ascent ({ascent}) is not above its descent ({descent})";
+        int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(data[(int)(found[Tag("head")].Offset + 18)..]);
+        if (unitsPerEm == 0) return "the font's 'head' table gives 0 units per em";
         int metrics = BinaryPrimitives.ReadUInt16BigEndian(data[(int)(hhea.Offset + 34)..]);
         if (found[Tag("hmtx")].Length < 4L * metrics) return $"the 'hmtx' table is shorter than its {metrics} metrics";
         var cmap = found[Tag("cmap")];

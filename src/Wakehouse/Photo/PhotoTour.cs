@@ -87,7 +87,12 @@ public sealed class PhotoTourDriver : IFrameDriver
         Stage(Views[i]);
         if (IsPictureFrame(frame) && runtime.Services.Find<IWindow>() is { } window)
         {
-            Directory.CreateDirectory(directory);
+            try { Directory.CreateDirectory(directory); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Fail($"the folder cannot be made ({e.Message})");
+                return;
+            }
             window.RequestScreenshot(PathOf(Views[i]));
         }
     }
@@ -98,11 +103,25 @@ public sealed class PhotoTourDriver : IFrameDriver
         if (i < 0) return;
         if (IsPictureFrame(frame) && i < Views.Length)
         {
-            bool written = runtime.Services.Find<IWindow>() is { LastScreenshotWritten: true };
+            var window = runtime.Services.Find<IWindow>();
+            bool written = window is { LastScreenshotWritten: true };
+            if (ExitCode != null) return;
+            if (window?.LastScreenshotProblem is string problem)
+            {
+                Fail($"{PathOf(Views[i])} could not be written ({problem})");
+                return;
+            }
             output.WriteLine(written ? $"photo {Views[i].Name}: {PathOf(Views[i])}" : $"photo {Views[i].Name}: not written (no window to read back)");
             if (written) taken++;
             if (i == Views.Length - 1) ExitCode = taken == Views.Length ? 0 : 1;
         }
+    }
+
+    // A picture that cannot be written ends the tour at once, with one line saying why, and exit code 1.
+    private void Fail(string why)
+    {
+        Console.Error.WriteLine($"wakehouse: --photo-tour {directory}: {why}");
+        ExitCode = 1;
     }
 
     /// <summary>

@@ -73,6 +73,14 @@ public sealed class DesktopShell : IDisposable
         return 1;
     }
 
+    /// <summary>The game cannot go on (a shader built only now failed): said as a failed start is. Returns 1.</summary>
+    public int StoppedInPlay(string why)
+    {
+        Console.Error.WriteLine($"wakehouse: {why}");
+        Log.Error($"The game stopped: {why}");
+        return 1;
+    }
+
     public static IEnumerable<string> Header(string renderer) =>
     [
         $"Wakehouse {BuildInfo.Version}",

@@ -281,4 +281,125 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.NotNull(store.Notice);
         Assert.Equal(2, store.GetInt("Selected"));
     }
+
+    [Fact]
+    public void A_large_store_is_written_back_in_a_form_the_next_start_reads()
+    {
+        // Many small keys: written compactly the file fits under the cap, indented it would not.
+        var keys = new System.Text.Json.Nodes.JsonObject();
+        for (int i = 0; i < 80_000; i++) keys[$"k{i:D5}"] = 1;
+        File.WriteAllText(File_, new System.Text.Json.Nodes.JsonObject { ["version"] = 1, ["ints"] = keys }.ToJsonString());
+        Assert.InRange(new FileInfo(File_).Length, 800_000, PreferenceStore.MaxFileBytes);
+
+        var store = Open();
+        store.SetInt("Checkpiont", 2);
+        Assert.True(store.Save());
+
+        Assert.InRange(new FileInfo(File_).Length, 1, PreferenceStore.MaxFileBytes);
+        var again = Reopen(store);
+        Assert.Equal((2, 1), (again.GetInt("Checkpiont"), again.GetInt("k79999")));
+        Assert.False(File.Exists(File_ + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_store_grown_past_what_its_file_may_hold_is_not_written_and_says_so_once()
+    {
+        var store = Open();
+        store.SetInt("Checkpiont", 3);
+        Assert.True(store.Save());
+        var good = File.ReadAllBytes(File_);
+        var said = new List<string>();
+        store.SaveFailed += said.Add;
+
+        store.SetString("desktop.bindings", new string('x', (int)PreferenceStore.MaxFileBytes));
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+
+        Assert.Equal(good, File.ReadAllBytes(File_));
+        Assert.Contains("more than the 1 MB", Assert.Single(said));
+        Assert.Contains("desktop.bindings", said[0]);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Equal(3, Reopen(store).GetInt("Checkpiont"));
+    }
+
+    [Fact]
+    public void Half_a_character_is_kept_the_way_the_file_keeps_it()
+    {
+        var store = Open();
+        store.SetString("name\ud800", "v\udc00!");
+        store.SetInt("a\ud800", 1);
+        store.SetInt("a\udbff", 2); // the same key once written: the later write wins, as it will in the file
+        Assert.Equal("v\ufffd!", store.GetString("name\ud800"));
+        Assert.True(store.Save());
+
+        var again = Reopen(store);
+        Assert.Equal(("v\ufffd!", 2), (again.GetString("name\ud800"), again.GetInt("a\ud800")));
+        Assert.False(File.Exists(File_ + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_from_an_editor_is_read_past()
+    {
+        File.WriteAllBytes(File_, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("""{ "ints": { "Checkpiont": 4 } }""")]);
+        Assert.Equal(4, Open().GetInt("Checkpiont"));
+        Assert.False(File.Exists(File_ + ".corrupt"));
+    }
+
+    [Theory]
+    [InlineData("parent is a file")]
+    [InlineData("name too long")]
+    [InlineData("folder cannot be written")]
+    public void A_store_that_cannot_be_written_says_so_at_the_start_and_at_the_first_failed_save(string shape)
+    {
+        string path = File_;
+        switch (shape)
+        {
+            case "parent is a file":
+                File.WriteAllText(Path.Combine(dir, "data"), "");
+                path = Path.Combine(dir, "data", "prefs.json");
+                break;
+            case "name too long": path = Path.Combine(dir, new string('p', 256)); break;
+            case "folder cannot be written": MakeUnwritable(dir); break;
+        }
+
+        var store = Open(path);
+        Assert.Contains("cannot be saved", store.Notice);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be saved"));
+        var said = new List<string>();
+        store.SaveFailed += said.Add;
+        store.SetInt("Checkpiont", 2);
+        Assert.False(store.Save());
+        store.SetInt("Checkpiont", 3);
+        Assert.False(store.Save());
+        Assert.Contains("could not be saved", Assert.Single(said));
+        Assert.Equal(3, store.GetInt("Checkpiont")); // play goes on
+    }
+
+    [Fact]
+    public void A_name_as_long_as_the_system_allows_saves_through_a_shorter_temporary_name()
+    {
+        var store = Open(Path.Combine(dir, new string('p', 250) + ".json"));
+        Assert.Null(store.Notice);
+        store.SetInt("Checkpiont", 5);
+        Assert.True(store.Save());
+        Assert.Equal(5, Reopen(store).GetInt("Checkpiont"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_saves_are_removed_at_the_start_and_nothing_else()
+    {
+        string[] stale = [$"{File_}.4242.{Guid.NewGuid():N}.tmp", $"{File_}.7.{Guid.NewGuid():N}.tmp"];
+        string[] others = [File_ + ".tmp", File_ + ".backup", Path.Combine(dir, "other.json.4242." + Guid.NewGuid().ToString("N") + ".tmp")];
+        foreach (var f in stale.Concat(others)) File.WriteAllText(f, "{}");
+
+        var first = Open();
+        Assert.All(stale, f => Assert.False(File.Exists(f)));
+        Assert.All(others, f => Assert.True(File.Exists(f)));
+
+        // A second game on the store holds no lock: it touches no temporary file, not even a stale one.
+        File.WriteAllText(stale[0], "{}");
+        Open();
+        Assert.True(File.Exists(stale[0]));
+        first.Dispose();
+    }
 }

@@ -148,6 +148,26 @@ public sealed class SceneFileTests : IDisposable
         Assert.Null(SceneObject.Find("a"));
     }
 
+    [Fact]
+    public void Prefabs_that_include_each_other_twice_over_are_refused_before_they_fill_the_memory()
+    {
+        // 26 tiny prefabs, each holding two of the next: 2^26 objects if built.
+        for (int i = 0; i < 26; i++)
+            File.WriteAllText(Path.Combine(root, "Prefabs", $"Bomb{i}.json"), i == 25
+                ? """{ "name": "leaf" }"""
+                : $$"""{ "name": "b{{i}}", "children": [ { "prefab": "Prefabs/Bomb{{i + 1}}" }, { "prefab": "Prefabs/Bomb{{i + 1}}" } ] }""");
+        using var w = World("""{ "objects": [ { "name": "before" } ] }""");
+        w.Runtime.Scenes.LoadNow("Test");
+        File.WriteAllText(Path.Combine(root, "Scenes", "Test.json"), """{ "objects": [ { "prefab": "Prefabs/Bomb0" } ] }""");
+
+        long before = GC.GetTotalAllocatedBytes();
+        var e = Assert.ThrowsAny<SceneLoadException>(() => w.Runtime.Scenes.LoadNow("Test"));
+        Assert.Contains($"more than the {SceneFileLoader.MaxObjects:N0} objects one scene may", e.Message);
+        Assert.Contains("through Prefabs/Bomb0.json -> Prefabs/Bomb1.json -> ", e.Message);
+        Assert.InRange(GC.GetTotalAllocatedBytes() - before, 0, 2L << 30);
+        Assert.NotNull(SceneObject.Find("before"));
+    }
+
     [Theory]
     [InlineData("""{ "color": "#808080", "color": "#FF0000" }""", "Materials/Bad.json: $", "Duplicate property 'color'")]
     [InlineData("""{ "color": null }""", "Materials/Bad.json: $.color", "null is not a Color")]

@@ -24,6 +24,15 @@ public sealed class GameFoldersTests
             "/home/ann/.config/wakehouse", "/home/ann/.local/share/wakehouse", "/home/ann/.local/state/wakehouse"
         },
         {
+            // A relative HOME is no home: the files would follow the folder the game was started from.
+            "Linux, relative HOME", new FolderEnvironment(DesktopOs.Linux, _ => null, _ => "", "rel/home", () => "/home/ann"),
+            "/home/ann/.config/wakehouse", "/home/ann/.local/share/wakehouse", "/home/ann/.local/state/wakehouse"
+        },
+        {
+            "Linux, no HOME", new FolderEnvironment(DesktopOs.Linux, _ => null, _ => "", "", () => "/home/ann"),
+            "/home/ann/.config/wakehouse", "/home/ann/.local/share/wakehouse", "/home/ann/.local/state/wakehouse"
+        },
+        {
             // XDG variables mean nothing on Windows, even when a Unix-like shell set them.
             "Windows", Fake(DesktopOs.Windows, @"C:\Users\ann", new() { ["XDG_CONFIG_HOME"] = "/cfg" },
                 new() { [Environment.SpecialFolder.ApplicationData] = @"C:\Users\ann\AppData\Roaming", [Environment.SpecialFolder.LocalApplicationData] = @"C:\Users\ann\AppData\Local" }),

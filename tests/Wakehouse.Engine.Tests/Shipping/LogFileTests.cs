@@ -39,6 +39,29 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_second_game_running_at_once_writes_beside_the_first_and_takes_nothing_from_it()
+    {
+        File.WriteAllText(Numbered(1), "an older run");
+        using var first = LogFile.Open(LogPath, ["first"])!;
+        var kept = File.ReadAllText(Numbered(2));
+        using (var second = LogFile.Open(LogPath, ["second"])!)
+        {
+            Assert.Equal(Path.Combine(dir, "wakehouse-2.log"), second.Path);
+            Log.Info("while both run");
+        }
+        Log.Info("first still writing");
+
+        Assert.Equal(LogPath, first.Path);
+        var firstLines = File.ReadAllText(LogPath);
+        Assert.StartsWith("first", firstLines);
+        Assert.Contains("first still writing", firstLines);
+        Assert.StartsWith("second", File.ReadAllText(Path.Combine(dir, "wakehouse-2.log")));
+        Assert.Equal("an older run", kept);
+        Assert.Equal(kept, File.ReadAllText(Numbered(2))); // no rotation while the first runs
+        Assert.False(File.Exists(Numbered(3)));
+    }
+
+    [Fact]
     public void The_file_holds_the_header_the_lines_logged_before_it_opened_and_every_line_after_until_closed()
     {
         var earlier = new[] { new LogLine(LogLevel.Info, "before the window") };
@@ -85,5 +108,23 @@ public sealed class LogFileTests : IDisposable
         Assert.DoesNotContain("line 50\n", text);
         Assert.Contains("info  line 51\n", text);
         Assert.EndsWith("info  line 250\n", text.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_crash_report_is_always_a_new_file_and_never_follows_a_planted_link()
+    {
+        var at = new DateTime(2026, 12, 24, 3, 4, 5);
+        var error = new InvalidOperationException("boom");
+        // Someone with access to the shared folder left a link where the report would go.
+        string victim = Path.Combine(dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(Path.Combine(dir, "crash-20261224-030405.txt"), victim);
+
+        string first = CrashReport.Write(dir, error, [], at)!;
+        string second = CrashReport.Write(dir, error, [], at)!; // a second crash in the same second
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal([Path.Combine(dir, "crash-20261224-030405-2.txt"), Path.Combine(dir, "crash-20261224-030405-3.txt")], [first, second]);
+        Assert.All(new[] { first, second }, p => Assert.Contains("InvalidOperationException: boom", File.ReadAllText(p)));
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Wakehouse.Engine;
 
@@ -150,5 +151,86 @@ public sealed class SettingsSplitTests : IDisposable
 
         Assert.Equal(["Checkpiont", "desktop.fov"], KeysIn(single).Keys.Order());
         Assert.Equal([Path.GetFileName(single), "one.json.lock"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+    }
+
+    private static bool ReadsAsJson(string path)
+    {
+        if (SafeFile.KindOf(path) != FileKind.Regular) return false;
+        try { return JsonNode.Parse(File.ReadAllText(path)) is JsonObject; }
+        catch (System.Text.Json.JsonException) { return false; }
+    }
+
+    /// <summary>A settings file that is there but cannot serve, in every shape a player's folder can hold.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private void MakeSettings(string shape)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Settings)!);
+        switch (shape)
+        {
+            case "empty": File.WriteAllText(Settings, ""); break;
+            case "damaged": File.WriteAllText(Settings, "{ \"ints\": { \"desktop.fov\": "); break;
+            case "folder": Directory.CreateDirectory(Settings); break;
+            case "fifo": Process.Start("mkfifo", Settings)!.WaitForExit(); break;
+            case "null device": File.CreateSymbolicLink(Settings, "/dev/null"); break;
+            case "dangling link": File.CreateSymbolicLink(Settings, Path.Combine(dir, "synced", "settings.json")); break;
+            case "dangling link nowhere":
+                File.WriteAllText(Path.Combine(dir, "blocker"), "");
+                File.CreateSymbolicLink(Settings, Path.Combine(dir, "blocker", "settings.json"));
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(Settings, Settings + ".other");
+                File.CreateSymbolicLink(Settings + ".other", Settings);
+                break;
+            case "read-only":
+                File.WriteAllText(Settings, "");
+                File.SetUnixFileMode(Settings, UnixFileMode.UserRead);
+                break;
+            case "link to progress": File.CreateSymbolicLink(Settings, Progress); break;
+            default: throw new ArgumentException(shape);
+        }
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("damaged")]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("null device")]
+    [InlineData("dangling link")]
+    [InlineData("dangling link nowhere")]
+    [InlineData("link loop")]
+    [InlineData("read-only")]
+    [InlineData("link to progress")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_settings_file_that_cannot_serve_never_costs_a_setting(string shape)
+    {
+        WriteCombined();
+        MakeSettings(shape);
+        var before = Keys(JsonNode.Parse(Combined)!.AsObject());
+
+        var store = Open();
+        Assert.Equal((1, 40, "jump=Space", 3), (store.GetInt("desktop.invertY"), store.GetInt("desktop.masterVolume"), store.GetString("desktop.bindings"), store.GetInt("Checkpiont")));
+        Assert.DoesNotContain("Another Wakehouse", store.Notice ?? "");
+        store.SetInt("desktop.fov", 90); // a setting changed in this run is kept too
+        store.Save();
+        store.Dispose();
+
+        // Every key, the new one included, is in one of the files the game keeps...
+        var kept = KeysIn(Progress);
+        if (ReadsAsJson(Settings))
+            foreach (var (k, v) in KeysIn(Settings)) kept.TryAdd(k, v);
+        Assert.Superset(before.Append(KeyValuePair.Create("desktop.fov", "90")).ToHashSet(), kept.ToHashSet());
+
+        // ...and reaches the settings file once there is one that works.
+        if (shape == "link to progress" || !ReadsAsJson(Settings))
+        {
+            if (Directory.Exists(Settings) && new DirectoryInfo(Settings).LinkTarget == null) Directory.Delete(Settings, recursive: true);
+            else File.Delete(Settings);
+        }
+        var repaired = Open();
+        Assert.Equal((1, 40, "jump=Space", 90), (repaired.GetInt("desktop.invertY"), repaired.GetInt("desktop.masterVolume"), repaired.GetString("desktop.bindings"), repaired.GetInt("desktop.fov")));
+        Assert.True(repaired.Save());
+        Assert.Equal(["desktop.bindings", "desktop.fov", "desktop.invertY", "desktop.masterVolume"], KeysIn(Settings).Keys.Order());
+        Assert.DoesNotContain(KeysIn(Progress).Keys, k => k.StartsWith("desktop."));
     }
 }

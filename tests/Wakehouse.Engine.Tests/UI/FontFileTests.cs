@@ -17,6 +17,9 @@ public sealed class FontFileTests
         throw new InvalidOperationException("no " + tag);
     }
 
+    /// <summary>Where a table's data starts.</summary>
+    private static int TableAt(byte[] font, string tag) => (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(Record(font, tag) + 8));
+
     private static byte[] With(Action<byte[]> change)
     {
         var b = (byte[])DejaVu.Clone();
@@ -39,6 +42,9 @@ public sealed class FontFileTests
         { "no outlines", With(b => "xlyf"u8.ToArray().CopyTo(b, Record(b, "glyf"))), "no glyph outlines" },
         { "short glyph index", With(b => BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(Record(b, "loca") + 12), 8)), "fewer than the font's" },
         { "glyph outside glyf", With(b => BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(Record(b, "glyf") + 12), 16)), "outside the 'glyf' table" },
+        { "ascent below descent", With(b => BinaryPrimitives.WriteInt16BigEndian(b.AsSpan(TableAt(b, "hhea") + 4), -900)), "is not above its descent" },
+        { "ascent at descent", With(b => BinaryPrimitives.WriteInt16BigEndian(b.AsSpan(TableAt(b, "hhea") + 6), BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(TableAt(b, "hhea") + 4)))), "is not above its descent" },
+        { "no units per em", With(b => BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(TableAt(b, "head") + 18), 0)), "0 units per em" },
     };
 
     [Theory]

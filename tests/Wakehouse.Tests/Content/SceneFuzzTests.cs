@@ -45,7 +45,7 @@ public sealed class SceneFuzzTests : IDisposable
 
     public void Dispose() => Directory.Delete(assets, recursive: true);
 
-    private static readonly string[] Palette =
+    internal static readonly string[] Palette =
     {
         "null", "true", "0", "-1", "1e300", "-1e300", "3.5", "2147483648", "\"\"", "\"centre\"", "\"#Name[x]\"",
         "\"/No/Such/Object\"", "\"/GameManager#NoSuchComponent\"", "\"../Config/build\"", "\"/etc/passwd\"",
@@ -129,10 +129,12 @@ public sealed class SceneFuzzTests : IDisposable
         return true;
     }
 
-    private (string What, string Text) Mutate(string original, Random rng)
+    /// <summary>One hostile change to a JSON text: a value of another kind, a member dropped, repeated or renamed, bytes broken, half a character.</summary>
+    internal static (string What, string Text) Mutate(string original, Random rng)
     {
-        int kind = rng.Next(10);
+        int kind = rng.Next(11);
         if (kind < 3) return MutateBytes(original, rng);
+        if (kind == 10) return HalfACharacter(original, rng);
         var root = JsonNode.Parse(original, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         var all = new List<JsonNode>();
         Collect(root, all);
@@ -174,6 +176,17 @@ public sealed class SceneFuzzTests : IDisposable
                 h["prefab"] = new[] { "Prefabs/Door", "Prefabs/Cabinet", "Prefabs/Pickup", "Prefabs/House", "../Scenes/Game", "Prefabs/None" }[rng.Next(6)];
                 return ($"{h.GetPath()}.prefab = {h["prefab"]}", root.ToJsonString());
         }
+    }
+
+    // A lone surrogate escape right after a quote: inside a name or a string value, or (after a closing
+    // quote) a syntax error. Either way the file must be refused, not thrown out of.
+    private static (string, string) HalfACharacter(string original, Random rng)
+    {
+        var quotes = original.Select((c, i) => (c, i)).Where(p => p.c == '"').Select(p => p.i).ToList();
+        if (quotes.Count == 0) return ("no-op", original);
+        int at = quotes[rng.Next(quotes.Count)] + 1;
+        string half = rng.Next(2) == 0 ? "\\ud800" : "\\udfff";
+        return ($"half a character at {at}", original[..at] + half + original[at..]);
     }
 
     private static string MoveToEnd(JsonArray a, JsonNode n, JsonNode root)

@@ -36,6 +36,15 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_command_line_prints_one_line_pointing_at_help_and_exits_2()
+    {
+        var r = GameProcess.Run("--windowed", TimeSpan.FromSeconds(60), window: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("wakehouse: unknown option '--windowed' (Wakehouse --help lists the options)", r.Stderr.Trim());
+        Assert.Empty(r.Stdout);
+    }
+
+    [Fact]
     public void Good_values_are_taken()
     {
         var o = LaunchOptions.Parse(new[] { "--headless", "--fixed-dt", "0.1", "--frames", "3", "--bench", "2.5", "--prefs", "-odd name.json" });
@@ -73,7 +82,7 @@ public sealed class CommandLineTests : IDisposable
 
         var fresh = Path.Combine(dir, "new", "shot.png");
         Assert.Null(LaunchChecks.ScreenshotProblem(fresh));
-        Assert.False(File.Exists(fresh)); // the check leaves nothing behind
+        Assert.False(Directory.Exists(Path.Combine(dir, "new"))); // the check leaves nothing behind, not even the folder
         var existing = Path.Combine(dir, "old.png");
         File.WriteAllText(existing, "kept");
         Assert.Null(LaunchChecks.ScreenshotProblem(existing));
@@ -119,5 +128,64 @@ public sealed class CommandLineTests : IDisposable
             holder.Kill();
             holder.WaitForExit();
         }
+    }
+
+    [Fact]
+    public void Folders_that_cannot_be_written_are_said_at_the_start_and_at_the_first_failed_save()
+    {
+        // A file where the data and state folders should be: nothing can be saved or logged, even as root.
+        var blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var r = GameProcess.Run("--headless --frames 30", TimeSpan.FromSeconds(60), window: false,
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = blocker, ["XDG_STATE_HOME"] = blocker });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("wakehouse: Progress cannot be saved to", r.Stderr);
+        Assert.Contains("wakehouse: No log file can be written", r.Stderr);
+        Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("wakehouse: Progress could not be saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_photo_tour_folder_is_checked_before_the_run_and_the_check_leaves_nothing()
+    {
+        var file = Path.Combine(dir, "pictures");
+        File.WriteAllText(file, "");
+        Assert.Contains("that is a file", LaunchChecks.OutputFolderProblem("--photo-tour", file));
+        Assert.Contains("cannot be written", LaunchChecks.OutputFolderProblem("--photo-tour", Path.Combine(file, "tour")));
+
+        var fresh = Path.Combine(dir, "new", "tour");
+        Assert.Null(LaunchChecks.OutputFolderProblem("--photo-tour", fresh));
+        Assert.False(Directory.Exists(Path.Combine(dir, "new")));
+        Assert.Null(LaunchChecks.OutputFolderProblem("--photo-tour", dir));
+        Assert.Equal([file], Directory.GetFileSystemEntries(dir));
+
+        var r = GameProcess.Run($"--headless --photo-tour {file}", TimeSpan.FromSeconds(60), window: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"wakehouse: --photo-tour {file}: that is a file; name a folder for the pictures", r.Stderr.Trim());
+    }
+
+    /// <summary>A window whose pictures cannot be written: the disk filled up, or the folder was taken away.</summary>
+    private sealed class FullDiskWindow : Wakehouse.Engine.IWindow
+    {
+        public void RequestScreenshot(string path) { }
+        public bool LastScreenshotWritten => false;
+        public string? LastScreenshotProblem => "No space left on device";
+    }
+
+    [Fact]
+    public void A_photo_tour_whose_picture_cannot_be_written_stops_with_one_line_and_exit_1()
+    {
+        using var world = new Wakehouse.Testing.HeadlessWorld();
+        world.Backend.AddService<Wakehouse.Engine.IWindow>(new FullDiskWindow());
+        var tour = new Wakehouse.Photo.PhotoTourDriver(world.Runtime, Path.Combine(dir, "tour"), TextWriter.Null);
+        var stderr = new StringWriter();
+        var console = Console.Error;
+        Console.SetError(stderr);
+        try
+        {
+            for (long f = 0; f < 200 && tour.ExitCode == null; f++) { tour.BeforeFrame(f); tour.AfterFrame(f); }
+        }
+        finally { Console.SetError(console); }
+        Assert.Equal(1, tour.ExitCode);
+        Assert.Matches(@"^wakehouse: --photo-tour .*tour: .*\.png could not be written \(No space left on device\)$", stderr.ToString().Trim());
     }
 }

@@ -33,4 +33,19 @@ public sealed class ShaderFailureTest : IDisposable
         // The log keeps the reason for a player who has no console to read it on.
         Assert.Contains(message, File.ReadAllText(Path.Combine(assets, "state", "wakehouse", "wakehouse.log")));
     }
+
+    [Fact]
+    public void A_combination_broken_only_where_play_first_draws_it_stops_the_game_the_same_way()
+    {
+        // Broken only for surfaces lit by the probes that do not cut out: drawn in the house, not needed at start.
+        var real = File.ReadAllText(Path.Combine(Repo.Root, "assets", "Shaders", "lit.fs")).Split('\n', 2);
+        File.WriteAllText(Path.Combine(assets, "Shaders", "lit.fs"), real[0] + "\n#if defined(PROBES) && !defined(CUTOUT)\n#error broken only here\n#endif\n" + real[1]);
+        var r = GameProcess.Run($"--scene Game --frames 60 --prefs {Path.Combine(assets, "prefs.json")}", TimeSpan.FromSeconds(120), window: true,
+            env: new Dictionary<string, string> { ["WAKEHOUSE_ASSETS"] = assets, ["XDG_STATE_HOME"] = Path.Combine(assets, "state") });
+        Assert.True(r.ExitCode == 1, $"exit code {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("wakehouse: the lighting shader", r.Stderr);
+        Assert.Contains("did not compile", r.Stderr);
+        Assert.DoesNotContain("crashed", r.Stderr);
+        Assert.Contains("did not compile", File.ReadAllText(Path.Combine(assets, "state", "wakehouse", "wakehouse.log")));
+    }
 }

@@ -71,6 +71,13 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("""{ "events": [ { "frame": 1, "key": "W", "key": "S", "down": true } ] }""", "Duplicate property 'key'")]
     [InlineData("""{ "events": [ ], "events": [ { "frame": 1, "quit": true } ] }""", "Duplicate property 'events'")]
     [InlineData("""{ "events": [ { "frame": 1, "mouseDelta": [1e300, 0] } ] }""", "$.events[0].mouseDelta: expected [x, y]")]
+    [InlineData("""{ "events": [ { "frame": "5", "quit": true } ] }""", "$.events[0].frame: expected a frame number")]
+    [InlineData("""{ "events": [ { "frame": 1, "mouseDelta": ["40", 0] } ] }""", "$.events[0].mouseDelta: expected [x, y]")]
+    [InlineData("""{ "events": [ { "frame": 1, "mouseDelta": "40, 0" } ] }""", "$.events[0].mouseDelta: expected [x, y]")]
+    [InlineData("""{ "events": [ { "frame": 1, "stick": "left", "value": ["0", 1] } ] }""", "$.events[0].value: expected the stick's tilt")]
+    [InlineData("""{ "events": [ { "frame": 1, "stick": "left", "value": "up" } ] }""", "$.events[0].value: expected the stick's tilt")]
+    [InlineData("""{ "events": [ { "frame": 1, "key\ud800": "W", "down": true } ] }""", "$: a member name holds half a character")]
+    [InlineData("""{ "events": [ { "frame": 1, "key": "W\udc00", "down": true } ] }""", "$.events[0].key: the string holds half a character")]
     public void A_bad_script_is_refused_naming_the_file_the_place_and_the_reason(string json, string reason)
     {
         var e = Assert.Throws<DataFileException>(() => InputScript.Parse(json, "walk.json", GameDrivers.Facts));

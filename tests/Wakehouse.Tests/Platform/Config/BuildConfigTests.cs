@@ -107,6 +107,8 @@ public sealed class LinkOpenerTests : IDisposable
     {
         opener = world.Runtime.Services.Get<LinkOpener>();
         opener.Launcher = info => { started.Add(info); return true; };
+        // This machine may have no desktop opener installed: stand in one where each system keeps it.
+        opener.IsProgram = path => path is "/usr/bin/xdg-open" or "/usr/bin/open" || path.EndsWith(@"\explorer.exe", StringComparison.OrdinalIgnoreCase);
     }
 
     public void Dispose() => world.Dispose();
@@ -121,7 +123,24 @@ public sealed class LinkOpenerTests : IDisposable
         Assert.False(info.UseShellExecute);
         Assert.Equal(new[] { url }, info.ArgumentList);
         Assert.Equal("", info.Arguments);
-        if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", info.FileName);
+        if (OperatingSystem.IsLinux()) Assert.Equal("/usr/bin/xdg-open", info.FileName);
+    }
+
+    [Theory]
+    [InlineData(".:/usr/bin", "/usr/bin/xdg-open")]                            // the current folder first: passed over
+    [InlineData("bin:/home/player/Downloads:/usr/local/bin:/usr/bin", "/usr/local/bin/xdg-open")]
+    [InlineData("/home/player/Downloads", "/usr/local/bin/xdg-open")]          // no system folder in PATH: the usual ones
+    [InlineData("", "/usr/local/bin/xdg-open")]
+    [InlineData("/usr/bin/:/usr/local/bin", "/usr/bin/xdg-open")]              // PATH's order among system folders
+    public void The_opener_is_taken_only_from_the_systems_own_folders(string path, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // An opener everywhere: in the current folder, in a downloads folder, and in the system's folders.
+        var found = LinkOpener.FindInSystemFolders("xdg-open", path, _ => true);
+        Assert.Equal(expected, found);
+        var info = LinkOpener.OpenerFor("https://example.org/", path, p => p.StartsWith('/') && !p.StartsWith("/home", StringComparison.Ordinal));
+        Assert.True(Path.IsPathFullyQualified(info!.FileName));
+        Assert.Null(LinkOpener.OpenerFor("https://example.org/", ".:/home/player/bin", p => !LinkOpener.SystemFolders.Any(d => p.StartsWith(d + "/", StringComparison.Ordinal))));
     }
 
     [Theory]
