@@ -256,6 +256,7 @@ public sealed class EnemyAi : Behaviour
         }
 
         bool tracking = clock - lastSeen < TrackSeconds && Target.SceneObject.ActiveInHierarchy;
+        if (tracking) lastSensed = prey;
         walker.WalkTo(tracking ? prey : lastSensed);
         walker.Step(nav, Transform, rb, Speed, dt);
         OpenDoorsOnTheWay();
@@ -563,7 +564,7 @@ public sealed class EnemyAi : Behaviour
     }
 
     /// <summary>Whether it heard something since it last acted on what it heard.</summary>
-    internal bool HeardSomething => heard;
+    public bool HeardSomething => heard;
 
     // ---- the house ----
 

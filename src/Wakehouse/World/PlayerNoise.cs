@@ -13,6 +13,7 @@ public sealed class PlayerNoise : Behaviour
     public float StrideSeconds = 0.5f;
     /// <summary>A fall faster than this (metres a second) lands with a thump.</summary>
     public float LandingSpeed = 4f;
+    public float ShoveSpeed = 9f;
 
     private CharacterController body = null!;
     private FirstPersonController? legs;
@@ -42,7 +43,8 @@ public sealed class PlayerNoise : Behaviour
 
         float pace = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
         untilStep -= dt;
-        if (!grounded || pace < 0.5f || untilStep > 0f) return;
+        // Faster than any run is the body being put somewhere (a spawn, a teleport, pushed out of a wall), not a step.
+        if (!grounded || pace < 0.5f || pace > ShoveSpeed || untilStep > 0f) return;
         bool crouched = body.height < 1.5f;
         float sprintFrom = legs == null ? 4.2f : (legs.MoveSpeed + legs.SprintSpeed) * 0.5f;
         bool sprinting = !crouched && pace > sprintFrom;

@@ -15,7 +15,7 @@ internal sealed class GameSceneRun : IDisposable
     public const float Frame = 1 / 60f;
     public readonly Runtime Runtime;
 
-    public GameSceneRun(int chapter)
+    public GameSceneRun(int chapter, HuntDifficulty? difficulty = null)
     {
         Log.Echo = false;
         Log.Clear();
@@ -24,6 +24,7 @@ internal sealed class GameSceneRun : IDisposable
         Runtime.Scenes.Source = new FileSceneSource(Runtime);
         Runtime.Prefs.SetInt("Checkpiont", chapter);
         Runtime.Prefs.SetInt("Selected", Math.Clamp(chapter, 1, 5));
+        if (difficulty != null) Runtime.Prefs.SetString(HuntDifficulties.Key, difficulty.Value.ToString());
         Runtime.Scenes.LoadNow("Game");
     }
 
