@@ -504,6 +504,9 @@ public sealed class EnemyAi : Behaviour
         if (seeing) lastSeen = clock;
     }
 
+    /// <summary>What its eyes tell it this moment (the senses' benchmark asks, as the physics step does every few steps).</summary>
+    public bool SeesThePlayer() => Sees(Transform.Position);
+
     /// <summary>Whether it sees the player now: in its view cone and range, nothing solid or a closed door between.</summary>
     private bool Sees(Vector3 feet)
     {
