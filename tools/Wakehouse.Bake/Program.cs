@@ -1,18 +1,20 @@
-// Writes every generated picture and sound under assets/Resources, and the lit scenes' lightmaps under
-// assets/Lightmaps.
-//   dotnet run --project tools/Wakehouse.Bake [-- --out DIR] [--contact-sheet PATH] [--light-only]
+// Writes every generated picture and sound under assets/Resources, the lit scenes' lightmaps under
+// assets/Lightmaps and the scenes' walkable graphs under assets/Navigation.
+//   dotnet run --project tools/Wakehouse.Bake [-- --out DIR] [--contact-sheet PATH] [--light-only] [--nav-only]
 using System.Diagnostics;
 using Wakehouse.Bake;
 using Wakehouse.Bake.Light;
+using Wakehouse.Bake.Navigation;
 
 string? outDir = null, contactSheet = null;
-bool lightOnly = false;
+bool lightOnly = false, navOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
         case "--light-only": lightOnly = true; break;
+        case "--nav-only": navOnly = true; break;
         case "--timings":
             foreach (var (path, make) in Baker.Recipes())
             {
@@ -23,7 +25,7 @@ for (int i = 0; i < args.Length; i++)
             return 0;
         case "--contact-sheet" when i + 1 < args.Length: contactSheet = args[++i]; break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'. Usage: Wakehouse.Bake [--out DIR] [--contact-sheet PATH] [--light-only]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'. Usage: Wakehouse.Bake [--out DIR] [--contact-sheet PATH] [--light-only] [--nav-only]");
             return 2;
     }
 }
@@ -37,6 +39,14 @@ if (outDir == null)
 
 var clock = Stopwatch.StartNew();
 var assetsRoot = Path.GetDirectoryName(Path.GetFullPath(outDir).TrimEnd(Path.DirectorySeparatorChar))!;
+foreach (var scene in SceneNavBake.Scenes)
+{
+    var navClock = Stopwatch.StartNew();
+    var nav = SceneNavBake.Bake(assetsRoot, scene);
+    var navPath = SceneNavBake.Write(assetsRoot, nav);
+    Console.WriteLine($"baked the walkable surface of {scene}: {nav.Data.NodeCount} cells, {nav.Bytes.Length / 1024} KiB into {navPath} in {navClock.ElapsedMilliseconds} ms");
+}
+if (navOnly) return 0;
 foreach (var scene in SceneLightBake.Scenes)
 {
     var lightClock = Stopwatch.StartNew();

@@ -29,6 +29,10 @@ public sealed partial class GameManager : Behaviour
     private Transform[] SpawnPositions = Array.Empty<Transform>();
     private PlayableDirector StartAnimation = null!;
     private SceneObject[] BlockLevel = Array.Empty<SceneObject>();
+
+    /// <summary>The chapters' barriers (boards, bars) the set-up puts up and takes down: not the house's fixed walls.</summary>
+    public IReadOnlyList<SceneObject> LevelBlocks => BlockLevel;
+
     private SceneObject DeadPanel = null!;
     private SceneObject ChapterCompletePanel = null!;
     private Animator SplashAnimation = null!;
