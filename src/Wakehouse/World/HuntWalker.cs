@@ -106,11 +106,14 @@ internal sealed class HuntWalker
     }
 
     /// <summary>
-    /// The height of the floor under a point: the walkable surface when there is a baked graph, otherwise
-    /// the first solid surface below the knees (a stair's tread, the floor), never more than a step up.
+    /// The height of the floor under a point: the walkable surface when there is a baked graph (the floor
+    /// of the point's own cell within a step of the feet, so each tread of a stair in turn; the nearest
+    /// floor when the cell has none), otherwise the first solid surface below the knees (a stair's tread,
+    /// the floor), never more than a step up.
     /// </summary>
     private static float FloorUnder(NavGraph nav, Vector3 at, float was)
     {
+        if (nav.IsBaked && nav.FloorHeight(new Vector3(at.X, was, at.Z), out float floor)) return floor;
         if (nav.IsBaked && nav.Snap(at, 1.0f, out var onFloor)) return onFloor.Y;
         var from = new Vector3(at.X, was + StepUp + 0.5f, at.Z);
         if (Physics.Raycast(from, -Vector3.UnitY, out var hit, StepUp + 1.6f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
