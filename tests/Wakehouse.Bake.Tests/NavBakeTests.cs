@@ -133,6 +133,9 @@ public sealed class NavBakeTests : IDisposable
         Assert.Equal(PathResult.Complete, g.FindPath(ground, upper, path));
         AssertWalkable(g, ground, path);
         Assert.Equal(3, path[^1].Y, 3);
+        // A standing walker's middle, a metre up, finds the floor under it, not the one below that.
+        Assert.True(g.Snap(upper + Vector3.UnitY, 0.5f, out var onFloor));
+        Assert.Equal(upper, onFloor);
         // Walked in small steps with the feet on the floor, it climbs the steps one after another.
         var climbed = new List<float>();
         var feet = ground;

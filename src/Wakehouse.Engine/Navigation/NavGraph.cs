@@ -24,7 +24,8 @@ public enum PathResult
 /// cell (a cell holds one per floor of the house), linked to its eight neighbours where the walker can
 /// step between them. Paths are searched over the links (A*) and then pulled straight wherever the line
 /// between two corners crosses only walkable, linked cells, so a path never cuts a corner through a wall.
-/// Queries allocate nothing: the search's arrays are made when the graph is read.
+/// Queries allocate nothing: the search's arrays are made when the graph is read. A graph answers one
+/// query at a time, on the game's thread.
 /// </remarks>
 public sealed class NavGraph
 {
@@ -36,6 +37,7 @@ public sealed class NavGraph
 
     /// <summary>How far (metres) <see cref="FindPath"/> looks for the walkable surface round its start and its goal.</summary>
     public const float SnapReach = 1f;
+
 
     /// <summary>The grid step in x of direction d (0 east, then anticlockwise seen from above: 1 north-east, 2 north, ... 7 south-east).</summary>
     public static ReadOnlySpan<int> DirectionX => [1, 1, 0, -1, -1, -1, 0, 1];
@@ -58,6 +60,18 @@ public sealed class NavGraph
     private readonly float[] cost = [], score = [];
     private readonly int[] parent = [], seen = [], closed = [], heap = [], heapAt = [], route = [];
     private int heapCount, stamp;
+
+    // Landmarks: a few far-flung nodes and every node's walking distance from each (node-major), whose
+    // differences bound the way left from below far better than a straight line does in a house of floors.
+    private const int LandmarkCount = 6;
+    private readonly float[] landmarkDistance = [];
+    private int landmarks;
+    private int goalNode = -1;
+
+    // Which stretch of open surface each node is in (-1 where an obstacle covers it), worked out again on
+    // the first query after an obstacle changes: a goal in another stretch is known unreachable at once.
+    private readonly int[] region = [];
+    private bool regionsStale = true;
 
     /// <summary>True for a baked graph, false for the straight-line stand-in.</summary>
     public bool IsBaked { get; }
@@ -135,6 +149,10 @@ public sealed class NavGraph
         heap = new int[n];
         heapAt = new int[n];
         route = new int[n];
+        landmarkDistance = new float[n * LandmarkCount];
+        PlaceLandmarks();
+        region = new int[n];
+        FindRegions();
     }
 
     /// <summary>A graph from its stored form; an <see cref="InvalidDataException"/> when the links do not hold together.</summary>
@@ -337,9 +355,12 @@ public sealed class NavGraph
     /// <remarks>
     /// The start and the goal are found on the surface within <see cref="SnapReach"/> (see
     /// <see cref="Snap"/>); the path does not repeat the start. Corners stand on the floor (their y is the
-    /// floor's height). <see cref="PathResult.None"/> leaves the list empty;
-    /// <see cref="PathResult.Partial"/> ends at the reachable node nearest the goal, or where the goal
-    /// would be when it is off the surface.
+    /// floor's height); between corners the walker's feet follow <see cref="FloorHeight"/>, step by step
+    /// on a stair. <see cref="PathResult.None"/> (no surface within reach of the start) leaves the list
+    /// empty. <see cref="PathResult.Partial"/>: the goal is out of reach — on a stretch of floor the start's
+    /// is cut off from (a locked door between), or off the surface by more than the reach (deep in the
+    /// crawl duct) — and the path ends at the reachable cell nearest it. A walker already there gets one
+    /// corner, where it stands.
     /// </remarks>
     public PathResult FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {
@@ -352,8 +373,22 @@ public sealed class NavGraph
         int start = SnapNode(from, SnapReach, out var startAt);
         if (start < 0) return PathResult.None;
         int goal = SnapNode(to, SnapReach, out var goalAt);
-        int end = Search(start, goal, goal >= 0 ? goalAt : to);
-        bool complete = end == goal;
+        if (regionsStale) FindRegions();
+        int end;
+        bool complete = false;
+        if (goal >= 0 && region[goal] == region[start])
+        {
+            end = Search(start, goal, goalAt, goalAt);
+            complete = end == goal;
+        }
+        else
+        {
+            // Out of reach (behind a locked door, in the crawl duct): the walk ends at the reachable
+            // node nearest the goal.
+            var near = goal >= 0 ? goalAt : to;
+            int aim = NearestInRegion(region[start], near);
+            end = Search(start, aim, NodePosition(aim), near);
+        }
         var endAt = complete ? goalAt : end == start ? startAt : NodePosition(end);
 
         int count = 0;
@@ -367,8 +402,11 @@ public sealed class NavGraph
         return complete ? PathResult.Complete : PathResult.Partial;
     }
 
-    /// <summary>A* from <paramref name="start"/> to <paramref name="goal"/>; the goal when reached, else the reached node nearest <paramref name="target"/>.</summary>
-    private int Search(int start, int goal, Vector3 target)
+    /// <summary>
+    /// A* from <paramref name="start"/> to <paramref name="goal"/> (or none: -1), heading for
+    /// <paramref name="target"/>; the goal when reached, else the reached node nearest <paramref name="near"/>.
+    /// </summary>
+    private int Search(int start, int goal, Vector3 target, Vector3 near)
     {
         if (++stamp == int.MaxValue)
         {
@@ -381,6 +419,7 @@ public sealed class NavGraph
         seen[start] = stamp;
         cost[start] = 0;
         parent[start] = start;
+        goalNode = goal;
         Push(start, Estimate(start, tx, tz, target.Y));
         int nearest = start;
         float nearestDistance = float.MaxValue;
@@ -389,7 +428,7 @@ public sealed class NavGraph
             int n = Pop();
             closed[n] = stamp;
             if (n == goal) return goal;
-            float d = Vector3.DistanceSquared(NodePosition(n), target);
+            float d = Vector3.DistanceSquared(NodePosition(n), near);
             if (d < nearestDistance) { nearestDistance = d; nearest = n; }
             for (int dir = 0; dir < 8; dir++)
             {
@@ -424,13 +463,90 @@ public sealed class NavGraph
         return nearest;
     }
 
-    /// <summary>The shortest the rest of the way could be: eight-way distance across with the climb.</summary>
+    /// <summary>
+    /// The shortest the rest of the way could be: eight-way distance across with the climb, a hair over
+    /// so that of equally good nodes the one further along is taken first (open floor is crossed straight
+    /// instead of searched wide; paths come out no more than a thousandth longer), or what the landmarks
+    /// say when that is more.
+    /// </summary>
     private float Estimate(int n, int tx, int tz, float ty)
     {
         int ax = Math.Abs(nodeX[n] - tx), az = Math.Abs(nodeZ[n] - tz);
         float across = (Math.Max(ax, az) + (Sqrt2 - 1f) * Math.Min(ax, az)) * cell;
         float dy = ty - floorY[n];
-        return MathF.Sqrt(across * across + dy * dy);
+        float h = MathF.Sqrt(across * across + dy * dy) * 1.001f;
+        if (goalNode < 0) return h;
+        int a = n * LandmarkCount, b = goalNode * LandmarkCount;
+        for (int k = 0; k < landmarks; k++)
+        {
+            float da = landmarkDistance[a + k], db = landmarkDistance[b + k];
+            if (da < float.PositiveInfinity && db < float.PositiveInfinity) h = MathF.Max(h, MathF.Abs(db - da));
+        }
+        return h;
+    }
+
+    /// <summary>
+    /// Picks the landmarks, each the node furthest on foot from those before (the first furthest from node
+    /// 0), and fills in every node's distance from them.
+    /// </summary>
+    private void PlaceLandmarks()
+    {
+        int n = NodeCount;
+        if (n == 0) return;
+        Array.Fill(landmarkDistance, float.PositiveInfinity);
+        Distances(0);
+        int next = Furthest(cost, n);
+        for (landmarks = 0; landmarks < LandmarkCount;)
+        {
+            Distances(next);
+            for (int i = 0; i < n; i++) landmarkDistance[i * LandmarkCount + landmarks] = seen[i] == stamp ? cost[i] : float.PositiveInfinity;
+            landmarks++;
+            // The next one: furthest from its nearest landmark.
+            int best = -1;
+            float far = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float near = float.PositiveInfinity;
+                for (int k = 0; k < landmarks; k++) near = MathF.Min(near, landmarkDistance[i * LandmarkCount + k]);
+                if (near < float.PositiveInfinity && near > far) { far = near; best = i; }
+            }
+            if (best < 0 || far <= 0) break;
+            next = best;
+        }
+    }
+
+    private int Furthest(float[] distance, int n)
+    {
+        int best = 0;
+        for (int i = 0; i < n; i++)
+            if (seen[i] == stamp && distance[i] > distance[best]) best = i;
+        return best;
+    }
+
+    /// <summary>Walking distances from one node to every node it reaches (into <see cref="cost"/>, marked in <see cref="seen"/>).</summary>
+    private void Distances(int from)
+    {
+        goalNode = -1;
+        stamp++;
+        heapCount = 0;
+        seen[from] = stamp;
+        cost[from] = 0;
+        Push(from, 0);
+        while (heapCount > 0)
+        {
+            int v = Pop();
+            closed[v] = stamp;
+            for (int dir = 0; dir < 8; dir++)
+            {
+                int m = neighbour[v * 8 + dir];
+                if (m < 0 || closed[m] == stamp) continue;
+                float dy = floorY[m] - floorY[v];
+                float across = (dir & 1) != 0 ? cell * Sqrt2 : cell;
+                float g = cost[v] + MathF.Sqrt(across * across + dy * dy);
+                if (seen[m] != stamp) { seen[m] = stamp; cost[m] = g; Push(m, g); }
+                else if (g < cost[m]) { cost[m] = g; score[m] = g; Up(heapAt[m]); }
+            }
+        }
     }
 
     private void Push(int n, float f)
@@ -527,6 +643,65 @@ public sealed class NavGraph
         path.Add(endAt);
     }
 
+    /// <summary>Numbers the stretches of open surface: nodes joined by open links share a number.</summary>
+    private void FindRegions()
+    {
+        regionsStale = false;
+        Array.Fill(region, -2);
+        int count = 0, top = 0;
+        var stack = route; // free between queries
+        for (int i = 0; i < region.Length; i++)
+        {
+            if (region[i] != -2) continue;
+            if (blocked[i] > 0) { region[i] = -1; continue; }
+            region[i] = count;
+            stack[top++] = i;
+            while (top > 0)
+            {
+                int v = stack[--top];
+                for (int dir = 0; dir < 8; dir += 2)
+                {
+                    int m = neighbour[v * 8 + dir];
+                    if (m < 0 || region[m] != -2 || blocked[m] > 0) continue;
+                    region[m] = count;
+                    stack[top++] = m;
+                }
+            }
+            count++;
+        }
+    }
+
+    /// <summary>The node of a stretch nearest a point, looked for in rings of cells round it.</summary>
+    private int NearestInRegion(int stretch, Vector3 p)
+    {
+        int cx = Math.Clamp(ColumnX(p.X), 0, width - 1), cz = Math.Clamp(ColumnZ(p.Z), 0, depth - 1);
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        int rings = Math.Max(width, depth);
+        for (int r = 0; r <= rings; r++)
+        {
+            // Every cell of this ring is at least r - 1 cells across from the point (it may lie off the grid).
+            float nearest = MathF.Max(0, r - 1) * cell;
+            if (best >= 0 && nearest * nearest > bestDistance) break;
+            for (int z = cz - r; z <= cz + r; z++)
+            {
+                if ((uint)z >= (uint)depth) continue;
+                bool edge = z == cz - r || z == cz + r;
+                for (int x = cx - r; x <= cx + r; x += edge ? 1 : Math.Max(1, 2 * r))
+                {
+                    if ((uint)x >= (uint)width) continue;
+                    for (int i = columnStart[z * width + x], end = columnStart[z * width + x + 1]; i < end; i++)
+                    {
+                        if (region[i] != stretch) continue;
+                        float d = Vector3.DistanceSquared(NodePosition(i), p);
+                        if (d < bestDistance) { bestDistance = d; best = i; }
+                    }
+                }
+            }
+        }
+        return best;
+    }
+
     // ---- obstacles ----
 
     /// <summary>
@@ -541,6 +716,7 @@ public sealed class NavGraph
         if (obstacles.TryGetValue(id, out var nodes))
         {
             foreach (var n in nodes) this.blocked[n]--;
+            regionsStale |= nodes.Count > 0;
             nodes.Clear();
         }
         if (!blocked) return;
@@ -560,6 +736,7 @@ public sealed class NavGraph
                 {
                     if (lo.Y >= floorY[i] + Settings.Height || hi.Y <= floorY[i] + Settings.StepHeight) continue;
                     this.blocked[i]++;
+                    regionsStale = true;
                     nodes.Add(i);
                 }
             }

@@ -102,6 +102,54 @@ public sealed class NavigationSweepTests(NavigationHouse house) : IClassFixture<
             if (result != PathResult.Complete || Vector3.Distance(path[^1], target) > 0.01f) unjoined.Add($"{room.RoomName}: {result}");
         }
         Assert.True(unjoined.Count == 0, string.Join("\n", unjoined));
+
+        // From the basement to the upper floor is up one stairway and then the other.
+        Assert.Equal(PathResult.Complete, house.Graph.FindPath(post, new Vector3(15, 8, 10), path));
+        var climbed = new HashSet<string>();
+        var prev = post;
+        foreach (var corner in path)
+        {
+            for (float t = 0; t <= 1; t += 0.02f)
+            {
+                var p = Vector3.Lerp(prev, corner, t);
+                if (p.X is > 10 and < 12 && p.Z is > 10 and < 14 && p.Y is > 0.5f and < 3.5f) climbed.Add("basement stairs");
+                if (p.X is > 6 and < 8 && p.Z is > 10 and < 14 && p.Y is > 4.5f and < 7.5f) climbed.Add("upper stairs");
+            }
+            prev = corner;
+        }
+        Assert.Equal(["basement stairs", "upper stairs"], climbed.Order());
+    }
+
+    [Fact]
+    public void Queries_allocate_nothing_once_the_path_list_has_room()
+    {
+        var g = house.Graph;
+        var path = new List<Vector3>(256);
+        var cage = new Vector3(3, 0, 3);
+        var bedroom = new Vector3(15, 8, 10);
+        var duct = new Vector3(11.4f, 0, 5);
+        var servantRoom = new Vector3(3, 8, 12);
+        var door = (Min: new Vector3(5.9f, 8, 14.4f), Max: new Vector3(6.1f, 10.2f, 15.6f));
+        // The answers are checked after the count: the asserts allocate.
+        bool Ask()
+        {
+            bool right = g.FindPath(cage, bedroom, path) == PathResult.Complete;
+            right &= g.FindPath(bedroom, duct, path) == PathResult.Partial;
+            g.SetObstacle(77, door.Min, door.Max, blocked: true);
+            right &= g.FindPath(cage, servantRoom, path) == PathResult.Partial;
+            g.SetObstacle(77, door.Min, door.Max, blocked: false);
+            right &= g.Walkable(cage, cage + new Vector3(1, 0, 0));
+            right &= g.Snap(bedroom, 1, out _) && g.FloorHeight(bedroom, out _);
+            return right;
+        }
+        Assert.True(Ask());
+        bool always = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) always &= Ask();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(always);
+        Assert.Equal(0, allocated);
+        Assert.Equal(PathResult.Complete, g.FindPath(cage, servantRoom, path)); // the door cleared again
     }
 
     [Fact]
