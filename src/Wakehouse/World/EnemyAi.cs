@@ -354,6 +354,10 @@ public sealed class EnemyAi : Behaviour
                     Transform.Rotation = postFacing;
                     state = HuntState.Idle;
                     restUntil = clock + tuning.PatrolRestSeconds;
+                    // A chase stops the walk that opened its danger window before the walk could close it;
+                    // back at its post the window is shut, or the next step out of a cabinet or the cage
+                    // would set it running across the house again.
+                    TimelineTriger = false;
                     ResetTileLine();
                 }
                 return;

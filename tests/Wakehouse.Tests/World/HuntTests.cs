@@ -76,6 +76,13 @@ public class HuntTests
         Assert.Equal(1, WorldKit.Count("Trigger"));
         Assert.True(rig.Panel.ActiveSelf);
 
+        // Out of the cabinet again: the chase's danger window is shut, nothing comes.
+        rig.Target.SetActive(true);
+        rig.Enemy.InsideCabenet = true;
+        rig.Enemy.Cabinet();
+        rig.Runtime.PhysicsSteps(5);
+        Assert.False(rig.Enemy.Fllow);
+
         // Armed again: the next wake-up starts a new hunt.
         rig.Enemy.FindPlayer();
         Assert.True(rig.Directors[0].Playing());
