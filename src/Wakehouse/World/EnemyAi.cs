@@ -116,6 +116,9 @@ public sealed class EnemyAi : Behaviour
     private bool looking;
     private float lookYaw;
     private float restUntil;
+    // A scripted walk asked for while it was out in the house: played once it is back at its post, where
+    // every walk begins, instead of snapping it there.
+    private int waitingScript = -1;
 
     // The director: how long the player has been far from it, or close to it.
     private float safeFor, closeFor;
@@ -239,6 +242,7 @@ public sealed class EnemyAi : Behaviour
         {
             // However the chase began (a trigger, its own eyes), it starts knowing where the player is.
             state = HuntState.Chasing;
+            waitingScript = -1;
             lastSeen = clock;
             lastSensed = prey;
         }
@@ -354,6 +358,12 @@ public sealed class EnemyAi : Behaviour
                     Transform.Rotation = postFacing;
                     state = HuntState.Idle;
                     restUntil = clock + tuning.PatrolRestSeconds;
+                    if (waitingScript >= 0)
+                    {
+                        Director[waitingScript].Play();
+                        waitingScript = -1;
+                        return;
+                    }
                     // A chase stops the walk that opened its danger window before the walk could close it;
                     // back at its post the window is shut, or the next step out of a cabinet or the cage
                     // would set it running across the house again.
@@ -382,7 +392,9 @@ public sealed class EnemyAi : Behaviour
 
     private void Walk(float dt)
     {
-        walker.Step(nav, Transform, rb, tuning.PatrolSpeed, dt);
+        // Called back for a scripted walk, it hurries.
+        float speed = waitingScript >= 0 && state == HuntState.Returning ? tuning.ChaseSpeed : tuning.PatrolSpeed;
+        walker.Step(nav, Transform, rb, speed, dt);
         OpenDoorsOnTheWay();
     }
 
@@ -712,7 +724,7 @@ public sealed class EnemyAi : Behaviour
     {
         if (!Con) return;
         Log.Info("PlayTime");
-        Director[Hunt].Play();
+        PlayScripted(Hunt);
         ShowCountdown();
         Con = false;
     }
@@ -720,7 +732,7 @@ public sealed class EnemyAi : Behaviour
     public void FindStorageRoom()
     {
         if (!Con) return;
-        Director[StorageRoomHunt].Play();
+        PlayScripted(StorageRoomHunt);
         ShowCountdown();
         Con = false;
     }
@@ -771,7 +783,24 @@ public sealed class EnemyAi : Behaviour
         }
     }
 
-    public void PipeTimelInjeTrigger() => Director[Pipe].Play();
+    public void PipeTimelInjeTrigger() => PlayScripted(Pipe);
+
+    /// <summary>
+    /// Plays a scripted walk. Every walk begins at its post; out in the house on its own (on patrol, looking
+    /// at a noise, searching or on its way back) it first hurries back there and starts the walk on arrival.
+    /// </summary>
+    private void PlayScripted(int walk)
+    {
+        bool away = !Fllow && state is HuntState.Patrolling or HuntState.Investigating or HuntState.Searching or HuntState.Returning
+            && (Flat(Transform.Position, post) > AtPost || MathF.Abs(Transform.Position.Y - post.Y) > 1f);
+        if (!away)
+        {
+            Director[walk].Play();
+            return;
+        }
+        waitingScript = walk;
+        GoBack();
+    }
 
     public void LeftOrRight()
     {

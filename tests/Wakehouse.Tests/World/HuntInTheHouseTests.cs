@@ -97,6 +97,33 @@ public sealed class HuntInTheHouseTests
     }
 
     [Fact]
+    public void On_Hunted_a_hunt_woken_while_it_patrols_starts_once_it_has_walked_back_to_its_post_never_by_a_jump()
+    {
+        using var run = new GameSceneRun(1, difficulty: HuntDifficulty.Hunted);
+        var enemy = run.All<EnemyAi>().Single();
+        var hunt = run.At("/Enemy/Timelines/Hunt").GetComponent<PlayableDirector>()!;
+        var post = enemy.Transform.Position;
+        for (int i = 0; i < 60 * 40 && !(enemy.State == HuntState.Patrolling && Vector3.Distance(enemy.Transform.Position, post) > 4f); i++) run.Seconds(1 / 60f);
+        Assert.Equal(HuntState.Patrolling, enemy.State);
+
+        enemy.FindPlayer();
+        var was = enemy.Transform.Position;
+        float longest = 0f;
+        var states = new HashSet<HuntState>();
+        for (int i = 0; i < 60 * 40 && hunt.state != PlayState.Playing; i++)
+        {
+            run.Seconds(1 / 60f);
+            longest = MathF.Max(longest, Vector3.Distance(was, enemy.Transform.Position));
+            was = enemy.Transform.Position;
+            states.Add(enemy.State);
+        }
+        Assert.Equal(PlayState.Playing, hunt.state);
+        Assert.Contains(HuntState.Returning, states);
+        Assert.True(longest < 0.2f, $"it moved {longest:0.##} m in one frame");
+        Assert.True(Vector3.Distance(was, post) < 1.5f, $"the hunt began at {was}, not at its post {post}");
+    }
+
+    [Fact]
     public void The_panels_that_shelter_the_player_are_the_chapter_end_death_and_escape_screens()
     {
         using var run = new GameSceneRun(1);
