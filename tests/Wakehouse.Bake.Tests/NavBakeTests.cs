@@ -95,7 +95,7 @@ public sealed class NavBakeTests : IDisposable
         var to = new Vector3(6, 0, 1.5f);
         Assert.Equal(PathResult.Complete, g.FindPath(from, to, path));
         AssertWalkable(g, from, path);
-        Assert.Equal(to, path[^1]);
+        Assert.True(Vector3.Distance(to, path[^1]) < 0.01f, $"ends at {path[^1]}");
 
         // It crosses the wall's line once, in the gap, clear of its sides by the walker's girth.
         var prev = from;
@@ -135,7 +135,7 @@ public sealed class NavBakeTests : IDisposable
         Assert.Equal(3, path[^1].Y, 3);
         // A standing walker's middle, a metre up, finds the floor under it, not the one below that.
         Assert.True(g.Snap(upper + Vector3.UnitY, 0.5f, out var onFloor));
-        Assert.Equal(upper, onFloor);
+        Assert.True(Vector3.Distance(upper, onFloor) < 0.01f, $"found {onFloor}");
         // Walked in small steps with the feet on the floor, it climbs the steps one after another.
         var climbed = new List<float>();
         var feet = ground;
@@ -181,7 +181,7 @@ public sealed class NavBakeTests : IDisposable
         Assert.Equal(PathResult.Partial, g.FindPath(from, to, path));
         g.SetObstacle(2, default, default, blocked: false);
         Assert.Equal(PathResult.Complete, g.FindPath(from, to, path));
-        Assert.Equal(to, path[^1]);
+        Assert.True(Vector3.Distance(to, path[^1]) < 0.01f, $"ends at {path[^1]}");
 
         // The same id set again moves it rather than adding a second.
         g.SetObstacle(3, door.Min, door.Max, blocked: true);

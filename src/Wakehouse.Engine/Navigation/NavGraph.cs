@@ -226,8 +226,9 @@ public sealed class NavGraph
     /// any: a floor no more than the reach above the point or the reach plus the walker's height below it
     /// (a point in the air over a floor, or a standing player's middle, finds the floor under it), the
     /// nearest across first and floors under the point before floors over it. Cells an obstacle covers are
-    /// not walkable. The point keeps its x and z when its own cell is the one found, and is the found
-    /// cell's centre otherwise. The straight-line stand-in answers the point itself.
+    /// not walkable. The point keeps its x and z when its own cell is the one found (moved a millimetre
+    /// inside it when it lies on the cell's edge), and is the found cell's centre otherwise. The
+    /// straight-line stand-in answers the point itself.
     /// </summary>
     public bool Snap(Vector3 p, float reach, out Vector3 onFloor)
     {
@@ -274,7 +275,13 @@ public sealed class NavGraph
             }
         }
         if (best < 0) return -1;
-        onFloor = nodeX[best] == cx && nodeZ[best] == cz ? new Vector3(p.X, floorY[best], p.Z) : NodePosition(best);
+        if (nodeX[best] == cx && nodeZ[best] == cz)
+        {
+            // Kept where it is, a hair inside its cell when it lies on the cell's edge.
+            float left = originX + cx * cell, back = originZ + cz * cell;
+            onFloor = new Vector3(Math.Clamp(p.X, left + 1e-3f, left + cell - 1e-3f), floorY[best], Math.Clamp(p.Z, back + 1e-3f, back + cell - 1e-3f));
+        }
+        else onFloor = NodePosition(best);
         return best;
     }
 
@@ -318,6 +325,7 @@ public sealed class NavGraph
         int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
         while ((x != ex || z != ez) && guard-- > 0)
         {
+            if (MathF.Min(tMaxX, tMaxZ) >= 1f - 1e-6f) break; // the end lies on this cell's edge
             float diff = tMaxX - tMaxZ;
             if (MathF.Abs(diff) <= 1e-5f)
             {
@@ -342,7 +350,11 @@ public sealed class NavGraph
             }
             if (node < 0 || blocked[node] > 0) return -1;
         }
-        return x == ex && z == ez ? node : -1;
+        if (x == ex && z == ez) return node;
+        // An end on the edge of the cell reached counts as in it.
+        float cx0 = originX + x * cell, cz0 = originZ + z * cell;
+        const float Edge = 1e-4f;
+        return bx >= cx0 - Edge && bx <= cx0 + cell + Edge && bz >= cz0 - Edge && bz <= cz0 + cell + Edge ? node : -1;
     }
 
     // ---- paths ----
