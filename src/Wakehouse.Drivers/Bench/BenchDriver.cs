@@ -16,6 +16,7 @@ public sealed class BenchDriver : IFrameDriver
     // the player and ending the scene.
     private const float EnemyCloseDistance = 4f;
     private const float EnemyRestartDistance = 9f;
+    private const float EnemyRestartReach = 1.5f;
 
     private readonly Runtime runtime;
     private readonly double seconds;
@@ -29,6 +30,7 @@ public sealed class BenchDriver : IFrameDriver
     private Transform? prey;
     private int lunges;
     private BenchEnemy? enemy;
+    private NavGraph nav = NavGraph.StraightLine;
     private bool found;
 
     private float[] update = new float[1 << 16];
@@ -124,6 +126,7 @@ public sealed class BenchDriver : IFrameDriver
         else walker = Camera.main?.Transform;
         enemy = cast.Enemy;
         prey = enemy?.Prey;
+        nav = NavSurface.Find();
     }
 
     private void Walk()
@@ -148,10 +151,19 @@ public sealed class BenchDriver : IFrameDriver
             var target = prey ?? walker;
             if (Vector3.Distance(enemy.Body.Position, target.Position) < EnemyCloseDistance)
             {
-                // Back off round the target, a different way each time, and come on again.
-                lunges++;
-                float a = lunges * 2.4f;
-                enemy.Body.Position = target.Position + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * EnemyRestartDistance;
+                // Back off round the target, a different way each time, and come on again: onto a floor it
+                // can walk from, not out into a wall or the garden, where it would stand and lose the chase.
+                for (int tries = 0; tries < 16; tries++)
+                {
+                    lunges++;
+                    float a = lunges * 2.4f;
+                    var back = target.Position + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * EnemyRestartDistance;
+                    if (nav.Snap(back, EnemyRestartReach, out var onFloor))
+                    {
+                        enemy.Body.Position = onFloor;
+                        break;
+                    }
+                }
             }
         }
     }

@@ -196,16 +196,39 @@ public sealed class AudioSystem : EngineSystem
     /// </summary>
     private void FindPath(AudioSource s, Vector3 at)
     {
-        var ear = ListenerPosition;
-        s.Via = null;
-        s.OcclusionTarget = Occlusion(Walls(ear, at, SourceClearance));
-        if (s.OcclusionTarget <= 0f) return;
+        s.OcclusionTarget = Occlusion(ListenerPosition, at, out var via);
+        s.Via = via;
+    }
+
+    /// <summary>
+    /// How a sound made at <paramref name="at"/> carries to <paramref name="ear"/> through the house, as the
+    /// player's own ears hear it: 0 in the open to 1 walled off, with the length of the way it comes (round
+    /// through a stairwell when that is clearer). Whatever else listens in the house (the enemy) hears alike.
+    /// </summary>
+    public float Carry(Vector3 ear, Vector3 at, out float distance)
+    {
+        Runtime.GetSystem<PhysicsWorld>().Sync();
+        float occlusion = Occlusion(ear, at, out var via);
+        if (via == null) distance = Vector3.Distance(ear, at);
+        else
+        {
+            var mouth = via.Transform.Position;
+            distance = Vector3.Distance(ear, mouth) + Vector3.Distance(mouth, at);
+        }
+        return occlusion;
+    }
+
+    private float Occlusion(Vector3 ear, Vector3 at, out CullingPortal? via)
+    {
+        via = null;
+        float occlusion = Occlusion(Walls(ear, at, SourceClearance));
+        if (occlusion <= 0f) return occlusion;
 
         var here = CullingZone.At(ear);
         var there = CullingZone.At(at);
-        if (here == null || there == null || here == there) return;
+        if (here == null || there == null || here == there) return occlusion;
         // Straight through to another floor means through a slab: as walled off as it gets.
-        s.OcclusionTarget = 1f;
+        occlusion = 1f;
         var portals = CullingPortal.All;
         for (int i = 0; i < portals.Count; i++)
         {
@@ -213,12 +236,13 @@ public sealed class AudioSystem : EngineSystem
             if (!ZoneVisibility.Overlap(p.Box, here.Box) || !ZoneVisibility.Overlap(p.Box, there.Box)) continue;
             var mouth = p.Transform.Position;
             float through = ThroughOpening + (1f - ThroughOpening) * Occlusion(Walls(ear, mouth, 0f) + Walls(mouth, at, SourceClearance));
-            if (through < s.OcclusionTarget)
+            if (through < occlusion)
             {
-                s.OcclusionTarget = through;
-                s.Via = p;
+                occlusion = through;
+                via = p;
             }
         }
+        return occlusion;
     }
 
     private static float Occlusion(int walls) => walls == 0 ? 0f : walls == 1 ? OneWall : 1f;

@@ -40,6 +40,9 @@ public static class GameDrivers
         ["chapter"] = _ => Prefs.GetInt("Checkpiont").ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["chapter complete"] = r => r.FindByPath("/Hud/ChapterCompletePanel") is { ActiveInHierarchy: true } ? "yes" : "no",
         ["replay complete"] = r => r.FindByPath("/Hud/ReplayCompletePanel") is { ActiveInHierarchy: true } ? "yes" : "no",
+        // Its feet, and one word for what it is doing; the same answer for both when the house has none.
+        ["enemy position"] = _ => SceneObject.FindObjectOfType<EnemyAi>() is { } e ? RunFacts.Numbers(e.Transform.Position) : "no enemy",
+        ["enemy state"] = _ => SceneObject.FindObjectOfType<EnemyAi>() is { } e ? EnemyAi.Word(e.State) : "no enemy",
     });
 
     // The sound manager keeps its sources as children: background, effects, then footsteps.

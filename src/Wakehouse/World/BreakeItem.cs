@@ -56,6 +56,7 @@ public sealed class BreakeItem : Behaviour
             SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio("GlassBreak", Body);
         }
 
+        HouseNoise.Make(Body.Transform.Position, HouseNoise.Break);
         if (RemoveKey) GameManagerScript.RemoveItem(Key);
     }
 }

@@ -21,7 +21,7 @@ public sealed class LockedItem : Behaviour
     public List<string> animations = new();
     private GameManager GameManagerScript = null!;
 
-    private SceneObject Body => SceneObject.Parent!;
+    internal SceneObject Body => SceneObject.Parent!;
 
     /// <summary>The body stands open: the lock has done its work and takes no more taps.</summary>
     internal bool Opened => IsOpend;
@@ -62,6 +62,8 @@ public sealed class LockedItem : Behaviour
         IsOpend = true;
         Opening();
 
+        if (IsDoor) HouseNoise.Make(Body.Transform.Position, HouseNoise.Door);
+
         if (RemoveKey)
         {
             if (Key == "ServentRoomKey") DisableMarker(Body);
@@ -97,5 +99,22 @@ public sealed class LockedItem : Behaviour
     private void PlayCue(string? cue)
     {
         if (cue != null) SceneObject.FindObjectOfType<Soundmanager>()!.PlayAudio(cue, SceneObject);
+    }
+
+    /// <summary>A door or the cage gate: something a walker goes through, not a box or a drawer.</summary>
+    internal bool IsDoor => ObjName is "Door" or "SteelDoor";
+
+    internal bool IsOpen => IsOpend;
+
+    /// <summary>Opened already once, or let open by the chapter: a tap (or the enemy's hand) opens it.</summary>
+    internal bool CanOpen => Unlocked || (Body.GetComponent<IntracTible>()?.ObjUnlocked ?? false);
+
+    /// <summary>The enemy opening the door on its way through: the same swing and sound as the player's.</summary>
+    internal void OpenFromTheOtherSide()
+    {
+        if (IsOpend || !CanOpen) return;
+        Body.GetComponent<Animation>()!.PlayQueued(animations[0]);
+        IsOpend = true;
+        PlayCue(ObjName == "Door" ? "DoorOpen" : "OpenSteelDoor");
     }
 }

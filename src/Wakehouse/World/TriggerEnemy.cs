@@ -10,6 +10,7 @@ public sealed class TriggerEnemy : Behaviour
     {
         // The bell rings out from where it hangs, when the scene gives it a positional source with its sound.
         if (Soundmanager.PositionalSource(SceneObject) is { } bell) Soundmanager.PlayFrom(bell, "Bell");
+        HouseNoise.Make(Transform.Position, HouseNoise.Bell);
         // Rung in a practice run, it is only a bell.
         SceneObject.FindObjectOfType<EnemyAi>()?.FindPlayer();
     }

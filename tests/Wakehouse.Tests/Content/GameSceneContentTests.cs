@@ -15,8 +15,9 @@ internal sealed class GameSceneRun : IDisposable
     public const float Frame = 1 / 60f;
     public readonly Runtime Runtime;
 
-    /// <param name="prefs">What else the store holds when the house loads (a difficulty, say).</param>
-    public GameSceneRun(int chapter, Action<PreferenceStore>? prefs = null)
+    /// <param name="prefs">What else the store holds when the house loads.</param>
+    /// <param name="difficulty">The difficulty stored for the run, when not the default.</param>
+    public GameSceneRun(int chapter, Action<PreferenceStore>? prefs = null, HuntDifficulty? difficulty = null)
     {
         Log.Echo = false;
         Log.Clear();
@@ -26,6 +27,7 @@ internal sealed class GameSceneRun : IDisposable
         Runtime.Prefs.SetInt("Checkpiont", chapter);
         Runtime.Prefs.SetInt("Selected", Math.Clamp(chapter, 1, 5));
         prefs?.Invoke(Runtime.Prefs);
+        if (difficulty != null) Runtime.Prefs.SetString(HuntDifficulties.Key, difficulty.Value.ToString());
         Runtime.Scenes.LoadNow("Game");
     }
 

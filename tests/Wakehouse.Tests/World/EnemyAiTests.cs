@@ -173,9 +173,9 @@ public class EnemyAiTests
     }
 
     [Fact]
-    public void The_chase_moves_in_all_three_axes_and_lands_exactly_on_a_near_target()
+    public void The_chase_keeps_its_feet_on_the_floor_and_lands_exactly_under_a_near_target()
     {
-        var target = new Vector3(0.03f, 0.04f, 0f); // 0.05 away: less than one 0.1 step at 5 units/s
+        var target = new Vector3(0.03f, 0.04f, 0f); // 0.03 across: less than one 0.1 step at 5 units/s
         using var rig = new EnemyRig(speed: 5f, targetAt: target);
         rig.Target.SetActive(false); // so the catch does not end the chase
         rig.Runtime.PhysicsSteps(1);
@@ -183,7 +183,7 @@ public class EnemyAiTests
 
         rig.Runtime.PhysicsSteps(1);
 
-        Assert.Equal(target, rig.EnemyAt);
+        Assert.Equal(new Vector3(0.03f, 0f, 0f), rig.EnemyAt);
         Assert.True(rig.Enemy.Fllow);
         Assert.False(rig.Directors[1].Playing());
     }
@@ -195,7 +195,10 @@ public class EnemyAiTests
         rig.Runtime.PhysicsSteps(1);
         rig.Enemy.Fllow = true;
 
-        rig.Runtime.PhysicsSteps(5);
+        // It turns at its own pace, not in one step.
+        rig.Runtime.PhysicsSteps(2);
+        Assert.True(Vector3.Dot(rig.Enemy.Transform.Forward, Vector3.UnitX) < 0.9f);
+        rig.Runtime.PhysicsSteps(20);
 
         Assert.Equal(Vector3.Zero, rig.EnemyAt);
         Assert.Equal(1f, Vector3.Dot(rig.Enemy.Transform.Forward, Vector3.UnitX), 4);

@@ -29,7 +29,9 @@ public class HouseLoopTests
         player.Transform.Position = new Vector3(-10, 0, 0);
         player.AddComponent<CapsuleCollider>();
         var walker = player.AddComponent<Rigidbody>();
-        enemy.Enemy.Transform.Position = new Vector3(40, 0, 30);
+        // Across the room, facing the player: it sees them the moment it gives chase.
+        enemy.Enemy.Transform.Position = new Vector3(-4, 0, 6);
+        enemy.Enemy.Transform.LookAt(new Vector3(-10, 0, 0), Vector3.UnitY);
 
         // The hunt opens its danger window one second in, as the scene's signal does.
         var window = new SignalMarker { time = 1f };
@@ -144,12 +146,13 @@ public class HouseLoopTests
 
         double started = Time.SinceStartPrecise;
         while (!enemy.Directors[1].Playing() && Time.SinceStartPrecise - started < 20) rt.PhysicsSteps(1);
+        Assert.Equal(HuntState.Catching, enemy.Enemy.State);
 
         Assert.True(enemy.Directors[1].Playing());
         Assert.False(enemy.Enemy.Fllow);
         Assert.True(Vector3.Distance(enemy.EnemyAt, player.Transform.Position) < 1.8f);
-        // 5 units a second over roughly 55 units.
-        Assert.InRange(Time.SinceStartPrecise - started, 9.5, 12.0);
+        // 5 units a second over roughly 6.7 units.
+        Assert.InRange(Time.SinceStartPrecise - started, 1.1, 1.8);
     }
 
     private static SceneObject Solid(SceneObject o, Vector3 at)

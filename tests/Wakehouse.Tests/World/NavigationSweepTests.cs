@@ -34,7 +34,7 @@ public sealed class NavigationSweepTests(NavigationHouse house) : IClassFixture<
     private const int SamplesPerFloor = 40;
 
     /// <summary>Where a player stands (their capsule's middle, a metre over their feet), a few per floor.</summary>
-    private static readonly (string Where, Vector3 At)[] Players =
+    internal static readonly (string Where, Vector3 At)[] Players =
     [
         ("in the cage", new(3, 1, 3)),
         ("in the exit hall", new(5, 1, 13)),
@@ -53,7 +53,7 @@ public sealed class NavigationSweepTests(NavigationHouse house) : IClassFixture<
     private static readonly string[] FloorNames = ["basement", "ground floor", "upper floor"];
 
     /// <summary>The chapters' starts (feet) and every floor's nodes sampled evenly through the graph's order.</summary>
-    private List<(string Name, Vector3 From)> Starts()
+    internal List<(string Name, Vector3 From)> Starts()
     {
         var starts = new List<(string, Vector3)>();
         for (int chapter = 1; chapter <= 5; chapter++)
@@ -188,7 +188,7 @@ public sealed class NavigationSweepTests(NavigationHouse house) : IClassFixture<
     /// must stand on it, and from step to step nothing solid may be in the way at knee or chest height,
     /// along the middle or a hand's width to either side.
     /// </summary>
-    private string? LegFault(Vector3 a, Vector3 b)
+    internal string? LegFault(Vector3 a, Vector3 b)
     {
         var g = house.Graph;
         if (!g.Walkable(a, b)) return "is not walkable";

@@ -5,7 +5,7 @@ namespace Wakehouse.Tests.Drivers.Scripting;
 /// storage room (the hammer, the bottle, the key, the door, out before the hunt comes) to the
 /// hallway, where the replay's own end card comes up.
 /// </summary>
-internal sealed partial class ChapterOneHands
+internal partial class ChapterOneHands
 {
     public void ReplayChapterTwo()
     {

@@ -16,15 +16,15 @@ namespace Wakehouse.Tests.Drivers.Scripting;
 /// time. Menus are worked by focus (arrows and Enter, or the d-pad and South), the opening is held to
 /// skip, things are used through the crosshair, the map and the pause are opened and closed by key.
 /// </summary>
-internal sealed partial class ChapterOneHands
+internal partial class ChapterOneHands
 {
     public const float Dt = 1f / 60f;
 
-    private readonly Runtime runtime;
-    private readonly ScriptedInput device;
-    private readonly bool pad;
-    private readonly List<string> events = new();
-    private long frame;
+    protected readonly Runtime runtime;
+    protected readonly ScriptedInput device;
+    protected readonly bool pad;
+    protected readonly List<string> events = new();
+    protected long frame;
     private Vector2 left, right;
     // What the script plays and how to play it, for its header.
     private string what = "Chapter 1 from the main menu", how = "";
@@ -37,11 +37,17 @@ internal sealed partial class ChapterOneHands
         device.GamepadPresent = gamepad;
     }
 
+    /// <summary>What the run plays, for the script's heading.</summary>
+    protected virtual string About => what;
+
+    /// <summary>How the game is started to play the script.</summary>
+    protected virtual string Flags => "--fixed-dt 0.0166667" + how;
+
     public string Script()
     {
         var sb = new StringBuilder();
-        sb.Append("{\n  \"//\": \"").Append(what).Append(" with ").Append(pad ? "a gamepad alone" : "the keyboard and mouse")
-          .Append(", made by ChapterOneHands in the tests; play with --fixed-dt 0.0166667").Append(how).Append(".\",\n  \"events\": [\n");
+        sb.Append("{\n  \"//\": \"").Append(About).Append(" with ").Append(pad ? "a gamepad alone" : "the keyboard and mouse")
+          .Append(", made by ").Append(GetType().Name).Append(" in the tests; play with ").Append(Flags).Append(".\",\n  \"events\": [\n");
         for (int i = 0; i < events.Count; i++) sb.Append("    ").Append(events[i]).Append(i + 1 < events.Count ? ",\n" : "\n");
         sb.Append("  ]\n}\n");
         return sb.ToString();
@@ -49,27 +55,27 @@ internal sealed partial class ChapterOneHands
 
     // ---- hands ----
 
-    private static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    protected static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
-    private void Key(Key k, bool down)
+    protected void Key(Key k, bool down)
     {
         device.SetKey(k, down);
         events.Add($"{{ \"frame\": {frame}, \"key\": \"{k}\", \"down\": {(down ? "true" : "false")} }}");
     }
 
-    private void Button(GamepadButton b, bool down)
+    protected void Button(GamepadButton b, bool down)
     {
         device.SetGamepadButton(b, down);
         events.Add($"{{ \"frame\": {frame}, \"pad\": \"{b}\", \"down\": {(down ? "true" : "false")} }}");
     }
 
-    private void Mouse(bool down)
+    protected void Mouse(bool down)
     {
         device.SetMouseButton(MouseButton.Left, down);
         events.Add($"{{ \"frame\": {frame}, \"mouse\": \"left\", \"down\": {(down ? "true" : "false")} }}");
     }
 
-    private void Delta(Vector2 d)
+    protected void Delta(Vector2 d)
     {
         d = new Vector2(MathF.Round(d.X, 2), MathF.Round(d.Y, 2));
         if (d == Vector2.Zero) return;
@@ -77,7 +83,7 @@ internal sealed partial class ChapterOneHands
         events.Add($"{{ \"frame\": {frame}, \"mouseDelta\": [{N(d.X)}, {N(d.Y)}] }}");
     }
 
-    private void Stick(bool isRight, Vector2 v)
+    protected void Stick(bool isRight, Vector2 v)
     {
         v = new Vector2(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
         if (v == (isRight ? right : left)) return;
@@ -86,21 +92,21 @@ internal sealed partial class ChapterOneHands
         events.Add($"{{ \"frame\": {frame}, \"stick\": \"{(isRight ? "right" : "left")}\", \"value\": [{N(v.X)}, {N(v.Y)}] }}");
     }
 
-    private void Step()
+    protected void Step()
     {
         runtime.Step(Dt);
         frame++;
         if (runtime.FindByPath("/Hud/DeadPanel") is { ActiveInHierarchy: true }) throw new InvalidOperationException($"frame {frame}: the enemy caught the player");
     }
 
-    private void Frames(int n)
+    protected void Frames(int n)
     {
         for (int i = 0; i < n; i++) Step();
     }
 
-    private void Seconds(double s) => Frames((int)Math.Ceiling(s / Dt));
+    protected void Seconds(double s) => Frames((int)Math.Ceiling(s / Dt));
 
-    private void Until(Func<bool> done, double seconds, string what)
+    protected void Until(Func<bool> done, double seconds, string what)
     {
         for (int i = 0; i < seconds / Dt; i++)
         {
@@ -110,7 +116,7 @@ internal sealed partial class ChapterOneHands
         throw new InvalidOperationException($"frame {frame}: {what}");
     }
 
-    private void Tap(Key k)
+    protected void Tap(Key k)
     {
         Key(k, true);
         Frames(3);
@@ -118,7 +124,7 @@ internal sealed partial class ChapterOneHands
         Frames(3);
     }
 
-    private void Tap(GamepadButton b)
+    protected void Tap(GamepadButton b)
     {
         Button(b, true);
         Frames(3);
@@ -126,7 +132,7 @@ internal sealed partial class ChapterOneHands
         Frames(3);
     }
 
-    private void Press(Key key, GamepadButton button)
+    protected void Press(Key key, GamepadButton button)
     {
         if (pad) Tap(button);
         else Tap(key);
@@ -134,10 +140,10 @@ internal sealed partial class ChapterOneHands
 
     // ---- menus, by focus ----
 
-    private MenuFocus Focus => runtime.GetSystem<MenuFocus>();
+    protected MenuFocus Focus => runtime.GetSystem<MenuFocus>();
 
     /// <summary>Moves the focus to the button at <paramref name="path"/> with the arrows (or d-pad) and presses it.</summary>
-    private void Choose(string path)
+    protected void Choose(string path)
     {
         var ui = runtime.GetSystem<UISystem>();
         Until(() => runtime.FindByPath(path)?.GetComponent<Engine.Button>() is { } b && ui.TryGetReachable(b, out _), 10, $"'{path}' never shows");
@@ -164,10 +170,10 @@ internal sealed partial class ChapterOneHands
 
     // ---- looking and walking ----
 
-    private FirstPersonInput Record => SceneObject.FindObjectOfType<FirstPersonInput>()!;
+    protected FirstPersonInput Record => SceneObject.FindObjectOfType<FirstPersonInput>()!;
 
     /// <summary>Turns the view by half the angle left each frame (right and down positive, degrees).</summary>
-    private void Look(Vector2 error)
+    protected void Look(Vector2 error)
     {
         var r = Record;
         if (!pad)
@@ -185,18 +191,18 @@ internal sealed partial class ChapterOneHands
         Stick(true, new Vector2(tilt.X, -tilt.Y));
     }
 
-    private void StopLooking()
+    protected void StopLooking()
     {
         if (pad) Stick(true, Vector2.Zero);
     }
 
-    private void Walk(bool on)
+    protected void Walk(bool on)
     {
         if (pad) Stick(false, on ? new Vector2(0, 1) : Vector2.Zero);
         else if (on != device.GetKey(Engine.Key.W)) Key(Engine.Key.W, on);
     }
 
-    private void Travel(string waypoint)
+    protected void Travel(string waypoint)
     {
         var target = runtime.FindByPath("/Waypoints/" + waypoint) ?? throw new InvalidOperationException($"no waypoint {waypoint}");
         for (int i = 0; i < 30 / Dt; i++)
@@ -218,7 +224,7 @@ internal sealed partial class ChapterOneHands
         throw new InvalidOperationException($"frame {frame}: never got to waypoint {waypoint}");
     }
 
-    private static Vector3 Middle(SceneObject o)
+    protected static Vector3 Middle(SceneObject o)
     {
         var colliders = o.GetComponentsInChildren<Collider>().Where(c => !c.isTrigger && c.SceneObject.ActiveInHierarchy).ToList();
         if (colliders.Count == 0) return o.Transform.Position;
@@ -229,7 +235,7 @@ internal sealed partial class ChapterOneHands
     }
 
     /// <summary>Turns to the thing until the crosshair is on it, then uses it (E, or West).</summary>
-    private void Use(string path)
+    protected void Use(string path)
     {
         var input = runtime.GetSystem<InputSystem>();
         for (int i = 0; i < 10 / Dt; i++)
@@ -254,10 +260,11 @@ internal sealed partial class ChapterOneHands
             }
             Step();
         }
-        throw new InvalidOperationException($"frame {frame}: the crosshair never rests on '{path}'");
+        var under = input.Pointer.ColliderAt(input.ScreenCentre);
+        throw new InvalidOperationException($"frame {frame}: the crosshair never rests on '{path}' ({under?.SceneObject.Path ?? "nothing"} is under it)");
     }
 
-    private static bool Within(SceneObject o, SceneObject target)
+    protected static bool Within(SceneObject o, SceneObject target)
     {
         for (var x = o; x != null; x = x.Parent)
             if (x == target) return true;
@@ -265,7 +272,7 @@ internal sealed partial class ChapterOneHands
     }
 
     /// <summary>Takes an item in hand: its number key, or the shoulder button until it is the one.</summary>
-    private void Select(string item)
+    protected void Select(string item)
     {
         var game = SceneObject.FindObjectOfType<GameManager>()!;
         for (int tries = 0; tries < 10 && game.ItemInUse != item; tries++)
@@ -278,7 +285,7 @@ internal sealed partial class ChapterOneHands
         if (game.ItemInUse != item) throw new InvalidOperationException($"frame {frame}: {item} is not in hand");
     }
 
-    private void Expect(string item) =>
+    protected void Expect(string item) =>
         Until(() => SceneObject.FindObjectOfType<GameManager>()!.Slots.Any(s => s.Name == item && !s.Avalibile), 3, $"{item} never reaches the item bar");
 
     /// <summary>Takes the mouse for looking (a click on the view only takes it), once nothing covers the view.</summary>
@@ -297,7 +304,7 @@ internal sealed partial class ChapterOneHands
 
     // ---- the run ----
 
-    public void Play()
+    public virtual void Play()
     {
         device.MoveMouseTo(new Vector2(runtime.Backend.Width * 0.5f, runtime.Backend.Height * 0.5f));
         Until(() => runtime.ActiveScene.Name == "MainMenu", 5, "no main menu");
