@@ -422,6 +422,8 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     /// The remote ad switch's answer: a JSON object whose ad_status 1 allows ads and loads them once more;
     /// anything else (or no answer) keeps them off. No build asks the switch today.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026",
+        Justification = "AdStatus is the game's own type: the player's build keeps the game's assemblies whole (TrimmerRootAssembly), and JSON reflection is on.")]
     private void ApplyAdSwitch(string? reply)
     {
         AdStatus? status = null;
