@@ -76,6 +76,7 @@ catch (Exception e) when (e is InvalidOperationException or DllNotFoundException
 using (backend)
 {
     shell.OpenLog(backend is RaylibBackend ? RaylibBackend.Renderer : "none (headless)");
+    UnpackedCopies.RemoveOthers(AppContext.BaseDirectory, UnpackedCopies.MappedByAnyProcess);
     using var runtime = new Runtime(backend, prefs);
     GameSetup.Register(runtime);
     _ = runtime.GetSystem<AudioSystem>().Device; // the log says at the start whether there is sound
