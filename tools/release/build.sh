@@ -67,6 +67,6 @@ mkdir -p "$out"
 tar --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$(git log -1 --format=%ct 2>/dev/null || echo 0)" \
   -C "$work" -czf "$out/$name.tar.gz" "$name"
 
-size() { numfmt --to=iec-i --suffix=B --format=%.1f "$1"; }
+size() { numfmt --to=iec-i --suffix=B --format=%.1f --round=nearest "$1"; }
 echo "release: $out/$name.tar.gz"
 echo "release: tarball $(size "$(stat -c %s "$out/$name.tar.gz")"), the game $(size "$(stat -c %s "$bin")") ($(stat -c %s "$bin") bytes), unpacked on first start $(size "$unpacked")"
