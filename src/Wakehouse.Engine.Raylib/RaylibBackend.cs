@@ -15,17 +15,38 @@ public sealed partial class RaylibBackend : IBackend, IWindow
     private bool disposed;
     private string? screenshotRequest;
 
-    public RaylibBackend(int width = 1280, int height = 720, string title = "Wakehouse")
+    /// <summary>The window's size when nothing is remembered.</summary>
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    /// <summary>
+    /// Opens the window as <paramref name="start"/> says: hidden, put where it was (where that still is
+    /// on a monitor), taken to its mode, and only then shown, so a saved fullscreen is fullscreen from the
+    /// first frame the player sees (never a window the size of the screen). The title
+    /// is also the window's X11 class, which the desktop entry names (StartupWMClass).
+    /// </summary>
+    public RaylibBackend(WindowStart start = default, string title = "Wakehouse")
     {
         RouteTrace();
-        var flags = ConfigFlags.ResizableWindow;
+        // Vertical sync from the start (the settings' default): set later, Raylib takes the window out of fullscreen.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (WantsAntialiasing()) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(width, height, title);
+        // Hidden until it is where and how it should be: the player never sees it arrive.
+        RL.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        var saved = start.Windowed;
+        RL.InitWindow(saved.IsSet ? saved.Width : DefaultWidth, saved.IsSet ? saved.Height : DefaultHeight, title);
         WindowOpened();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        var windowed = Fit(saved, DefaultWidth, DefaultHeight);
+        Place(windowed);
+        if (start.Mode != WindowMode.Windowed)
+        {
+            MoveToMonitor(start.Monitor);
+            if (start.Mode == WindowMode.Fullscreen) EnterFullscreen(start.Monitor);
+            else RL.ToggleBorderlessWindowed();
+        }
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (releases the pointer, opens the quit popup)
-        RL.SetWindowMinSize(320, 180);
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetWindowIcon();
         try { InitRender(); }
         catch (ShaderException)
@@ -34,7 +55,7 @@ public sealed partial class RaylibBackend : IBackend, IWindow
             RL.CloseWindow();
             throw;
         }
-        InitDisplay();
+        InitDisplay(start, windowed);
         InitInput();
         InitAudio();
         AddService<IWindow>(this);
@@ -81,7 +102,7 @@ public sealed partial class RaylibBackend : IBackend, IWindow
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    public void BeginFrame() { }
+    public void BeginFrame() => display?.Follow();
 
     public void BeginDraw()
     {

@@ -54,24 +54,30 @@ if (!options.Headless && LaunchChecks.DisplayProblem() is string noDisplay)
     return 1;
 }
 
+// The settings are read before the window opens: it opens the way the player left it (a saved fullscreen
+// is fullscreen from the first frame).
+var prefs = PreferenceStore.ForPlayer(options.PrefsPath, shell.Folders, DesktopSettings.KeyPrefix);
 IBackend backend;
 try
 {
-    backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+    backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(Wakehouse.Desktop.WindowMemory.Read(prefs));
 }
 catch (ShaderException e)
 {
+    prefs.Dispose();
     return shell.FailedToStart(e.Message);
 }
 catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
 {
+    prefs.Dispose();
     return shell.FailedToStart($"the window could not be opened ({e.Message}). Run with --headless, or under a display (xvfb-run -a).");
 }
 
 using (backend)
 {
     shell.OpenLog(backend is RaylibBackend ? RaylibBackend.Renderer : "none (headless)");
-    using var runtime = new Runtime(backend, PreferenceStore.ForPlayer(options.PrefsPath, shell.Folders, DesktopSettings.KeyPrefix));
+    UnpackedCopies.RemoveOthers(AppContext.BaseDirectory, UnpackedCopies.MappedByAnyProcess);
+    using var runtime = new Runtime(backend, prefs);
     GameSetup.Register(runtime);
     _ = runtime.GetSystem<AudioSystem>().Device; // the log says at the start whether there is sound
     if (backend is HeadlessBackend headless) HeadlessDisplay.Install(headless);
@@ -146,6 +152,7 @@ using (backend)
         if (finished != null) { driverExit = finished.ExitCode; break; }
     }
     playing = false; // a save that fails from here on (the quit-time one) has no screen left to say it on
+    if (backend is RaylibBackend) Wakehouse.Desktop.WindowMemory.Remember(runtime.Prefs, backend.GetService<IDisplay>());
     foreach (var d in drivers) d.Dispose();
 
     if (options.Screenshot != null)

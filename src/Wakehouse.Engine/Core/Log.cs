@@ -1,6 +1,12 @@
 namespace Wakehouse.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>
+/// How much a line matters. Debug lines are the details a developer wants and a player's log does not (the
+/// stand-in ad networks' chatter, bare numbers and names left from the original logging): they are kept in
+/// the in-memory sink, and reach the console, the log file and a crash report only while
+/// <see cref="Log.ShowDebug"/> is on (--verbose).
+/// </summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text);
 
@@ -17,11 +23,18 @@ public static class Log
     /// <summary>When false, nothing reaches the console (the game turns it on for --verbose; tests keep it off).</summary>
     public static bool Echo { get; set; } = true;
 
+    /// <summary>Debug lines go beyond the in-memory sink (console, log file, crash report) only while this is on; --verbose turns it on.</summary>
+    public static bool ShowDebug { get; set; }
+
+    /// <summary>Whether a line of this level belongs in what a player's machine shows and keeps.</summary>
+    public static bool Shown(LogLevel level) => level != LogLevel.Debug || ShowDebug;
+
     /// <summary>Cap on the in-memory sink so a long session does not grow without bound.</summary>
     public static int SinkCapacity { get; set; } = 20000;
 
     public static event Action<LogLine>? LineWritten;
 
+    public static void Debug(object? message) => Write(LogLevel.Debug, message);
     public static void Info(object? message) => Write(LogLevel.Info, message);
     public static void Warning(object? message) => Write(LogLevel.Warning, message);
     public static void Error(object? message) => Write(LogLevel.Error, message);
@@ -35,9 +48,9 @@ public static class Log
             if (lines.Count >= SinkCapacity) lines.RemoveRange(0, SinkCapacity / 2);
             lines.Add(line);
         }
-        if (Echo)
+        if (Echo && Shown(level))
         {
-            if (level == LogLevel.Info) Console.Out.WriteLine(text);
+            if (level <= LogLevel.Info) Console.Out.WriteLine(text);
             else Console.Error.WriteLine((level == LogLevel.Error ? "error: " : "warning: ") + text);
         }
         LineWritten?.Invoke(line);

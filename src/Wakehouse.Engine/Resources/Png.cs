@@ -5,7 +5,7 @@ namespace Wakehouse.Engine;
 
 /// <summary>
 /// PNG pictures: read through StbImageSharp (every kind of PNG: any bit depth, palettes, interlacing),
-/// always as 8-bit RGBA rows from the top; written by a small encoder of our own (screenshots, the bake).
+/// always as 8-bit RGBA rows from the top; written by the one encoder of our own (screenshots and every picture the bake writes).
 /// A file that is not a readable PNG, or whose picture is larger than <see cref="MaxSide"/> a side or
 /// <see cref="MaxPixels"/> in all, is refused with an error naming it, before anything is decoded.
 /// </summary>
@@ -68,53 +68,114 @@ public static class Png
         return ((int)width, (int)height);
     }
 
-    /// <summary>RGBA8 rows, top to bottom, into a PNG file's bytes.</summary>
-    public static byte[] Encode(int width, int height, byte[] rgba)
+    /// <summary>
+    /// RGBA8 rows, top to bottom, into a PNG file's bytes: 8-bit RGBA, no ancillary chunks (no time, no
+    /// gamma), so the same pixels always make the same bytes. <see cref="PngPacking.Fast"/> (screenshots,
+    /// photo tours, the light bake's atlases) writes every row unfiltered at zlib's usual level; <see cref="PngPacking.Smallest"/>
+    /// (the bake's committed pictures) gives each row the filter whose output has the smallest sum of
+    /// absolute values and packs at zlib's smallest size.
+    /// </summary>
+    public static byte[] Encode(int width, int height, byte[] rgba, PngPacking packing = PngPacking.Fast)
     {
+        if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"a {width}×{height} picture takes {(long)width * height * 4} bytes of RGBA, not {rgba.Length}");
         using var ms = new MemoryStream();
         ms.Write(Signature);
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; ihdr[9] = 6;
-        WriteChunk(ms, "IHDR", ihdr);
+        ihdr[8] = 8; // bit depth
+        ihdr[9] = 6; // colour type: RGBA
+        WriteChunk(ms, "IHDR"u8, ihdr);
+        int stride = width * 4;
         using (var body = new MemoryStream())
         {
-            using (var z = new ZLibStream(body, CompressionLevel.Optimal, leaveOpen: true))
+            if (packing == PngPacking.Smallest)
             {
-                int stride = width * 4;
+                // Filtered first, then to zlib in one piece.
+                var rows = new byte[(long)(stride + 1) * height];
+                var candidate = new byte[stride];
+                for (int y = 0; y < height; y++) FilterRow(rgba, y, stride, rows.AsSpan(y * (stride + 1), stride + 1), candidate);
+                using var z = new ZLibStream(body, CompressionLevel.SmallestSize, leaveOpen: true);
+                z.Write(rows);
+            }
+            else
+            {
+                // Unfiltered rows fed to zlib one by one. Committed pictures (the light bake's atlases) were
+                // written this way: zlib's output depends on how its input comes in pieces, so this stays.
+                using var z = new ZLibStream(body, CompressionLevel.Optimal, leaveOpen: true);
                 for (int y = 0; y < height; y++)
                 {
                     z.WriteByte(0);
                     z.Write(rgba, y * stride, stride);
                 }
             }
-            WriteChunk(ms, "IDAT", body.ToArray());
+            WriteChunk(ms, "IDAT"u8, body.ToArray());
         }
-        WriteChunk(ms, "IEND", Array.Empty<byte>());
+        WriteChunk(ms, "IEND"u8, Array.Empty<byte>());
         return ms.ToArray();
     }
 
-    private static void WriteChunk(Stream s, string type, byte[] body)
+    // The filter type byte and the filtered row into row; the choice depends only on the pixels.
+    private static void FilterRow(byte[] rgba, int y, int stride, Span<byte> row, byte[] candidate)
     {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, body.Length);
-        s.Write(len);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(body);
-        uint crc = Crc32(typeBytes, 0xFFFFFFFFu);
-        crc = Crc32(body, crc) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
-        s.Write(len);
+        long bestScore = long.MaxValue;
+        for (byte type = 0; type < 5; type++)
+        {
+            long score = 0;
+            int at = y * stride;
+            for (int i = 0; i < stride; i++)
+            {
+                int x = rgba[at + i];
+                int a = i >= 4 ? rgba[at + i - 4] : 0;
+                int b = y > 0 ? rgba[at - stride + i] : 0;
+                int c = i >= 4 && y > 0 ? rgba[at - stride + i - 4] : 0;
+                int predicted = type switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
+                    _ => Paeth(a, b, c),
+                };
+                byte v = (byte)(x - predicted);
+                candidate[i] = v;
+                score += v < 128 ? v : 256 - v;
+            }
+            if (score < bestScore)
+            {
+                bestScore = score;
+                row[0] = type;
+                candidate.CopyTo(row[1..]);
+            }
+        }
     }
 
-    private static uint[]? crcTable;
-
-    private static uint Crc32(byte[] data, uint crc)
+    private static int Paeth(int a, int b, int c)
     {
-        var table = crcTable ??= BuildCrcTable();
-        foreach (var b in data) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        if (pa <= pb && pa <= pc) return a;
+        return pb <= pc ? b : c;
+    }
+
+    private static void WriteChunk(Stream s, ReadOnlySpan<byte> type, byte[] body)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, body.Length);
+        s.Write(word);
+        s.Write(type);
+        s.Write(body);
+        uint crc = Crc32(body, Crc32(type, 0xFFFFFFFFu)) ^ 0xFFFFFFFFu;
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        s.Write(word);
+    }
+
+    private static readonly uint[] CrcTable = BuildCrcTable();
+
+    private static uint Crc32(ReadOnlySpan<byte> data, uint crc)
+    {
+        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 
@@ -130,3 +191,6 @@ public static class Png
         return t;
     }
 }
+
+/// <summary>How hard <see cref="Png.Encode"/> packs: quickly, or as small as it can (and just as repeatably).</summary>
+public enum PngPacking { Fast, Smallest }

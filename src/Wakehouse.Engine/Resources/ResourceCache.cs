@@ -21,9 +21,11 @@ public sealed class ResourceCache
     {
         this.assets = assets;
         Register<Texture>(new[] { ".png" }, Png.Load);
-        Register<AudioClip>(new[] { ".wav" }, file =>
+        // The player's build carries its sounds as Ogg Vorbis, the repository as WAV: either is read.
+        Register<AudioClip>(new[] { ".ogg", ".wav" }, file =>
         {
-            var clip = Wav.Decode(SafeFile.ReadAllBytes(file, Wav.MaxFileBytes));
+            var bytes = SafeFile.ReadAllBytes(file, Wav.MaxFileBytes);
+            var clip = file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? Ogg.Decode(bytes) : Wav.Decode(bytes);
             clip.SourceFile = file;
             return clip;
         });

@@ -5,7 +5,7 @@ namespace Wakehouse.Engine;
 
 /// <summary>
 /// What this build is: its version (the assemblies' informational version, set once in
-/// Directory.Build.props) and a one-line description of the machine it runs on, for the log header and
+/// Directory.Build.props, with the commit it was built from after a "+": "1.0.0+abc1234") and a one-line description of the machine it runs on, for the log header and
 /// crash reports.
 /// </summary>
 public static class BuildInfo
@@ -15,9 +15,7 @@ public static class BuildInfo
     private static string ReadVersion()
     {
         var v = typeof(BuildInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrEmpty(v)) return "0.0.0";
-        int plus = v.IndexOf('+'); // a source revision appended by the SDK is not part of the player's version
-        return plus > 0 ? v[..plus] : v;
+        return string.IsNullOrEmpty(v) ? "0.0.0" : v;
     }
 
     /// <summary>"Linux 6.1.0 (Debian GNU/Linux 13) x64", "Windows 10.0.22631 x64", …</summary>

@@ -11,19 +11,26 @@ public static class CrashReport
 {
     public const int LogLinesKept = 200;
 
-    public static string Compose(Exception error, IReadOnlyList<LogLine> log, DateTime at)
+    /// <summary>
+    /// The report's text, lines ended by "\n" on every system (as the log file's are), the last one too.
+    /// <paramref name="renderer"/> is the log header's renderer line (null before the window opened).
+    /// </summary>
+    public static string Compose(Exception error, IReadOnlyList<LogLine> log, DateTime at, string? renderer = null)
     {
         var text = new StringBuilder();
-        text.AppendLine($"Wakehouse {BuildInfo.Version} crashed at {at.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}");
-        text.AppendLine($"OS: {BuildInfo.OperatingSystem}");
-        text.AppendLine($"Runtime: {BuildInfo.DotNet}");
-        text.AppendLine();
-        text.AppendLine(error.ToString());
-        text.AppendLine();
+        void Line(string s = "") => text.Append(s.ReplaceLineEndings("\n")).Append('\n');
+        Line($"Wakehouse {BuildInfo.Version} crashed at {at.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}");
+        Line($"OS: {BuildInfo.OperatingSystem}");
+        Line($"Runtime: {BuildInfo.DotNet}");
+        Line($"Renderer: {renderer ?? "none (the game had not started drawing)"}");
+        Line();
+        Line(error.ToString());
+        Line();
+        log = log.Where(l => Log.Shown(l.Level)).ToList(); // as the log file has them
         int first = Math.Max(0, log.Count - LogLinesKept);
-        text.AppendLine($"The last {log.Count - first} log lines:");
+        Line($"The last {log.Count - first} log lines:");
         for (int i = first; i < log.Count; i++)
-            text.AppendLine($"{LogFile.LevelName(log[i].Level),-5} {log[i].Text}");
+            Line($"{LogFile.LevelName(log[i].Level),-5} {log[i].Text}");
         return text.ToString();
     }
 
@@ -34,9 +41,9 @@ public static class CrashReport
     /// link someone left in the shared temporary folder, is never opened, so no other file is overwritten.
     /// A report that could not be written whole (a full disk) is removed rather than left empty.
     /// </summary>
-    public static string? Write(string folder, Exception error, IReadOnlyList<LogLine> log, DateTime at)
+    public static string? Write(string folder, Exception error, IReadOnlyList<LogLine> log, DateTime at, string? renderer = null)
     {
-        var bytes = new UTF8Encoding(false).GetBytes(Compose(error, log, at));
+        var bytes = new UTF8Encoding(false).GetBytes(Compose(error, log, at, renderer));
         string stem = $"crash-{at.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         foreach (var dir in new[] { folder, System.IO.Path.GetTempPath() })
         {

@@ -124,10 +124,15 @@ public sealed class LogFile : IDisposable
     {
         LogLevel.Warning => "warn",
         LogLevel.Error => "error",
+        LogLevel.Debug => "debug",
         _ => "info",
     };
 
-    public void Write(LogLine line) => WriteRaw(Format(line, DateTime.Now));
+    /// <summary>Writes one line of the log (a debug line only while <see cref="Log.ShowDebug"/> is on).</summary>
+    public void Write(LogLine line)
+    {
+        if (Log.Shown(line.Level)) WriteRaw(Format(line, DateTime.Now));
+    }
 
     private void WriteRaw(string text)
     {

@@ -122,7 +122,7 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     {
         if (_isInitialized.HasValue) return;
         _isInitialized = false;
-        Log.Info("Google Mobile Ads Initializing.");
+        Log.Debug("Google Mobile Ads Initializing.");
         MobileAds.Initialize(status =>
         {
             if (status == null)
@@ -154,7 +154,7 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
             interstitialAd.Destroy();
             interstitialAd = null;
         }
-        Log.Info("Loading the interstitial ad.");
+        Log.Debug("Loading the interstitial ad.");
         InterstitialAd.Load(InterstitialID, new AdRequest(), (ad, error) =>
         {
             if (error != null || ad == null)
@@ -174,7 +174,7 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
             rewardedAd.Destroy();
             rewardedAd = null;
         }
-        Log.Info("Loading the rewarded ad.");
+        Log.Debug("Loading the rewarded ad.");
         RewardedAd.Load(RewardedID, new AdRequest(), (ad, error) =>
         {
             if (error != null || ad == null)
@@ -191,12 +191,12 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     private void RegisterEventHandlers(InterstitialAd ad)
     {
         ad.OnAdPaid += value => Logger(string.Format("Interstitial ad paid {0} {1}.", value.Value, value.CurrencyCode));
-        ad.OnAdImpressionRecorded += () => Log.Info("Interstitial ad recorded an impression.");
-        ad.OnAdClicked += () => Log.Info("Interstitial ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
+        ad.OnAdImpressionRecorded += () => Log.Debug("Interstitial ad recorded an impression.");
+        ad.OnAdClicked += () => Log.Debug("Interstitial ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => Log.Debug("Interstitial ad full screen content opened.");
         ad.OnAdFullScreenContentClosed += () =>
         {
-            Log.Info("Interstitial ad full screen content closed.");
+            Log.Debug("Interstitial ad full screen content closed.");
             LoadInterstitialAd();
         };
         ad.OnAdFullScreenContentFailed += error =>
@@ -210,10 +210,10 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     private void RegisterEventHandlers(RewardedAd ad)
     {
         ad.OnAdPaid += value => Logger(string.Format("Rewarded ad paid {0} {1}.", value.Value, value.CurrencyCode));
-        ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
-        ad.OnAdClicked += () => Log.Info("Rewarded ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");
-        ad.OnAdFullScreenContentClosed += () => Log.Info("Rewarded ad full screen content closed.");
+        ad.OnAdImpressionRecorded += () => Log.Debug("Rewarded ad recorded an impression.");
+        ad.OnAdClicked += () => Log.Debug("Rewarded ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => Log.Debug("Rewarded ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () => Log.Debug("Rewarded ad full screen content closed.");
         ad.OnAdFullScreenContentFailed += error =>
             Logger("Rewarded ad failed to open full screen content with error : " + error);
     }
@@ -251,9 +251,9 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
         }
         LoadVantorRewardedAd();
         if (Prefs.GetString("LanguagePref") == "English")
-            Log.Info("Please check your internet and try again after some time.");
+            Log.Debug("Please check your internet and try again after some time.");
         else
-            Log.Info("Por favor, verifica tu conexión a Internet y vuelve a intentarlo más tarde..");
+            Log.Debug("Por favor, verifica tu conexión a Internet y vuelve a intentarlo más tarde..");
     }
 
     public void OnVantorAdsShowStart(string placementId) => DebugLog("OnVantorAdsShowStart: " + placementId);
@@ -288,7 +288,7 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     private void DebugLog(string msg)
     {
         OnDebugLog?.Invoke(msg);
-        Log.Info(msg);
+        Log.Debug(msg);
     }
 
     /// <summary>Where the primary network's texts go. They are composed and dropped on purpose.</summary>
@@ -306,7 +306,7 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     {
         if (useAdmob == LoadGoogleAds.Yes && interstitialAd != null && interstitialAd.CanShowAd())
         {
-            Log.Info("Showing interstitial ad.");
+            Log.Debug("Showing interstitial ad.");
             interstitialAd.Show();
             return;
         }
@@ -316,21 +316,21 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
             ShowNonRewardedVantorAd();
             return;
         }
-        Log.Info("No Ad Found");
+        Log.Debug("No Ad Found");
     }
 
     public void ShowInterstitialAd()
     {
         if (interstitialAd != null && interstitialAd.CanShowAd())
         {
-            Log.Info("Showing interstitial ad.");
+            Log.Debug("Showing interstitial ad.");
             interstitialAd.Show();
         }
     }
 
     public void ShowRewardedVideo(string name)
     {
-        Log.Info("call");
+        Log.Debug("call");
         rewardedName = name;
         if (useAdmob == LoadGoogleAds.Yes && rewardedAd != null && rewardedAd.CanShowAd())
         {
@@ -339,7 +339,7 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
         }
         if (useVantor == LoadVantorAds.Yes)
         {
-            Log.Info("in rewarded");
+            Log.Debug("in rewarded");
             ShowVantorRewardedAd();
         }
     }
@@ -422,6 +422,8 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     /// The remote ad switch's answer: a JSON object whose ad_status 1 allows ads and loads them once more;
     /// anything else (or no answer) keeps them off. No build asks the switch today.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026",
+        Justification = "AdStatus is the game's own type: the player's build keeps the game's assemblies whole (TrimmerRootAssembly), and JSON reflection is on.")]
     private void ApplyAdSwitch(string? reply)
     {
         AdStatus? status = null;
@@ -434,12 +436,12 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
         {
             AllowAdToLoad?.Invoke();
             allowAds = true;
-            Log.Info("Ads allowed by the remote switch");
+            Log.Debug("Ads allowed by the remote switch");
         }
         else
         {
             allowAds = false;
-            Log.Info("Ads not allowed by the remote switch");
+            Log.Debug("Ads not allowed by the remote switch");
         }
     }
 }

@@ -248,7 +248,7 @@ public class FirstPersonController : Behaviour
     public void PlayerPos(Transform Spawn)
     {
         Transform.Position = Spawn.Position;
-        Log.Info("Pos");
+        Log.Debug("Pos");
     }
 
     public static float ClampAngle(float lfAngle, float lfMin, float lfMax)

@@ -94,7 +94,7 @@ public sealed class URPLensFlare : Behaviour
 
         if (DebugMode)
         {
-            Log.Info("Lens Flare : " + lightSource.Count + " lights");
+            Log.Debug("Lens Flare : " + lightSource.Count + " lights");
             for (int i = 0; i < lightSource.Count; i++) DebugDrawMeshPos(i);
         }
     }
@@ -104,7 +104,7 @@ public sealed class URPLensFlare : Behaviour
     /// <summary>Called by a launcher when it becomes active. A launcher activated twice is registered twice.</summary>
     public void AddLight(URPFlareLauncher urpFlareLauncher)
     {
-        if (DebugMode) Log.Info("Add Light " + urpFlareLauncher.Name + " to FlareList");
+        if (DebugMode) Log.Debug("Add Light " + urpFlareLauncher.Name + " to FlareList");
         lightSource.Add(urpFlareLauncher);
         flareDatas.Add(InitFlareData(urpFlareLauncher));
         _totalMesh ??= new List<Mesh>();
@@ -175,7 +175,7 @@ public sealed class URPLensFlare : Behaviour
     {
         if (_totalMesh == null || _totalMesh.Count == 0)
         {
-            Log.Info("Not enough source");
+            Log.Debug("Not enough source");
             return;
         }
 

@@ -28,6 +28,8 @@ public static class DesktopSettings
     public const string FrameCapKey = "desktop.frameCap";
     public const string RenderScaleKey = "desktop.renderScale";
     public const string WindowModeKey = "desktop.windowMode";
+    /// <summary>The monitor borderless and fullscreen fill (0 = the first), chosen on the window row when there are several.</summary>
+    public const string MonitorKey = "desktop.monitor";
     public const string OnScreenControlsKey = "desktop.onScreenControls";
 
     /// <summary>The look speed a sensitivity of 100 % gives (the first-person input's own default).</summary>
@@ -58,7 +60,48 @@ public static class DesktopSettings
     public static int FrameCap => Read(FrameCapKey, DefaultFrameCap, 0, FrameCaps.Length - 1);
     public static int RenderScale => Read(RenderScaleKey, DefaultRenderScale, 50, 100);
     public static WindowMode WindowMode => (WindowMode)Read(WindowModeKey, Read(FullscreenKey, 0, 0, 1) == 1 ? 2 : 0, 0, 2);
+    public static int Monitor => Read(MonitorKey, 0, 0, 15);
     public static int OnScreenControls => Read(OnScreenControlsKey, 0, 0, OnScreenControlModes.Length - 1);
+
+    /// <summary>
+    /// The window row's choices. With one monitor they are the three modes; with several, borderless and
+    /// fullscreen are offered on each monitor by number and name ("Fullscreen — 2: DELL U2415").
+    /// </summary>
+    public static List<(string Label, WindowMode Mode, int Monitor)> WindowChoices()
+    {
+        int count = Display?.MonitorCount ?? 1;
+        var list = new List<(string, WindowMode, int)> { (WindowModes[0], WindowMode.Windowed, Monitor) };
+        for (int m = 0; m < count; m++)
+        {
+            string on = count > 1 ? $" — {m + 1}" + (Display!.MonitorName(m) is { Length: > 0 } name ? $": {name}" : "") : "";
+            list.Add((WindowModes[1] + on, WindowMode.Borderless, m));
+            list.Add((WindowModes[2] + on, WindowMode.Fullscreen, m));
+        }
+        // One monitor: Windowed, Borderless, Fullscreen, the order the row has always had.
+        return list;
+    }
+
+    /// <summary>Which of <see cref="WindowChoices"/> the stored mode and monitor are (a monitor no longer there: the first).</summary>
+    public static int WindowChoice
+    {
+        get
+        {
+            var choices = WindowChoices();
+            var mode = WindowMode;
+            if (mode == WindowMode.Windowed) return 0;
+            int at = choices.FindIndex(c => c.Mode == mode && c.Monitor == Monitor);
+            return at >= 0 ? at : choices.FindIndex(c => c.Mode == mode);
+        }
+    }
+
+    /// <summary>Stores one of <see cref="WindowChoices"/> (its mode and monitor) and puts it into effect.</summary>
+    public static void SetWindowChoice(int index)
+    {
+        var choices = WindowChoices();
+        var (_, mode, monitor) = choices[Math.Clamp(index, 0, choices.Count - 1)];
+        Prefs.SetInt(MonitorKey, monitor);
+        Set(WindowModeKey, (int)mode);
+    }
 
     /// <summary>Kept for the settings row and callers of the older switch: fullscreen is one of the window modes.</summary>
     public static bool Fullscreen => WindowMode == WindowMode.Fullscreen;
@@ -112,6 +155,7 @@ public static class DesktopSettings
         }
         display.SetFrameCap(cap, vsync: cap != IDisplay.Uncapped);
         display.RenderScale = scale / 100f;
+        display.Monitor = Monitor;
         display.WindowMode = WindowMode;
     }
 }

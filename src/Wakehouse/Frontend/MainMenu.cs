@@ -51,7 +51,7 @@ public sealed class MainMenu : Behaviour
 
     protected override void Start()
     {
-        Log.Info(Prefs.GetInt("Selected").ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug(Prefs.GetInt("Selected").ToString(System.Globalization.CultureInfo.InvariantCulture));
         for (int i = 0; i <= 4; i++)
         {
             int value = i;

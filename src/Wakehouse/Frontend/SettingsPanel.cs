@@ -62,6 +62,14 @@ public sealed class SettingsPanel : Behaviour
         if (command.Length < 2) return;
         int sign = command[^1] switch { '+' => 1, '-' => -1, _ => 0 };
         if (sign == 0) return;
+        if (command[..^1] == "WindowMode")
+        {
+            // The modes, and with several monitors the monitor too, going round.
+            int count = DesktopSettings.WindowChoices().Count;
+            DesktopSettings.SetWindowChoice(((DesktopSettings.WindowChoice + sign) % count + count) % count);
+            Refresh();
+            return;
+        }
         var (key, now, step, min, max, wraps) = command[..^1] switch
         {
             "MasterVolume" => (DesktopSettings.MasterVolumeKey, DesktopSettings.MasterVolume, stepSize, 0, 100, false),
@@ -71,7 +79,6 @@ public sealed class SettingsPanel : Behaviour
             "Brightness" => (DesktopSettings.BrightnessKey, DesktopSettings.BrightnessPercent, 5, 0, 100, false),
             "RenderScale" => (DesktopSettings.RenderScaleKey, DesktopSettings.RenderScale, 10, 50, 100, false),
             "FrameCap" => (DesktopSettings.FrameCapKey, DesktopSettings.FrameCap, 1, 0, DesktopSettings.FrameCaps.Length - 1, true),
-            "WindowMode" => (DesktopSettings.WindowModeKey, (int)DesktopSettings.WindowMode, 1, 0, DesktopSettings.WindowModes.Length - 1, true),
             "OnScreenControls" => (DesktopSettings.OnScreenControlsKey, DesktopSettings.OnScreenControls, 1, 0, DesktopSettings.OnScreenControlModes.Length - 1, true),
             "InvertY" => (DesktopSettings.InvertYKey, DesktopSettings.InvertY ? 1 : 0, 1, 0, 1, true),
             "Captions" => (DesktopSettings.CaptionsKey, DesktopSettings.Captions ? 1 : 0, 1, 0, 1, true),
@@ -106,7 +113,7 @@ public sealed class SettingsPanel : Behaviour
         Show(MusicVolumeLabel, $"{DesktopSettings.MusicVolume} %");
         Show(MouseSensitivityLabel, $"{DesktopSettings.MouseSensitivity} %");
         Show(InvertYLabel, DesktopSettings.InvertY ? "On" : "Off");
-        Show(FullscreenLabel, DesktopSettings.WindowModes[(int)DesktopSettings.WindowMode]);
+        Show(FullscreenLabel, DesktopSettings.WindowChoices()[DesktopSettings.WindowChoice].Label);
         Show(CaptionsLabel, DesktopSettings.Captions ? "On" : "Off");
         Show(FieldOfViewLabel, $"{DesktopSettings.FieldOfView}°");
         Show(BrightnessLabel, $"{DesktopSettings.BrightnessPercent} %");

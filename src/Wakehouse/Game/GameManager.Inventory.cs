@@ -52,7 +52,7 @@ public sealed partial class GameManager
 
     public void SelectItem(int ItemNo)
     {
-        Log.Info(ItemNo);
+        Log.Debug(ItemNo);
         ResetHighlights();
         ItemInUse = null;
         var slot = ItemsUiList[ItemNo];
@@ -96,7 +96,7 @@ public sealed partial class GameManager
         foreach (var slot in ItemsUiList)
         {
             if (slot.Name != Name) continue;
-            Log.Info("RemoveIt" + Name);
+            Log.Debug("RemoveIt" + Name);
             slot.ItemImage.picture = Resources.Load<Texture>("ItemsImage/Items");
             slot.Avalibile = true;
             slot.Itembox.GetChild(0).SetActive(true);

@@ -58,7 +58,7 @@ public sealed partial class GameManager
     public void OnLevel(int level)
     {
         if (level < 0 || level > 5) return;
-        Log.Info(level);
+        Log.Debug(level);
         switch (level)
         {
             case 0:

@@ -123,7 +123,7 @@ public sealed partial class GameManager : Behaviour
             ReplayCompletePanel?.SetActive(true);
             return;
         }
-        Log.Info(SaveManager.Instance?.SlectedChapter ?? 0);
+        Log.Debug(SaveManager.Instance?.SlectedChapter ?? 0);
         Prefs.SetInt("Checkpiont", Prefs.GetInt("Checkpiont") + 1);
         ChapterCompletePanel.SetActive(true);
         Prefs.SetInt("lock" + (s + 1), 0);
@@ -161,7 +161,7 @@ public sealed partial class GameManager : Behaviour
                 GamePause.Pause();
                 break;
             case "Resume":
-                Log.Info("resume");
+                Log.Debug("resume");
                 PausePanel.SetActive(false);
                 GamePause.Resume();
                 foreach (var panel in putAwayByPause) panel.SetActive(true);

@@ -23,6 +23,9 @@ public sealed class DesktopShell : IDisposable
 
     public LogFile? LogFile { get; private set; }
 
+    /// <summary>The log header's renderer line, repeated in a crash report; null until the log opens.</summary>
+    public string? Renderer { get; private set; }
+
     /// <summary>Set once SIGTERM, SIGINT (Ctrl+C) or SIGHUP arrived: the loop ends and the game quits as usual.</summary>
     public bool ShutdownRequested => shutdownRequested;
 
@@ -45,6 +48,7 @@ public sealed class DesktopShell : IDisposable
     public static DesktopShell Start(LaunchOptions options, GameFolders folders)
     {
         Log.Echo = options.Verbose;
+        Log.ShowDebug = options.Verbose;
         var shell = new DesktopShell(folders);
         AppDomain.CurrentDomain.UnhandledException += shell.OnUnhandled;
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
@@ -58,6 +62,7 @@ public sealed class DesktopShell : IDisposable
     /// <summary>Starts this run's log file, now that the renderer is known.</summary>
     public void OpenLog(string renderer)
     {
+        Renderer = renderer;
         LogFile = LogFile.Open(Folders.LogFile, Header(renderer), Log.Lines);
     }
 
@@ -105,7 +110,7 @@ public sealed class DesktopShell : IDisposable
         if (Interlocked.Exchange(ref crashing, 1) != 0) return;
         var error = e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString());
         Log.Error($"Unhandled exception: {error.GetType().Name}: {error.Message}");
-        string? report = CrashReport.Write(Folders.Logs, error, Log.Lines, DateTime.Now);
+        string? report = CrashReport.Write(Folders.Logs, error, Log.Lines, DateTime.Now, Renderer);
         // What the player had is worth more than the state of a crashed frame: the save writes atomically.
         try { Runtime.Current?.Prefs.Save(); } catch (Exception) { }
         Console.Error.WriteLine(report != null

@@ -31,7 +31,7 @@ public sealed class BreakeItem : Behaviour
             return;
         }
 
-        Log.Info("Unlocked");
+        Log.Debug("Unlocked");
         Unlocked = true;
 
         GetComponent<MeshRenderer>()!.material!.mainTexture = Resources.Load<Texture>("ItemsImage/Unlocked");

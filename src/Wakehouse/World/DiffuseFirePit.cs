@@ -34,7 +34,7 @@ public sealed class DiffuseFirePit : Behaviour
             return;
         }
 
-        Log.Info("Unlocked");
+        Log.Debug("Unlocked");
         Unlocked = true;
         Paricle.loop = false;
         Body.GetComponent<BoxCollider>()!.Enabled = false;

@@ -49,7 +49,7 @@ public sealed class LockedItem : Behaviour
             return;
         }
 
-        Log.Info("Unlocked");
+        Log.Debug("Unlocked");
         Unlocked = true;
 
         if (!ChangePic)

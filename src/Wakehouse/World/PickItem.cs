@@ -37,7 +37,7 @@ public sealed class PickItem : Behaviour
 
         // Counted even when the inventory is full and the item finds no slot.
         GameManagerScript.ItemPickNumber++;
-        Log.Info(Name);
+        Log.Debug(Name);
         GameManagerScript.PickItem(Name);
         GameManagerScript.RemoveRevodedItem(Name);
         SceneObject.Destroy(SceneObject);

@@ -125,14 +125,24 @@ public sealed class PngTests : IDisposable
         Assert.Contains("torn.png: not a readable PNG", warning);
     }
 
-    [Fact]
-    public void The_encoder_writes_what_the_reader_reads_back()
+    [Theory]
+    [InlineData(PngPacking.Fast)]
+    [InlineData(PngPacking.Smallest)]
+    public void The_encoder_writes_what_the_reader_reads_back(PngPacking packing)
     {
         var pixels = Enumerable.Range(0, 7 * 3 * 4).Select(i => (byte)(i * 37)).ToArray();
 
-        var back = Png.Decode(Png.Encode(7, 3, pixels));
+        var png = Png.Encode(7, 3, pixels, packing);
+        var back = Png.Decode(png);
 
         Assert.Equal((7, 3), (back.Width, back.Height));
         Assert.Equal(pixels, back.Pixels);
+        Assert.Equal(png, Png.Encode(7, 3, pixels, packing)); // the same pixels, the same bytes
+    }
+
+    [Fact]
+    public void The_encoder_refuses_pixels_that_do_not_fill_the_picture()
+    {
+        Assert.Throws<ArgumentException>(() => Png.Encode(4, 4, new byte[4 * 4 * 4 - 1]));
     }
 }

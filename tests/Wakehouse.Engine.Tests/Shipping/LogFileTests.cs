@@ -96,18 +96,20 @@ public sealed class LogFileTests : IDisposable
         try { throw new InvalidOperationException("the frame went wrong"); }
         catch (InvalidOperationException e) { error = e; }
 
-        string path = CrashReport.Write(dir, error, log, new DateTime(2026, 12, 24, 3, 4, 5))!;
+        string path = CrashReport.Write(dir, error, log, new DateTime(2026, 12, 24, 3, 4, 5), "Mesa llvmpipe, GL 4.5")!;
 
         Assert.Equal(Path.Combine(dir, "crash-20261224-030405.txt"), path);
         string text = File.ReadAllText(path);
         Assert.StartsWith($"Wakehouse {BuildInfo.Version} crashed at 2026-12-24 03:04:05", text);
         Assert.Contains("OS: ", text);
+        Assert.Contains("\nRenderer: Mesa llvmpipe, GL 4.5\n", text);
+        Assert.DoesNotContain("\r", text); // one line ending everywhere, as the log file has
         Assert.Contains("System.InvalidOperationException: the frame went wrong", text);
         Assert.Contains(nameof(A_crash_report_names_the_build_and_the_exception_and_keeps_only_the_last_log_lines), text); // the stack
         Assert.Contains("The last 200 log lines:", text);
         Assert.DoesNotContain("line 50\n", text);
         Assert.Contains("info  line 51\n", text);
-        Assert.EndsWith("info  line 250\n", text.ReplaceLineEndings("\n"));
+        Assert.EndsWith("info  line 250\n", text);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class AdControllerTests
             Assert.Equal(new[] { "SIMULATOR", "DESK-7" }, MobileAds.GetRequestConfiguration().TestDeviceIds);
             Assert.True(Advertisement.testMode);
             Assert.Equal("777", Advertisement.gameId);
-            var lines = Log.Texts(LogLevel.Info);
+            var lines = Log.Texts(LogLevel.Debug);
             foreach (var expected in new[]
             {
                 "Google Mobile Ads Initializing.", "LinuxPlayer supported by Advertisement", "Loading the interstitial ad.",
@@ -79,7 +79,7 @@ public sealed class AdControllerTests
         Assert.Equal("ca-app-pub-1111/interstitial", AdWorld.Get<string>(ads, "InterstitialID"));
         Assert.Null(AdWorld.Get<InterstitialAd?>(ads, "interstitialAd"));
         Assert.Equal(1, AdWorld.Count("Loading the interstitial ad."));
-        Assert.Contains("Load Failed: [NoFill:Video_Desktop] No ad to show for this placement now.", Log.Texts(LogLevel.Info));
+        Assert.Contains("Load Failed: [NoFill:Video_Desktop] No ad to show for this placement now.", Log.Texts(LogLevel.Debug));
         Assert.Equal(0, w.Simulator.PendingCount);
     }
 
@@ -119,7 +119,7 @@ public sealed class AdControllerTests
             Assert.Equal(0f, Time.TimeScale);
             Close(w);
             Assert.Equal(1f, Time.TimeScale);
-            Assert.Contains("Interstitial ad full screen content closed.", Log.Texts(LogLevel.Info));
+            Assert.Contains("Interstitial ad full screen content closed.", Log.Texts(LogLevel.Debug));
             Assert.Equal(2, AdWorld.Count("Loading the interstitial ad."));
             w.Seconds(1);
 
@@ -141,7 +141,7 @@ public sealed class AdControllerTests
             ads.ShowInterstitialAds();
             Assert.Equal("vantor", Showing(w).Network);
             Close(w);
-            Assert.Contains("OnVantorAdsShowComplete: [Completed]: Video_Desktop", Log.Texts(LogLevel.Info));
+            Assert.Contains("OnVantorAdsShowComplete: [Completed]: Video_Desktop", Log.Texts(LogLevel.Debug));
             Assert.Equal(2, AdWorld.Count("Load Success: Video_Desktop") + (w.Simulator.PendingCount > 0 ? 1 : 0));
         }
     }
@@ -161,14 +161,14 @@ public sealed class AdControllerTests
             Assert.NotNull(AdWorld.Get<RewardedAd?>(ads, "rewardedAd")); // kept, though spent
 
             ads.ShowRewardedVideo("Hint");
-            Assert.Contains("in rewarded", Log.Texts(LogLevel.Info));
+            Assert.Contains("in rewarded", Log.Texts(LogLevel.Debug));
             var card = Showing(w);
             Assert.Equal("vantor", card.Network);
             w.Frames(1);
             card.Skip(); // a skipped video still pays out
             w.Frames(1);
             Assert.Equal(2, game.Count());
-            Assert.Contains("OnVantorAdsShowComplete: [Skipped]: RewardedVideo_Desktop", Log.Texts(LogLevel.Info));
+            Assert.Contains("OnVantorAdsShowComplete: [Skipped]: RewardedVideo_Desktop", Log.Texts(LogLevel.Debug));
             w.Seconds(1.5);
             Assert.Equal(2, AdWorld.Count("Load Success: RewardedVideo_Desktop"));
         }
@@ -187,8 +187,8 @@ public sealed class AdControllerTests
             w.Simulator.ShowFailureRate = 1;
             ads.ShowRewardedVideo("Hint");
             w.Frames(1);
-            Assert.Contains(line, Log.Texts(LogLevel.Info));
-            Assert.StartsWith("OnVantorAdsShowFailure: [VideoPlayerError]", Log.Texts(LogLevel.Info).Single(t => t.StartsWith("OnVantorAdsShowFailure", StringComparison.Ordinal)));
+            Assert.Contains(line, Log.Texts(LogLevel.Debug));
+            Assert.StartsWith("OnVantorAdsShowFailure: [VideoPlayerError]", Log.Texts(LogLevel.Debug).Single(t => t.StartsWith("OnVantorAdsShowFailure", StringComparison.Ordinal)));
             Assert.Equal(0, game.Count());
             w.Seconds(1.5);
             Assert.Equal(2, AdWorld.Count("Load Success: RewardedVideo_Desktop"));
@@ -203,7 +203,7 @@ public sealed class AdControllerTests
         {
             ads.ShowInterstitialAds();
             ads.ShowRewardedVideo("Hint");
-            Assert.Equal(new[] { "No Ad Found", "call" }, Log.Texts(LogLevel.Info).TakeLast(2));
+            Assert.Equal(new[] { "No Ad Found", "call" }, Log.Texts(LogLevel.Debug).TakeLast(2));
             Assert.Null(w.Simulator.Showing);
             Assert.True(ads.isRewardedVideoAvailable());
             Assert.Equal("vantor", Showing(w).Network); // asking starts the second network's video

@@ -105,7 +105,7 @@ internal sealed class AdWorld : IDisposable
 
     public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds * 60) + 1);
 
-    public static int Count(string text) => Log.Texts(LogLevel.Info).Count(t => t == text);
+    public static int Count(string text) => Log.Texts(LogLevel.Debug).Count(t => t == text);
 
     public void Dispose() => Runtime.Dispose();
 }

@@ -55,7 +55,7 @@ internal sealed class GameSceneRun : IDisposable
 
     public IEnumerable<T> All<T>() where T : Component => SceneObject.FindObjectsOfType<T>(includeInactive: true);
 
-    public List<string> Errors => Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text)
+    public List<string> Errors => Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text)
         .Where(t => !t.Contains("audio device", StringComparison.OrdinalIgnoreCase)).ToList();
 
     public void Dispose() => Runtime.Dispose();

@@ -8,7 +8,7 @@ namespace Wakehouse.Tests.Desktop;
 /// <summary>A full-screen advert over the main menu behaves as a modal for the keys and the gamepad.</summary>
 public sealed class AdvertKeysTests
 {
-    private static int Asked() => Log.Texts(LogLevel.Info).Count(t => t == "Showing interstitial ad.");
+    private static int Asked() => Log.Texts(LogLevel.Debug).Count(t => t == "Showing interstitial ad.");
 
     [Theory]
     [InlineData(AdFormat.Interstitial, false)]

@@ -70,7 +70,7 @@ public sealed class URPFlareLauncherTests
     {
         using var w = new FlareWorld();
         w.Step(2);
-        Assert.Equal(2, Log.Texts(LogLevel.Info).Count(t => t == "Not enough source"));
+        Assert.Equal(2, Log.Texts(LogLevel.Debug).Count(t => t == "Not enough source"));
         Assert.Empty(w.FlareDraws);
     }
 
@@ -82,7 +82,7 @@ public sealed class URPFlareLauncherTests
         w.Lamp(w.AtScreen(900, 500, 5), FlareWorld.Asset(FlareWorld.Block(), FlareWorld.Block(offset: 0)), "Hall lamp");
         w.Step();
 
-        var info = Log.Texts(LogLevel.Info);
+        var info = Log.Texts(LogLevel.Debug);
         Assert.Contains("Add Light Hall lamp to FlareList", info);
         Assert.Contains("Lens Flare : 1 lights", info);
         Assert.Equal(new[] { (Vector3.Zero, w.AtScreen(900, 500, 1)), (Vector3.Zero, w.AtScreen(640, 360, 1)) },
@@ -91,7 +91,7 @@ public sealed class URPFlareLauncherTests
         w.Flare.DebugMode = false;
         Log.Clear();
         w.Step();
-        Assert.DoesNotContain(Log.Texts(LogLevel.Info), t => t.StartsWith("Lens Flare", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Texts(LogLevel.Debug), t => t.StartsWith("Lens Flare", StringComparison.Ordinal));
         Assert.Empty(DebugLines.Lines);
     }
 

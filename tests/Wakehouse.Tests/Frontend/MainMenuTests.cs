@@ -112,7 +112,7 @@ public sealed class MainMenuTests
     public void A_fresh_install_shows_chapter_one_reached_and_every_other_chapter_locked()
     {
         using var m = new Menu(FreshInstall);
-        Assert.Contains("1", Log.Texts(LogLevel.Info)); // the reached chapter, logged at start-up
+        Assert.Contains("1", Log.Texts(LogLevel.Debug)); // the reached chapter, logged at start-up
         m.MenuButtons[0].Click();
         Assert.True(m.Selection.ActiveSelf);
         Assert.False(m.MainPanel.ActiveSelf);
@@ -206,13 +206,13 @@ public sealed class MainMenuTests
             m.W.Frames(1);
         }
         // Nothing has loaded yet, so each request goes to the second network, which answers "not ready".
-        Assert.Equal(3, Log.Texts(LogLevel.Info).Count(t => t.StartsWith("OnVantorAdsShowFailure", StringComparison.Ordinal)));
+        Assert.Equal(3, Log.Texts(LogLevel.Debug).Count(t => t.StartsWith("OnVantorAdsShowFailure", StringComparison.Ordinal)));
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error); // no popup manager here: the back key still works
 
         m.MenuButtons[1].Click();
         m.Close.Click();
         m.W.Frames(1);
-        Assert.Equal(4, Log.Texts(LogLevel.Info).Count(t => t.StartsWith("OnVantorAdsShowFailure", StringComparison.Ordinal)));
+        Assert.Equal(4, Log.Texts(LogLevel.Debug).Count(t => t.StartsWith("OnVantorAdsShowFailure", StringComparison.Ordinal)));
     }
 
     [Fact]

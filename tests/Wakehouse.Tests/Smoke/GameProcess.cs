@@ -27,16 +27,17 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(string args, TimeSpan timeout, bool window, IDictionary<string, string>? env = null)
+    /// <param name="screen">A screen size ("1600x900"): the run gets an Xvfb of its own of that size, whatever display is set.</param>
+    public static Result Run(string args, TimeSpan timeout, bool window, IDictionary<string, string>? env = null, string? screen = null)
     {
         Process? xvfb = null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? display = screen == null ? Environment.GetEnvironmentVariable("DISPLAY") : null;
         var home = Directory.CreateTempSubdirectory("wakehouse-run-");
         try
         {
             if (window && string.IsNullOrEmpty(display))
             {
-                (xvfb, display) = StartXvfb();
+                (xvfb, display) = StartXvfb(screen ?? "1280x720");
             }
             var psi = new ProcessStartInfo("dotnet")
             {
@@ -81,10 +82,10 @@ internal static class GameProcess
     /// test runs side by side never race for a number, and lock files left by killed servers are its
     /// business (it takes over a lock whose server is gone).
     /// </summary>
-    private static (Process, string) StartXvfb()
+    private static (Process, string) StartXvfb(string screen)
     {
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception e)

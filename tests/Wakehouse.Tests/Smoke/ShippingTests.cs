@@ -28,11 +28,12 @@ public sealed class ShippingTests : IDisposable
 
         Assert.Equal(0, r.ExitCode);
         Assert.Equal($"Wakehouse {BuildInfo.Version}", r.Stdout.Trim());
-        Assert.Matches(@"^\d+\.\d+\.\d+", BuildInfo.Version);
+        // Built in a git checkout, the version names the commit: 1.0.0+abc1234.
+        Assert.Matches(@"^\d+\.\d+\.\d+\+[0-9a-f]{7,}$", BuildInfo.Version);
     }
 
     [Fact]
-    public void The_games_log_lines_go_to_the_log_file_and_not_to_the_console()
+    public void The_games_log_lines_go_to_the_log_file_and_not_to_the_console_and_its_details_only_with_verbose()
     {
         var r = GameProcess.Run($"--headless --fixed-dt 0.0166667 --autoplay --prefs {Prefs}", TimeSpan.FromSeconds(120), window: false, Env);
 
@@ -41,11 +42,18 @@ public sealed class ShippingTests : IDisposable
         string log = File.ReadAllText(LogPath);
         Assert.StartsWith($"Wakehouse {BuildInfo.Version}\n", log);
         Assert.Contains("renderer none (headless)", log);
-        foreach (var line in new[] { "Init Success", "Unlocked", "RemoveItHairPin", "PlayerOusudeTheCage" })
-        {
-            Assert.Contains($"info  {line}\n", log);
-            Assert.DoesNotContain(line, r.Stdout + r.Stderr);
-        }
+        Assert.Contains("info  PlayerOusudeTheCage\n", log);
+        Assert.DoesNotContain("PlayerOusudeTheCage", r.Stdout + r.Stderr);
+        // The leftovers of the original logging and the stand-in ad networks' chatter are details: a
+        // player's log reads as events, and --verbose shows the rest.
+        var details = new[] { "Init Success", "Unlocked", "RemoveItHairPin", "RemoveItWater Bucket", "Showing interstitial ad." };
+        var texts = log.Split('\n').Select(l => l.Length > 19 ? l[19..] : l).ToHashSet();
+        foreach (var line in details.Concat(["1", "0", "2"])) Assert.DoesNotContain(line, texts);
+
+        var verbose = GameProcess.Run($"--headless --frames 5 --scene MainMenu --verbose --prefs {Prefs}", TimeSpan.FromSeconds(30), window: false, Env);
+        Assert.Equal(0, verbose.ExitCode);
+        Assert.Contains("debug Google Mobile Ads Initializing.", File.ReadAllText(LogPath));
+        Assert.Contains("Google Mobile Ads Initializing.", verbose.Stdout);
     }
 
     [Fact]
@@ -61,16 +69,6 @@ public sealed class ShippingTests : IDisposable
     }
 
     [Fact]
-    public void Verbose_echoes_the_log_to_the_console()
-    {
-        var r = GameProcess.Run($"--headless --frames 5 --scene MainMenu --verbose --prefs {Prefs}", TimeSpan.FromSeconds(30), window: false, Env);
-
-        Assert.Equal(0, r.ExitCode);
-        Assert.Contains("Google Mobile Ads Initializing.", r.Stdout);
-        Assert.Contains("info  Google Mobile Ads Initializing.", File.ReadAllText(LogPath));
-    }
-
-    [Fact]
     public void A_crash_writes_a_report_beside_the_log_says_where_in_one_line_and_exits_non_zero()
     {
         var r = GameProcess.Run($"--headless --scene MainMenu --crash-test --prefs {Prefs}", TimeSpan.FromSeconds(30), window: false, Env);
@@ -82,8 +80,11 @@ public sealed class ShippingTests : IDisposable
         Assert.EndsWith(report, said);
         string text = File.ReadAllText(report);
         Assert.StartsWith($"Wakehouse {BuildInfo.Version} crashed at ", text);
+        Assert.Contains("\nRenderer: none (headless)\n", text);
+        Assert.EndsWith("\n", text);
         Assert.Contains("CrashTestException", text);
-        Assert.Contains("info  Google Mobile Ads Initializing.", text); // the log's last lines
+        Assert.Contains("warn  no audio device: playing silent", text); // the log's last lines
+        Assert.DoesNotContain("Google Mobile Ads Initializing.", text); // a detail, shown only with --verbose
         Assert.Contains("Unhandled exception: CrashTestException", File.ReadAllText(LogPath));
     }
 

@@ -6,7 +6,7 @@ using static Wakehouse.Bake.Drawing.Sdf;
 namespace Wakehouse.Bake.Art;
 
 /// <summary>
-/// The game's own icon, for the window and the Windows executable: the house at night on a blood-red
+/// The game's own icon, for the window, the Windows executable and the Linux desktop's icon theme: the house at night on a blood-red
 /// tile, one window lit. Drawn on the 128-pixel grid like the other icons and painted at each size, so
 /// the small ones stay sharp.
 /// </summary>
@@ -15,10 +15,14 @@ public static class AppIcon
     /// <summary>The sizes the Windows icon file carries (Explorer, the taskbar, the title bar).</summary>
     public static readonly int[] IcoSizes = [16, 32, 48, 256];
 
+    /// <summary>The sizes of the Linux desktop's icon theme (hicolor) the release tarball installs.</summary>
+    public static readonly int[] HicolorSizes = [16, 24, 32, 48, 64, 128, 256];
+
     public static IReadOnlyList<(string Name, Func<byte[]> Make)> All { get; } =
     [
         ("Icon/wakehouse.png", () => Paint(256).ToPng()),
         ("Icon/wakehouse.ico", () => Ico(IcoSizes.Select(s => (s, Paint(s).ToPng())).ToList())),
+        .. HicolorSizes.Select(s => ($"Icon/hicolor/{s}x{s}/apps/io.github.wakehouse.Wakehouse.png", (Func<byte[]>)(() => Paint(s).ToPng()))),
     ];
 
     public static Canvas Paint(int size)
