@@ -723,7 +723,7 @@ public sealed class EnemyAi : Behaviour
     public void FindPlayer()
     {
         if (!Con) return;
-        Log.Info("PlayTime");
+        Log.Debug("PlayTime");
         PlayScripted(Hunt);
         ShowCountdown();
         Con = false;
@@ -747,7 +747,7 @@ public sealed class EnemyAi : Behaviour
         Con = true;
         Director[Hunt].Stop();
         Director[StorageRoomHunt].Stop();
-        Log.Info("Trigger");
+        Log.Debug("Trigger");
         ButtensPanel.SetActive(true);
     }
 
@@ -763,10 +763,10 @@ public sealed class EnemyAi : Behaviour
 
     public void Cabinet()
     {
-        Log.Info("Chalwo");
+        Log.Debug("Chalwo");
         if (InsideCabenet && TimelineTriger)
         {
-            Log.Info("Chalo");
+            Log.Debug("Chalo");
             StartChase();
             Director[StorageRoomHunt].Stop();
         }
@@ -774,10 +774,10 @@ public sealed class EnemyAi : Behaviour
 
     public void DistracttimeLine()
     {
-        Log.Info("Chalwo");
+        Log.Debug("Chalwo");
         if (InsideCabenet && TimelineTriger && HidePlace)
         {
-            Log.Info("Chalo");
+            Log.Debug("Chalo");
             StartChase();
             Director[Distraction].Stop();
         }
