@@ -99,10 +99,13 @@ public sealed partial class GameManager : Behaviour
         CheckPointGame.SetActive(true);
     }
 
+    /// <summary>
+    /// The end of a catch: its card, which waits for the player's choice. A card that left for the menu by
+    /// itself a few seconds later took Try Again away from whoever was still reading it.
+    /// </summary>
     public void Dead()
     {
         DeadPanel.SetActive(true);
-        SceneObject.FindObjectOfType<Loading>()!.callLoad("MainMenu");
         RequestInterstitial();
     }
 
@@ -137,8 +140,11 @@ public sealed partial class GameManager : Behaviour
         {
             case 0:
             case 1:
-            case 3:
                 SceneFade.Fade("GameLoading", FadeBlack, 2f);
+                break;
+            case 3:
+                // Try Again: the chapter again from its start, through the loading screen.
+                Menu("BackToMenu");
                 break;
             case 2:
             case 4:

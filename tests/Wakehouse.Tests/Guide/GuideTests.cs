@@ -1,7 +1,10 @@
 using System.Numerics;
+using Wakehouse.Controls;
 using Wakehouse.Engine;
 using Wakehouse.Game;
+using Wakehouse.Platform;
 using Wakehouse.Tests.Desktop;
+using Wakehouse.World;
 
 namespace Wakehouse.Tests.Guide;
 
@@ -45,5 +48,47 @@ public sealed class GuideTests
             w.Tap(Key.Escape);
             Assert.False(w.Object("/Menu/SelectionPanel").ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void A_catch_turns_the_eyes_onto_the_lunge_holds_then_its_card_waits_and_try_again_plays_the_chapter_again()
+    {
+        using var w = new DesktopWorld("Game", p => { Progress(p, 2); p.SetInt("Checkpiont", 2); });
+        w.Seconds(3);
+        var player = w.Object("/Player");
+        var enemy = w.Object("/Enemy");
+        // The enemy comes up behind the player: the catch is its to start.
+        var behind = player.Transform.Position - Vector3.Transform(Vector3.UnitZ, player.Transform.Rotation) * 1.2f;
+        enemy.GetComponent<Rigidbody>()!.position = behind with { Y = player.Transform.Position.Y - 1f };
+        enemy.Transform.Position = behind with { Y = player.Transform.Position.Y - 1f };
+        w.Frames(3);
+        Assert.True(w.Object("/Enemy/Timelines/Catch/Eyes").ActiveSelf);
+        Assert.False(player.GetComponent<FirstPersonController>()!.Enabled);
+        Assert.False(w.Object("/Hud/Controls").ActiveSelf);
+        w.Seconds(0.4);
+        var eyes = w.Object("/Player/VistrelCameraTarget").Transform;
+        var look = Vector3.Transform(Vector3.UnitZ, eyes.Rotation);
+        var toFace = Vector3.Normalize(enemy.Transform.Position + new Vector3(0, 1.75f, 0) - eyes.Position);
+        Assert.True(Vector3.Dot(look, toFace) > 0.97f, $"the eyes look {look}, the face is {toFace}");
+        Assert.True(w.Object("/Enemy/Body/Scream").ActiveSelf);
+
+        // The hold: no card yet, the screen dark.
+        w.Seconds(0.8);
+        Assert.True(w.Object("/Hud/CatchHold").ActiveSelf);
+        Assert.False(w.Object("/Hud/DeadPanel").ActiveSelf);
+        w.Seconds(1.2);
+        Assert.True(w.Object("/Hud/DeadPanel").ActiveSelf);
+
+        // The card waits for the player, however long they read it.
+        w.Seconds(10);
+        Assert.Equal("Game", SceneManager.GetActiveScene().Name);
+        Press(w, "/Hud/DeadPanel/TryAgainButton");
+        Assert.Equal("GameLoading", SceneFade.Current?.SceneName);
+        w.Seconds(1);
+        Assert.Equal("GameLoading", SceneManager.GetActiveScene().Name);
+        w.Seconds(6);
+        Assert.Equal("Game", SceneManager.GetActiveScene().Name);
+        Assert.Equal(2, w.Runtime.Prefs.GetInt("Checkpiont"));
+        Assert.False(w.Object("/Hud/DeadPanel").ActiveSelf);
     }
 }
