@@ -49,6 +49,7 @@ public sealed partial class GameManager : Behaviour
         if (c > 3) HintButton.SetActive(false);
         PlayerCap.Transform.Position = SpawnPositions[c - 1].Position;
         OnLevel(c);
+        StartChain();
         if (HuntDifficulties.Current == HuntDifficulty.Practice) LeaveTheEnemyOut();
         StartCoroutine(StartUp());
         HintRewardText.text = HintCredit();

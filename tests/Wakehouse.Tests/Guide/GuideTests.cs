@@ -92,3 +92,116 @@ public sealed class GuideTests
         Assert.False(w.Object("/Hud/DeadPanel").ActiveSelf);
     }
 }
+
+/// <summary>
+/// The objectives and hints of every chapter on the real house: each step of a chain puts its own line on
+/// the banner when the step before it is reached, and a hint points at the first step not done, sits on
+/// it and says it.
+/// </summary>
+public sealed class StepsTests
+{
+    private static DesktopWorld Chapter(int chapter)
+    {
+        var w = new DesktopWorld("Game", p =>
+        {
+            p.SetInt("done114", 12345);
+            p.SetInt("Checkpiont", chapter);
+            p.SetInt("Selected", chapter);
+            p.SetInt("HintNumber", 20);
+            p.SetString("desktop.difficulty", "Practice");
+        });
+        w.Seconds(2);
+        return w;
+    }
+
+    private static GameManager Manager => SceneObject.FindObjectOfType<GameManager>()!;
+
+    public static TheoryData<int, string[]> Chains => new()
+    {
+        { 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose", "Vent crawl" } },
+        { 2, new[] { "Hammer", "Bottle", "StoreRoom Key", "Door (1)" } },
+        { 3, new[] { "GroundFloorMap", "Code", "Keypad spot", "Axe", "WoodPlank", "ServentRoomKey", "DoorUp", "SafeKey", "Study safe" } },
+        { 4, new[] { "Stuff_Lambert01_0.001", "Water Bucket", "FirePit" } },
+        { 5, new[] { "Basementmap", "HackSaw", "ExitBoards", "Door (3)" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Each_step_of_the_chain_has_its_own_objective_once_the_step_before_is_reached(int chapter, string[] chain)
+    {
+        using var w = Chapter(chapter);
+        var steps = SceneObject.FindObjectOfType<ObjectiveSteps>()!;
+        var texts = chain.Select(s => steps.TextFor(s)).ToArray();
+        Assert.All(texts, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+        Assert.Equal(texts.Length, texts.Distinct().Count());
+
+        // Chapter 4 wakes by the open safe: its first step may be reached where the player stands.
+        int first = Array.IndexOf(chain, Manager.CurrentStep);
+        Assert.True(first == 0 || (chapter == 4 && first == 1), $"the chapter starts at {Manager.CurrentStep}");
+        for (int i = first + 1; i < chain.Length; i++)
+        {
+            Manager.RemoveRevodedItem(chain[i - 1]);
+            w.Seconds(0.3 + 0.14 * texts[i]!.Length);
+            Assert.Equal(chain[i], Manager.CurrentStep);
+            Assert.Equal(texts[i], Manager.Objective);
+            Assert.True(w.Object("/Hud/LevelHint").ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_crouch_step_says_the_crouch_key()
+    {
+        using var w = new DesktopWorld("Splash");
+        Assert.Equal("Crouch (C) and crawl into the vent", ObjectiveSteps.WithKeys("Crouch ({Crouch}) and crawl into the vent", InputKind.KeyboardMouse));
+        Assert.Equal("Crouch (B) and crawl into the vent", ObjectiveSteps.WithKeys("Crouch ({Crouch}) and crawl into the vent", InputKind.Gamepad));
+        Assert.Equal("Crouch and crawl into the vent", ObjectiveSteps.WithKeys("Crouch ({Crouch}) and crawl into the vent", InputKind.Touch));
+    }
+
+    private static void AskForHint(DesktopWorld w)
+    {
+        Manager.Menu("rewarded");
+        w.Frames(3);
+    }
+
+    private static NavigationMarker MarkerOf(string target) =>
+        SceneObject.FindObjectsOfType<NavigationMarker>(includeInactive: true).Single(m => m.SceneObject.Name == target || (target == "SteelGate1" && m.SceneObject.Parent?.Name == target));
+
+    [Fact]
+    public void A_hint_skips_the_steps_passed_over_sits_on_its_target_and_says_it()
+    {
+        using var w = Chapter(1);
+        var game = Manager;
+        // Out of the cage and the screwdriver taken, the flashlight still on its crate.
+        foreach (var done in new[] { "HairPin", "SteelGate1", "ToolBoxkey", "ToolBox", "ScrewDriver" }) game.RemoveRevodedItem(done);
+        Assert.Equal("WentClose", game.CurrentStep);
+        AskForHint(w);
+
+        var marker = MarkerOf("WentClose");
+        Assert.True(marker.Enabled);
+        Assert.False(MarkerOf("FlashLight").Enabled);
+        Assert.False(marker.showDistance);
+        var drawn = marker.SceneObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.bounds).ToList();
+        Assert.Contains(drawn, b => b.Contains(marker.TargetPoint));
+        var said = SceneObject.FindObjectOfType<HintLine>()!.Said;
+        Assert.StartsWith("Hint: Unscrew the vent cover with the screwdriver", said);
+
+        // Reached: the marker and the line go, the banner moves on.
+        game.RemoveRevodedItem("WentClose");
+        w.Frames(2);
+        Assert.Equal("", SceneObject.FindObjectOfType<HintLine>()!.Said);
+    }
+
+    [Fact]
+    public void With_the_bottle_broken_the_hint_points_at_the_key_that_fell_out_not_at_the_door()
+    {
+        using var w = Chapter(2);
+        Manager.RemoveRevodedItem("Hammer");
+        Manager.RemoveRevodedItem("Bottle");
+        w.Object("/Storage/Bottle/Broken").SetActive(true);
+        w.Seconds(1);
+        AskForHint(w);
+        Assert.True(MarkerOf("StoreRoom Key").Enabled);
+        Assert.False(MarkerOf("Door (1)").Enabled);
+        Assert.StartsWith("Hint: Take the key that fell out of the bottle", SceneObject.FindObjectOfType<HintLine>()!.Said);
+    }
+}
