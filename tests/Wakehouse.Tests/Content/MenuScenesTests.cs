@@ -92,11 +92,12 @@ public sealed class MenuScenesTests
         Assert.False(runtime.FindByPath("/Menu/MainMenuPanel")!.ActiveInHierarchy);
         string Picture(int n) => runtime.FindByPath($"/Menu/SelectionPanel/Chapters/Chapter{n}")!.GetComponent<Image>()!.picture!.Name;
         Assert.Equal(new[] { "ChapterSelected", "ChapterLocked", "ChapterLocked", "ChapterLocked", "ChapterLocked" }, Enumerable.Range(1, 5).Select(Picture));
+        // The chapter shown selected is picked: Start is live on it at once.
         var start = runtime.FindByPath("/Menu/SelectionPanel/Play")!.GetComponent<Button>()!;
-        Assert.False(start.interactable);
+        Assert.True(start.interactable);
 
         bool[] Picked() => Enumerable.Range(1, 5).Select(n => runtime.FindByPath($"/Menu/SelectionPanel/Chapters/Chapter{n}/Picked")!.ActiveInHierarchy).ToArray();
-        Assert.Equal(new[] { false, false, false, false, false }, Picked());
+        Assert.Equal(new[] { true, false, false, false, false }, Picked());
         Click(runtime, "/Menu/SelectionPanel/Chapters/Chapter1");
         Assert.Equal(new[] { true, false, false, false, false }, Picked());
         // A padlocked chapter can be picked and played; it shows as picked like any other.
