@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wakehouse.Audio;
 using Wakehouse.Controls;
 using Wakehouse.Engine;
 using Wakehouse.Game;
@@ -203,5 +204,118 @@ public sealed class StepsTests
         Assert.True(MarkerOf("StoreRoom Key").Enabled);
         Assert.False(MarkerOf("Door (1)").Enabled);
         Assert.StartsWith("Hint: Take the key that fell out of the bottle", SceneObject.FindObjectOfType<HintLine>()!.Said);
+    }
+}
+
+/// <summary>
+/// The play screen with every line of text it can show at once (objective, hint, dialogue, caption,
+/// countdown, map notice, the dot's prompt, the first thought): no two laid-out text rectangles overlap,
+/// at the common window shapes.
+/// </summary>
+public sealed class HudLayoutTests
+{
+    // Full-screen cards that cover play: they are screens of their own, not the play screen.
+    private static readonly string[] Cards =
+    {
+        "DeadPanel", "ChapterCompletePanel", "ReplayCompletePanel", "PausePanel", "MapView", "RewardedPanel",
+        "EscapeScreen", "PasswordPanel", "ChapterCard",
+    };
+
+    private static bool OnACard(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (Array.IndexOf(Cards, p.Name) >= 0 && p.Parent?.Name == "Hud") return true;
+        return false;
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 800)]
+    [InlineData(1280, 1024)]
+    public void No_two_texts_of_the_play_screen_overlap(int width, int height)
+    {
+        using var w = new DesktopWorld("Game", p =>
+        {
+            p.SetInt("done114", 12345);
+            p.SetInt("Checkpiont", 2);
+            p.SetInt("HintNumber", 5);
+            p.SetString("desktop.difficulty", "Practice");
+        });
+        w.Backend.Width = width;
+        w.Backend.Height = height;
+        w.Seconds(3);
+        var game = SceneObject.FindObjectOfType<GameManager>()!;
+        var steps = SceneObject.FindObjectOfType<ObjectiveSteps>()!;
+        string longest = steps.Steps.Select(s => s.Text).MaxBy(t => t.Length)!;
+        game.LevelHint(longest);
+        w.Seconds(0.14 * longest.Length + 0.5);
+        game.Menu("rewarded");
+        game.DilogHint("It's locked. The key must be in this room.");
+        Soundmanager.Instance!.PlayAudio("DoorOpen");
+        w.Object("/Hud/Countdown/Time").SetActive(true);
+        w.Object("/Hud/MapHint").SetActive(true);
+        w.Object("/Hud/WakeThought").SetActive(true);
+        w.Object("/Hud/Controls/Crosshair/Prompt").GetComponent<Text>()!.text = "Bottle — use Hammer";
+        w.Frames(3);
+
+        var texts = SceneObject.FindObjectsOfType<Text>()
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.text.Length > 0 && !OnACard(t.SceneObject))
+            .Where(t => t.SceneObject.GetComponent<RectTransform>() != null)
+            .Select(t => (Path: string.Join("/", Ancestry(t.SceneObject)), Rect: t.SceneObject.GetComponent<RectTransform>()!.PixelRect))
+            .ToList();
+        foreach (var shown in new[] { "HintLine", "Captions", "HintText", "LevelHintText", "Time", "MapHint", "Prompt" })
+            Assert.True(texts.Any(t => t.Path.EndsWith("/" + shown, StringComparison.Ordinal)), $"no {shown} among {string.Join(", ", texts.Select(t => t.Path))}");
+        var clashes = new List<string>();
+        for (int i = 0; i < texts.Count; i++)
+            for (int j = i + 1; j < texts.Count; j++)
+                if (Overlap(texts[i].Rect, texts[j].Rect)) clashes.Add($"{texts[i].Path} {texts[i].Rect} over {texts[j].Path} {texts[j].Rect}");
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
+    private static IEnumerable<string> Ancestry(SceneObject o)
+    {
+        var names = new List<string>();
+        for (var p = o; p != null; p = p.Parent) names.Insert(0, p.Name);
+        return names;
+    }
+
+    [Fact]
+    public void Photo_mode_hides_the_objective_and_the_hint_and_the_first_thought_passes_within_seconds()
+    {
+        using var w = new DesktopWorld("Game", p =>
+        {
+            p.SetInt("done114", 12345);
+            p.SetInt("Checkpiont", 1);
+            p.SetString("desktop.difficulty", "Practice");
+        });
+        w.Seconds(3.5);
+        Assert.True(w.Object("/Hud/WakeThought").ActiveSelf);
+        w.Seconds(8);
+        Assert.False(w.Object("/Hud/WakeThought").ActiveSelf); // the player never got up off the spot
+
+        var game = SceneObject.FindObjectOfType<GameManager>()!;
+        game.Menu("rewarded");
+        w.Frames(2);
+        Assert.True(w.Object("/Hud/LevelHint").ActiveSelf);
+        Assert.NotEqual("", SceneObject.FindObjectOfType<HintLine>()!.Said);
+        var photo = SceneObject.FindObjectOfType<PhotoMode>()!;
+        photo.Enter();
+        w.Frames(2);
+        Assert.False(w.Object("/Hud/LevelHint").ActiveInHierarchy);
+        Assert.False(w.Object("/Hud/HintLine").ActiveInHierarchy);
+        Assert.True(MarkerSystem.Of(w.Runtime).Covered);
+        photo.Leave();
+        w.Frames(2);
+        Assert.True(w.Object("/Hud/LevelHint").ActiveSelf);
+        Assert.False(MarkerSystem.Of(w.Runtime).Covered);
+
+        // The settings over the pause panel hide it wholly.
+        Assert.Equal(1f, w.Object("/Hud/PausePanel/PauseSettings").GetComponent<Image>()!.color.a);
     }
 }
