@@ -220,7 +220,7 @@ public sealed class MenuScenesTests
     }
 
     [Fact]
-    public void A_click_in_the_menu_shows_its_caption_over_the_menu()
+    public void A_click_in_the_menu_has_no_caption_and_a_sound_with_one_shows_it_over_the_menu()
     {
         using var runtime = Start("MainMenu");
         Seconds(runtime, 1.5f);
@@ -228,6 +228,9 @@ public sealed class MenuScenesTests
         Click(runtime, "/PopUpManager/PrivacyPolicyPanel/Card/Accept");
         Assert.Equal("", line.text); // the policy card's buttons are not the menu's and play nothing
         Click(runtime, "/Menu/MainMenuPanel/Settings");
-        Assert.Equal("[click]", line.text);
+        Assert.Equal("", line.text); // the press was the player's own: its click says nothing more
+        Wakehouse.Audio.Soundmanager.Instance!.PlayAudio("DoorOpen");
+        runtime.Step(1 / 30f);
+        Assert.Equal("[door creaks open]", line.text);
     }
 }

@@ -51,6 +51,25 @@ public sealed class GuideTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Read_policy_says_when_no_browser_came_up_and_keeps_the_card(bool browser)
+    {
+        using var w = new DesktopWorld("MainMenu", p => p.SetInt("PolicyAccepted", 0));
+        var opened = new List<string>();
+        w.Runtime.Services.Get<LinkOpener>().Launcher = info => { opened.Add(info.ArgumentList[0]); return browser; };
+        w.Seconds(1.5);
+        var card = w.Object("/PopUpManager/PrivacyPolicyPanel");
+        Assert.True(card.ActiveSelf);
+        Press(w, "/PopUpManager/PrivacyPolicyPanel/Card/ReadPolicy");
+        Assert.Single(opened);
+        Assert.Equal(!browser, card.ActiveSelf);
+        if (browser) Assert.DoesNotContain("Could not open", ScreenNotice.Current ?? "");
+        else Assert.StartsWith("Could not open the privacy policy page. It is at http", ScreenNotice.Current);
+        Assert.Equal(0, w.Runtime.Prefs.GetInt("PolicyAccepted"));
+    }
+
     [Fact]
     public void A_catch_turns_the_eyes_onto_the_lunge_holds_then_its_card_waits_and_try_again_plays_the_chapter_again()
     {
