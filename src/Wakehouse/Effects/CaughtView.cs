@@ -22,7 +22,7 @@ public sealed class CaughtView : Behaviour
     public SceneObject Enemy = null!;
 
     /// <summary>Height of the enemy's face over its feet.</summary>
-    public float FaceHeight = 1.75f;
+    public float FaceHeight = 2.3f;
 
     /// <summary>How long the view takes to swing onto the face.</summary>
     public float TurnSeconds = 0.25f;

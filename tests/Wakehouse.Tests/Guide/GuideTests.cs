@@ -88,7 +88,8 @@ public sealed class GuideTests
         w.Seconds(0.4);
         var eyes = w.Object("/Player/VistrelCameraTarget").Transform;
         var look = Vector3.Transform(Vector3.UnitZ, eyes.Rotation);
-        var toFace = Vector3.Normalize(enemy.Transform.Position + new Vector3(0, 1.75f, 0) - eyes.Position);
+        float face = w.Object("/Enemy/Timelines/Catch/Eyes").GetComponent<Wakehouse.Effects.CaughtView>()!.FaceHeight;
+        var toFace = Vector3.Normalize(enemy.Transform.Position + new Vector3(0, face, 0) - eyes.Position);
         Assert.True(Vector3.Dot(look, toFace) > 0.97f, $"the eyes look {look}, the face is {toFace}");
         Assert.True(w.Object("/Enemy/Body/Scream").ActiveSelf);
 
