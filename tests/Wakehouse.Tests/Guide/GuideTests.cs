@@ -338,4 +338,49 @@ public sealed class HudLayoutTests
         // The settings over the pause panel hide it wholly.
         Assert.Equal(1f, w.Object("/Hud/PausePanel/PauseSettings").GetComponent<Image>()!.color.a);
     }
+
+    [Fact]
+    public void A_hint_marker_waiting_at_the_edge_keeps_off_the_objective_the_hint_line_and_the_captions()
+    {
+        using var w = new DesktopWorld("Game", p =>
+        {
+            p.SetInt("done114", 12345);
+            p.SetInt("Checkpiont", 2);
+            p.SetInt("HintNumber", 5);
+            p.SetString("desktop.difficulty", "Practice");
+        });
+        w.Seconds(3);
+        var game = SceneObject.FindObjectOfType<GameManager>()!;
+        game.Menu("rewarded");
+        game.DilogHint("It's locked. The key must be in this room.");
+        Soundmanager.Instance!.PlayAudio("DoorOpen");
+        w.Frames(2);
+        var kept = new[] { "/Hud/LevelHint", "/Hud/HintLine", "/Hud/HintText", "/Hud/Captions" }
+            .Select(path => w.Object(path).GetComponent<RectTransform>()!.PixelRect).ToArray();
+
+        // Probes all round the player, high and low: wherever the edge marker waits, it is off those lines.
+        var eye = w.Object("/Player/VistrelCameraTarget").Transform.Position;
+        var probes = new List<NavigationMarker>();
+        for (int i = 0; i < 24; i++)
+            foreach (float up in new[] { -4f, 0f, 4f })
+            {
+                float a = i * MathF.PI / 12f;
+                var o = new SceneObject("Probe " + i + " " + up);
+                o.Transform.Position = eye + new Vector3(MathF.Sin(a) * 8f, up, MathF.Cos(a) * 8f);
+                probes.Add(o.AddComponent<NavigationMarker>());
+            }
+        w.Frames(2);
+        float reach = 44f * w.Object("/Hud").GetComponent<Canvas>()!.scaleFactor * 0.5f;
+        int edge = 0;
+        foreach (var m in probes)
+        {
+            var p = m.Placement!.Value;
+            if (p.OnScreen) continue;
+            edge++;
+            foreach (var r in kept)
+                Assert.False(p.Position.X + reach > r.x && p.Position.X - reach < r.x + r.width && p.Position.Y + reach > r.y && p.Position.Y - reach < r.y + r.height,
+                    $"{m.Name} waits at {p.Position}, on {r}");
+        }
+        Assert.True(edge > 30);
+    }
 }
