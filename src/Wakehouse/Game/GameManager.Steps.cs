@@ -13,6 +13,7 @@ namespace Wakehouse.Game;
 public sealed partial class GameManager
 {
     private string[] chain = Array.Empty<string>();
+    private SceneObject[] chainTargets = Array.Empty<SceneObject>();
     private bool chainStarted;
 
     /// <summary>The step the objective and the next hint are about, or null once the chain is done.</summary>
@@ -31,7 +32,8 @@ public sealed partial class GameManager
     /// <summary>The set-up has trimmed the list to this chapter's steps: from here on it is the chain.</summary>
     private void StartChain()
     {
-        chain = itemshintsPos.Select(t => t.Name).ToArray();
+        chainTargets = itemshintsPos.ToArray();
+        chain = chainTargets.Select(t => t.Name).ToArray();
         chainStarted = true;
     }
 
@@ -45,10 +47,10 @@ public sealed partial class GameManager
             if (IsATake(chain[i]))
             {
                 DropEntries(chain[i]);
-                SwitchOffMarker(chain[i]);
+                SwitchOffMarkers(chainTargets[i]);
             }
         // A hint given for the step goes out with its line.
-        SwitchOffMarker(name);
+        SwitchOffMarkers(chainTargets[at]);
         SceneObject.FindObjectOfType<HintLine>()?.Clear();
         ShowStepObjective();
     }
@@ -61,9 +63,9 @@ public sealed partial class GameManager
         return false;
     }
 
-    private static void SwitchOffMarker(string step)
+    private static void SwitchOffMarkers(SceneObject target)
     {
-        if (SceneObject.Find(step) is not { } target) return;
+        if (!target.IsAlive) return;
         foreach (var marker in target.GetComponentsInChildren<NavigationMarker>(includeInactive: true)) marker.Enabled = false;
     }
 

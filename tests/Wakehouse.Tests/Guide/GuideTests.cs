@@ -192,8 +192,13 @@ public sealed class StepsTests
     {
         using var w = Chapter(1);
         var game = Manager;
-        // Out of the cage and the screwdriver taken, the flashlight still on its crate.
-        foreach (var done in new[] { "HairPin", "SteelGate1", "ToolBoxkey", "ToolBox", "ScrewDriver" }) game.RemoveRevodedItem(done);
+        // Out of the cage, a hint lights the flashlight; then the screwdriver is taken, the flashlight left on its crate.
+        foreach (var done in new[] { "HairPin", "SteelGate1" }) game.RemoveRevodedItem(done);
+        AskForHint(w);
+        Assert.True(MarkerOf("FlashLight").Enabled);
+        foreach (var done in new[] { "ToolBoxkey", "ToolBox", "ScrewDriver" }) game.RemoveRevodedItem(done);
+        Assert.False(MarkerOf("FlashLight").Enabled);
+        Assert.Equal("", SceneObject.FindObjectOfType<HintLine>()!.Said);
         Assert.Equal("WentClose", game.CurrentStep);
         AskForHint(w);
 
