@@ -154,12 +154,19 @@ public sealed class LinkOpener : RuntimeService
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>How long the opener is given to say it found no browser before it is taken to have one.</summary>
+    private static readonly TimeSpan OpenerVerdict = TimeSpan.FromSeconds(1.5);
+
     private static bool StartProcess(ProcessStartInfo info)
     {
         try
         {
             using var process = Process.Start(info);
-            return process != null;
+            if (process == null) return false;
+            // xdg-open starts even where no browser is set up, and then gives up with an error code at
+            // once; an opener that is still busy, or handed the page on and left quietly, has opened it.
+            if (!process.WaitForExit(OpenerVerdict)) return true;
+            return process.ExitCode == 0;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

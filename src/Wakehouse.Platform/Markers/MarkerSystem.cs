@@ -18,6 +18,7 @@ public sealed class MarkerSystem : EngineSystem
 
     private readonly List<NavigationMarker> live = new();
     private readonly List<HidesNavigationMarkers> covers = new();
+    private readonly List<KeepsMarkersClear> keepOff = new();
     private SceneObject? canvasObject;
     private Texture? pin;
     private readonly Texture?[] arrows = new Texture?[ArrowDirections];
@@ -52,6 +53,13 @@ public sealed class MarkerSystem : EngineSystem
         if (shown) covers.Add(panel);
     }
 
+    /// <summary>A HUD text an edge marker keeps off while it is shown.</summary>
+    internal void KeepClearOf(KeepsMarkersClear area, bool shown)
+    {
+        keepOff.Remove(area);
+        if (shown) keepOff.Add(area);
+    }
+
     /// <summary>Whether a panel that hides the markers is on screen.</summary>
     public bool Covered => covers.Count > 0;
 
@@ -82,8 +90,9 @@ public sealed class MarkerSystem : EngineSystem
 
     /// <summary>
     /// An edge marker that would sit on one of the HUD's buttons (the item bar, the crouch and torch
-    /// buttons, the top row) slides towards the middle of the screen until it is clear of them, so it never
-    /// hides a control and is never hidden by one. A marker over its object stays over it.
+    /// buttons, the top row) or on a text that keeps markers clear (the objective, the captions) slides
+    /// towards the middle of the screen until it is clear of them, so it never hides a control or a line
+    /// and is never hidden by one. A marker over its object stays over it.
     /// </summary>
     private MarkerPlacement KeepClear(MarkerPlacement placement, float size)
     {
@@ -92,7 +101,7 @@ public sealed class MarkerSystem : EngineSystem
         var pos = placement.Position;
         // The icon with its arrow and distance label round it.
         float reach = size * 0.9f;
-        for (int i = 0; i < 80 && OnAButton(ui, pos, reach); i++)
+        for (int i = 0; i < 80 && (OnAButton(ui, pos, reach) || OnAKeptText(pos, reach)); i++)
         {
             var toCentre = centre - pos;
             float left = toCentre.Length();
@@ -100,6 +109,13 @@ public sealed class MarkerSystem : EngineSystem
             pos += toCentre / left * MathF.Min(8f, left);
         }
         return placement with { Position = pos };
+    }
+
+    private bool OnAKeptText(Vector2 pos, float reach)
+    {
+        foreach (var area in keepOff)
+            if (area.Covers(pos, reach)) return true;
+        return false;
     }
 
     private static bool OnAButton(UISystem ui, Vector2 pos, float reach)
@@ -208,6 +224,7 @@ public sealed class MarkerSystem : EngineSystem
     {
         live.Clear();
         covers.Clear();
+        keepOff.Clear();
     }
 }
 

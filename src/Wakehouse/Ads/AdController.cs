@@ -405,16 +405,22 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
         if (address != null) LinkOpener.Open(address);
     }
 
-    public void PrivacyPolicy()
+    public void PrivacyPolicy() => OpenPrivacyPolicy();
+
+    /// <summary>The privacy policy's page of this store, opened in the browser; false when it could not be.</summary>
+    public bool OpenPrivacyPolicy()
     {
-        var address = storeName switch
-        {
-            StoreName.Cobblenook => BuildConfig.Current.PrivacyPolicyAddress(nameof(StoreName.Cobblenook)) ?? "",
-            StoreName.Morvane => "",
-            _ => null,
-        };
-        if (address != null) LinkOpener.Open(address);
+        var address = PrivacyPolicyAddress;
+        return address != null && LinkOpener.Open(address);
     }
+
+    /// <summary>The address of this store's privacy policy: empty for a store without one, null for no store.</summary>
+    public string? PrivacyPolicyAddress => storeName switch
+    {
+        StoreName.Cobblenook => BuildConfig.Current.PrivacyPolicyAddress(nameof(StoreName.Cobblenook)) ?? "",
+        StoreName.Morvane => "",
+        _ => null,
+    };
 
     public void RateUs() => LinkOpener.Open(BuildConfig.Current.StorePageAddress);
 

@@ -133,10 +133,15 @@ public sealed class URPLensFlare : Behaviour
         state.sourceCoordinate = new Vector3(screen.X, screen.Y, DISTANCE);
     }
 
-    /// <summary>On screen (edges count), at least 0.25 units in front of the camera, and not behind a collider.</summary>
+    /// <summary>
+    /// Shining (its object on and its light on), on screen (edges count), at least 0.25 units in front of the
+    /// camera, and not behind a collider. A lamp switched off stays registered, and must throw no rings.
+    /// </summary>
     public bool CheckIn(ref FlareState state, int lightIndex)
     {
         var launcher = lightSource[lightIndex];
+        if (!launcher.IsActiveAndEnabled) return false;
+        if (launcher.GetComponent<Light>() is { } light && (!light.IsActiveAndEnabled || light.intensity <= 0f)) return false;
         var rect = _camera.pixelRect;
         var s = state.sourceCoordinate;
         if (!(s.X >= rect.X && s.Y >= rect.Y && s.X <= rect.X + rect.Z && s.Y <= rect.Y + rect.W)) return false;

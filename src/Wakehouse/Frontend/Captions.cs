@@ -6,7 +6,8 @@ namespace Wakehouse.Frontend;
 
 /// <summary>
 /// Shows a short caption at the bottom of the screen for every sound cue that plays, for two seconds, so a
-/// player who cannot hear still knows a door opened or glass broke. Captions are on unless switched off in
+/// player who cannot hear still knows a door opened or glass broke. A button's click says nothing the
+/// player's own press did not: it has no caption. Captions are on unless switched off in
 /// the settings. A sound heard from a place in the house says where it is from the player: "[footsteps] —
 /// upstairs, left". The label is set in the scene.
 /// </summary>
@@ -14,7 +15,6 @@ public sealed class Captions : Behaviour
 {
     private static readonly Dictionary<string, string> Lines = new(StringComparer.Ordinal)
     {
-        ["Click"] = "[click]",
         ["DarazOpen"] = "[drawer slides open]",
         ["DarazClose"] = "[drawer slides shut]",
         ["DoorOpen"] = "[door creaks open]",

@@ -123,13 +123,17 @@ public sealed class MainMenu : Behaviour
         Click();
     }
 
+    // The chapter buttons' handlers, attached on the first opening only: attached again on every visit,
+    // one press would pick the chapter (and click) once per visit made.
+    private bool levelHandlersAttached;
+
     private void LevelLockedChecked()
     {
         for (int i = 0; i < LevelsButton.Length; i++)
         {
             int n = i + 1;
             var button = LevelsButton[i];
-            button?.onClick.AddListener(() => SelectedLevel(n));
+            if (!levelHandlersAttached) button?.onClick.AddListener(() => SelectedLevel(n));
             if (Prefs.GetInt("lock" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)) != 0)
             {
                 button!.image!.picture = LockSprite;
@@ -140,13 +144,22 @@ public sealed class MainMenu : Behaviour
                 button.SceneObject.GetChild(0).GetComponent<Animation>()!.Play("netfinish");
             }
         }
+        levelHandlersAttached = true;
         int s = Prefs.GetInt("Selected");
         LevelsButton[s - 1].image!.picture = SelectedSprite;
+        // The chapter that looks selected is the pick: Start is live on it at once, on every visit, and a
+        // press on another tile changes the pick.
+        Pick(Math.Clamp(s, 1, LevelsButton.Length));
     }
 
     private void SelectedLevel(int num)
     {
         Click();
+        Pick(num);
+    }
+
+    private void Pick(int num)
+    {
         // Not saved here: the loading scene reads it in this run.
         Prefs.SetInt("Checkpiont", num);
         if (EscapeButton != null) EscapeButton.interactable = true;

@@ -115,8 +115,16 @@ public sealed class PopUpManager : Behaviour
                 SceneObject.GetChild(0).SetActive(false);
                 break;
             case "ShowPrivacyPolicy":
-                AdController.Instance.PrivacyPolicy();
-                SceneObject.GetChild(0).SetActive(false);
+                if (AdController.Instance.OpenPrivacyPolicy())
+                {
+                    SceneObject.GetChild(0).SetActive(false);
+                    break;
+                }
+                // No browser came up: the player is told, and the card stays to be accepted.
+                var address = AdController.Instance.PrivacyPolicyAddress;
+                ScreenNotice.Show(string.IsNullOrEmpty(address)
+                    ? "Could not open the privacy policy page."
+                    : $"Could not open the privacy policy page. It is at {address}");
                 break;
         }
     }

@@ -46,14 +46,17 @@ public sealed partial class GameManager
             RewardedPanel.SetActive(true);
             return;
         }
-        if (itemshintsPos.Length == 0) return;
+        // The first step not done: a pick-up already taken is no step left.
+        if (CurrentStep == null) return;
         // Chapter 1 grants every hint, so the credit may go below zero there.
         Prefs.SetInt("HintNumber", h - 1);
         Prefs.Save();
         HintRewardText.text = HintCredit();
         var target = itemshintsPos[0];
         var holder = target.Name == "SteelGate1" ? target.GetChild(0) : target;
-        holder.GetComponent<NavigationMarker>()!.Enabled = true;
+        var marker = holder.GetComponent<NavigationMarker>()!;
+        marker.Enabled = true;
+        PointHintAt(target, marker);
     }
 
     private void RewardYes()

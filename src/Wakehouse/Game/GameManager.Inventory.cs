@@ -114,6 +114,7 @@ public sealed partial class GameManager
         }
         rectTransform.SceneObject.SetActive(false);
         DirectionHint.SceneObject.SetActive(false);
+        if (chainStarted) StepReached(Name);
     }
 
     /// <summary>Destroys the hint targets of this name; the chapter set-up drops their entries in the same frame.</summary>

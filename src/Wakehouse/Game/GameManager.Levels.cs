@@ -40,6 +40,12 @@ public sealed partial class GameManager
         ("ToolBox",               "-RRRR"),
         ("ScrewDriver",           "-RRRR"),
         ("WentClose",             "-RRRR"),
+        // Steps of the chains the table above leaves out: each chapter still leads from one to the next.
+        ("Vent crawl",            "-RRRR"),
+        ("StoreRoom Key",         "R-RRR"),
+        ("Keypad spot",           "RR-RR"),
+        ("Study safe",            "RR-RR"),
+        ("ExitBoards",            "RRRR-"),
     };
 
     /// <summary>The hint targets level <paramref name="level"/> drops, in the matrix's order.</summary>

@@ -53,6 +53,7 @@ public sealed partial class GameManager : Behaviour
         if (c > 3) HintButton.SetActive(false);
         PlayerCap.Transform.Position = SpawnPositions[c - 1].Position;
         OnLevel(c);
+        StartChain();
         if (HuntDifficulties.Current == HuntDifficulty.Practice) LeaveTheEnemyOut();
         StartCoroutine(StartUp());
         HintRewardText.text = HintCredit();
@@ -103,10 +104,13 @@ public sealed partial class GameManager : Behaviour
         CheckPointGame.SetActive(true);
     }
 
+    /// <summary>
+    /// The end of a catch: its card, which waits for the player's choice. A card that left for the menu by
+    /// itself a few seconds later took Try Again away from whoever was still reading it.
+    /// </summary>
     public void Dead()
     {
         DeadPanel.SetActive(true);
-        SceneObject.FindObjectOfType<Loading>()!.callLoad("MainMenu");
         RequestInterstitial();
     }
 
@@ -141,8 +145,11 @@ public sealed partial class GameManager : Behaviour
         {
             case 0:
             case 1:
-            case 3:
                 SceneFade.Fade("GameLoading", FadeBlack, 2f);
+                break;
+            case 3:
+                // Try Again: the chapter again from its start, through the loading screen.
+                Menu("BackToMenu");
                 break;
             case 2:
             case 4:

@@ -103,6 +103,9 @@ public sealed class HouseMap : Behaviour
                 stairs.Add((b, floor));
             else if (b.size.Y >= 1.6f && MathF.Min(b.size.X, b.size.Z) <= 0.4f && standsOn < 0.6f)
                 walls.Add((b, floor));
+            // The rails round a stairwell going down, drawn in as walls are: the hole to the floor below.
+            else if (name.Contains("stairwell", StringComparison.OrdinalIgnoreCase))
+                walls.Add((b, floor));
             else continue;
             if (!any) { extent = b; any = true; }
             else extent.Encapsulate(b);

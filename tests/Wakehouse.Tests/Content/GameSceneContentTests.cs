@@ -66,14 +66,14 @@ public sealed class GameSceneContentTests
     /// <summary>What each chapter leaves in the hint list, in the order the player meets it.</summary>
     public static TheoryData<int, int, string[]> Chapters => new()
     {
-        { 1, 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose" } },
-        { 2, 2, new[] { "Hammer", "Bottle", "Door (1)" } },
-        { 3, 3, new[] { "GroundFloorMap", "Code", "Axe", "WoodPlank", "ServentRoomKey", "DoorUp", "SafeKey" } },
+        { 1, 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose", "Vent crawl" } },
+        { 2, 2, new[] { "Hammer", "Bottle", "StoreRoom Key", "Door (1)" } },
+        { 3, 3, new[] { "GroundFloorMap", "Code", "Keypad spot", "Axe", "WoodPlank", "ServentRoomKey", "DoorUp", "SafeKey", "Study safe" } },
         { 4, 4, new[] { "Stuff_Lambert01_0.001", "Water Bucket", "FirePit" } },
-        { 5, 5, new[] { "Basementmap", "HackSaw", "Door (3)" } },
+        { 5, 5, new[] { "Basementmap", "HackSaw", "ExitBoards", "Door (3)" } },
         // A store that names no chapter (a direct start, or one past the last) plays chapter 1.
-        { 0, 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose" } },
-        { 6, 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose" } },
+        { 0, 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose", "Vent crawl" } },
+        { 6, 1, new[] { "HairPin", "SteelGate1", "FlashLight", "ToolBoxkey", "ToolBox", "ScrewDriver", "WentClose", "Vent crawl" } },
     };
 
     [Theory]
@@ -113,7 +113,7 @@ public sealed class GameSceneContentTests
 
         // Every objective of the chapter table but the exit key, which chapter 5 hands over, is a hint target.
         var targets = Enumerable.Range(1, 5).SelectMany(GameManager.HintTargetsRemovedBy).Distinct().Where(n => n != "ExitDoorKey").ToList();
-        Assert.Equal(23, targets.Count);
+        Assert.Equal(28, targets.Count);
         foreach (var name in targets)
         {
             // A chapter's own pieces are switched off in the others, so inactive objects count too.
@@ -203,12 +203,15 @@ public sealed class GameSceneContentTests
         }
     }
 
+    /// <summary>Steps that only lead the way (a spot, the boards at the exit): no item, so no picture.</summary>
+    private static readonly string[] LeadingSteps = { "Vent crawl", "Keypad spot", "Study safe", "ExitBoards" };
+
     [Fact]
     public void Every_picture_and_sound_the_game_asks_for_loads()
     {
         using var run = new GameSceneRun(1);
         var items = run.All<PickItem>().Select(p => p.Name)
-            .Concat(run.Manager.HintTargets.Select(t => t.Name)).Concat(new[] { "ExitDoorKey", "Items", "Unlocked" }).Distinct();
+            .Concat(run.Manager.HintTargets.Select(t => t.Name).Except(LeadingSteps)).Concat(new[] { "ExitDoorKey", "Items", "Unlocked" }).Distinct();
         foreach (var item in items)
             Assert.True(Resources.Load<Texture>("ItemsImage/" + item) != null, $"no picture for {item}");
         foreach (var (cue, path) in Soundmanager.CueTable)

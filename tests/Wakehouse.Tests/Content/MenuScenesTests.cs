@@ -92,11 +92,12 @@ public sealed class MenuScenesTests
         Assert.False(runtime.FindByPath("/Menu/MainMenuPanel")!.ActiveInHierarchy);
         string Picture(int n) => runtime.FindByPath($"/Menu/SelectionPanel/Chapters/Chapter{n}")!.GetComponent<Image>()!.picture!.Name;
         Assert.Equal(new[] { "ChapterSelected", "ChapterLocked", "ChapterLocked", "ChapterLocked", "ChapterLocked" }, Enumerable.Range(1, 5).Select(Picture));
+        // The chapter shown selected is picked: Start is live on it at once.
         var start = runtime.FindByPath("/Menu/SelectionPanel/Play")!.GetComponent<Button>()!;
-        Assert.False(start.interactable);
+        Assert.True(start.interactable);
 
         bool[] Picked() => Enumerable.Range(1, 5).Select(n => runtime.FindByPath($"/Menu/SelectionPanel/Chapters/Chapter{n}/Picked")!.ActiveInHierarchy).ToArray();
-        Assert.Equal(new[] { false, false, false, false, false }, Picked());
+        Assert.Equal(new[] { true, false, false, false, false }, Picked());
         Click(runtime, "/Menu/SelectionPanel/Chapters/Chapter1");
         Assert.Equal(new[] { true, false, false, false, false }, Picked());
         // A padlocked chapter can be picked and played; it shows as picked like any other.
@@ -219,7 +220,7 @@ public sealed class MenuScenesTests
     }
 
     [Fact]
-    public void A_click_in_the_menu_shows_its_caption_over_the_menu()
+    public void A_click_in_the_menu_has_no_caption_and_a_sound_with_one_shows_it_over_the_menu()
     {
         using var runtime = Start("MainMenu");
         Seconds(runtime, 1.5f);
@@ -227,6 +228,9 @@ public sealed class MenuScenesTests
         Click(runtime, "/PopUpManager/PrivacyPolicyPanel/Card/Accept");
         Assert.Equal("", line.text); // the policy card's buttons are not the menu's and play nothing
         Click(runtime, "/Menu/MainMenuPanel/Settings");
-        Assert.Equal("[click]", line.text);
+        Assert.Equal("", line.text); // the press was the player's own: its click says nothing more
+        Wakehouse.Audio.Soundmanager.Instance!.PlayAudio("DoorOpen");
+        runtime.Step(1 / 30f);
+        Assert.Equal("[door creaks open]", line.text);
     }
 }

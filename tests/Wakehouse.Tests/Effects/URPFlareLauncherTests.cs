@@ -29,12 +29,13 @@ public sealed class URPFlareLauncherTests
         w.Step(10);
         lamp.SceneObject.SetActive(false);
         w.Step();
-        Assert.Single(w.FlareDraws);                 // switched off, still registered, still drawn
+        Assert.Single(w.FlareDraws);                 // switched off, still registered, fading out
+        Assert.Equal(9 / 30f, w.Flare.flareDatas[0].fadeoutScale, 4);
         lamp.SceneObject.SetActive(true);
         w.Step();
 
         Assert.Equal(new[] { lamp, lamp }, w.Flare.lightSource);
-        Assert.Equal(12 / 30f, w.Flare.flareDatas[0].fadeoutScale, 4);
+        Assert.Equal(10 / 30f, w.Flare.flareDatas[0].fadeoutScale, 4);
         Assert.Equal(1 / 30f, w.Flare.flareDatas[1].fadeoutScale, 4);
         Assert.Equal(2, w.FlareDraws.Count);
     }

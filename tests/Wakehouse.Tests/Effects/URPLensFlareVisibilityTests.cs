@@ -35,6 +35,25 @@ public sealed class URPLensFlareVisibilityTests
         Assert.Equal(visible ? 1 : 0, w.FlareDraws.Count);
     }
 
+    [Theory]
+    [InlineData("object off")]
+    [InlineData("light off")]
+    [InlineData("light dark")]
+    public void A_lamp_switched_off_throws_no_flare_though_it_stays_registered(string how)
+    {
+        using var w = new FlareWorld();
+        var lamp = w.Lamp(new Vector3(0, 0, 5), FlareWorld.Asset(FlareWorld.Block()));
+        w.Step(30);
+        Assert.Single(w.FlareDraws);
+        var light = lamp.GetComponent<Light>()!;
+        if (how == "object off") lamp.SceneObject.SetActive(false);
+        else if (how == "light off") light.Enabled = false;
+        else light.intensity = 0f;
+        w.Step(60);
+        Assert.Equal(0f, w.Flare.flareDatas[0].fadeoutScale);
+        Assert.Single(w.Flare.lightSource);
+    }
+
     public static TheoryData<string, float?, bool> Occluders => new()
     {
         // camera at z = −5, lamp at z = 5; a wall 0.2 thick centred at wallZ

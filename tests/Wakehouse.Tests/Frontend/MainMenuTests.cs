@@ -223,10 +223,8 @@ public sealed class MainMenuTests
         m.Fb.Click();
         Assert.Equal(new[] { "https://e.example/fb" }, m.W.Opened);
         m.MenuButtons[0].Click();
-        m.Start.Click(); // not yet: no chapter picked
-        Assert.Null(SceneFade.Current);
-        m.Levels[0].Click();
-        m.Start.Click();
+        m.Start.Click(); // live at once on the chapter shown picked
+        Assert.Equal(1, Prefs.GetInt("Checkpiont"));
         Assert.Equal("GameLoading", SceneFade.Current?.SceneName);
         Assert.Equal(2.5f, SceneFade.Current!.Multiplier);
         Assert.Equal(new Color(0, 0, 0, 1), SceneFade.Current.Color);

@@ -43,9 +43,10 @@ public sealed class SettingsAndCaptionsTests
     }
 
     [Fact]
-    public void Every_cue_has_a_caption_that_shows_for_two_seconds_and_not_when_captions_are_off()
+    public void Every_cue_but_the_buttons_click_has_a_caption_that_shows_for_two_seconds_and_not_when_captions_are_off()
     {
-        Assert.All(Soundmanager.CueTable.Keys, cue => Assert.NotNull(Captions.LineFor(cue)));
+        Assert.All(Soundmanager.CueTable.Keys.Where(cue => cue != "Click"), cue => Assert.NotNull(Captions.LineFor(cue)));
+        Assert.Null(Captions.LineFor("Click"));
 
         using var w = new AdWorld();
         Soundmanager sound = null!;

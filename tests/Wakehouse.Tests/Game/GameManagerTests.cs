@@ -109,7 +109,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void Death_shows_its_panel_asks_for_an_ad_and_returns_to_the_menu_after_the_loading_wait()
+    public void Death_shows_its_panel_asks_for_an_ad_and_waits_for_the_players_choice()
     {
         var (w, g) = GameScene.Load(3);
         using var _ = w;
@@ -122,11 +122,9 @@ public sealed class GameManagerTests
         Assert.True(g.DeadPanel.ActiveSelf);
         w.Seconds(2.05);
         Assert.True(Log.Contains("No Ad Found"));
-        w.Seconds(1.4);
+        w.Seconds(8);
         Assert.False(menu);
-        w.Seconds(0.2);
-        Assert.True(menu);
-        Assert.Equal("MainMenu", w.Runtime.ActiveScene.Name);
+        Assert.True(g.DeadPanel.ActiveSelf);
         Assert.Equal(3, w.Prefs.GetInt("Checkpiont"));
         Assert.Equal(before, w.Prefs.Ints.Count);
     }

@@ -67,6 +67,8 @@ public sealed class HouseMapTests
         Painted(HouseMap.Paper, Pixel(At(3, 3)), "the storage room, visited before");
         Painted(HouseMap.Unseen, Pixel(At(16, 12)), "the kitchen, never entered");
         Painted(HouseMap.Ink, Pixel(At(6, 1)), "the wall between the storage room and the hallway");
+        Painted(HouseMap.Ink, Pixel(At(10, 12)), "the rail along the basement stairwell");
+        Painted(HouseMap.Ink, Pixel(At(11, 10)), "the rail across the basement stairwell's end");
         var basement = map.PixelOf(0, new Vector3(3, 0, 3)); // the floor below, never visited
         Painted(HouseMap.Unseen, map.PixelAt(basement.X, basement.Y), "the basement's storage-room corner");
         Painted(HouseMap.Unseen, Pixel(At(19, 0.05f)), "the outer wall beyond the rooms seen");

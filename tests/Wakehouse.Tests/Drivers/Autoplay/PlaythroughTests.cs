@@ -77,11 +77,11 @@ public sealed class PlaythroughTests
     [Fact]
     public void A_step_that_cannot_be_done_in_time_ends_the_run_saying_which_and_why()
     {
-        // The start button stays greyed out until a chapter is picked, so pressing it first cannot work.
+        // The start button is on the chapter picker, which is not open yet, so pressing it first cannot work.
         var walkthrough = Walkthrough.Parse("""
             { "steps": [
                 { "waitScene": "MainMenu" },
-                { "tap": "/Menu/MainMenuPanel/Chapters" },
+                { "wait": 0.5 },
                 { "tap": "/Menu/SelectionPanel/Play", "seconds": 2 },
                 { "finish": true } ] }
             """, "test walkthrough");
@@ -90,7 +90,7 @@ public sealed class PlaythroughTests
 
         Assert.Equal(1, run.Exit);
         Assert.Contains("step 2", run.Err);
-        Assert.Contains("'/Menu/SelectionPanel/Play' cannot be pressed yet", run.Err);
+        Assert.Contains("'/Menu/SelectionPanel/Play' is not shown", run.Err);
         Assert.Equal("", run.Out);
     }
 
