@@ -40,6 +40,9 @@ public sealed class UISystem : EngineSystem
 
     public void ClearPointer() => manual = null;
 
+    /// <summary>Every label's size is multiplied by this (the player's text size; 1 as laid out).</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>What the UI drew last frame.</summary>
     public IReadOnlyList<UIDrawCommand> LastCommands => commands;
 
@@ -253,7 +256,7 @@ public sealed class UISystem : EngineSystem
         if (string.IsNullOrEmpty(t.text)) return;
         var baseColor = t.color * t.Tint;
         var font = t.font ?? Fonts.Default;
-        float size = t.fontSize * k;
+        float size = t.fontSize * k * TextScale;
         if (size < 1f) return;
         Prepare(t, pixels.width, font, size);
         var lines = LinesOf(t, t.text, pixels.width, font, size);
@@ -277,6 +280,12 @@ public sealed class UISystem : EngineSystem
                 _ => pixels.xMax - line.Width,
             };
             float y = top - (i + 1) * lineHeight;
+            if (t.backgroundColor.a > 0f && line.Width > 0f)
+            {
+                // Half the size's worth of room either side, the line's own height.
+                float pad = size * 0.5f;
+                commands.Add(new UIDrawCommand { Kind = UIDrawKind.Quad, Rect = new Rect(x - pad, y, line.Width + 2f * pad, lineHeight), Color = t.backgroundColor * t.Tint, Uv = new Rect(0, 0, 1, 1), Source = t.SceneObject });
+            }
             for (int ri = 0; ri < line.Runs.Count; ri++)
             {
                 var (text, color, width) = line.Runs[ri];

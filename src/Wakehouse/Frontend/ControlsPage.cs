@@ -13,8 +13,8 @@ namespace Wakehouse.Frontend;
 public sealed class ControlsPage : Behaviour
 {
     /// <summary>Rows per column, the row pitch and the column width, in canvas units.</summary>
-    private int rowsPerColumn = 8;
-    private float rowPitch = 44f;
+    private int rowsPerColumn = 11;
+    private float rowPitch = 43f;
     private float columnWidth = 350f;
 
     private readonly List<(GameAction Action, bool Pad, Text Label)> cells = new();
