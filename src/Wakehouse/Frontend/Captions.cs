@@ -82,6 +82,8 @@ public sealed class Captions : Behaviour
 
     protected override void Awake()
     {
+        // Lines sit on the label's bottom edge, so a larger caption, or one broken in two, grows upwards.
+        captionText.alignment = (TextAnchor)(6 + (int)captionText.alignment % 3);
         sceneFontSize = captionText.fontSize;
         if (captionText.GetComponent<RectTransform>() is { } rect)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wakehouse.Desktop;
 using Wakehouse.Engine;
+using Wakehouse.Frontend;
 using Wakehouse.Game;
 using Wakehouse.Platform;
 
@@ -125,6 +126,46 @@ public sealed class ControlsTests
         "Deselect" => a.Item == "FlashLight" && string.IsNullOrEmpty(b.Item),
         _ => false,
     };
+
+    [Fact]
+    public void Crouch_held_crouches_while_the_key_is_down_and_the_look_and_sprint_settings_reach_the_player()
+    {
+        using var w = InPlay(p =>
+        {
+            p.SetInt("desktop.crouchHold", 1);
+            p.SetInt("desktop.padLookSpeed", 200);
+            p.SetInt("desktop.padInvertY", 1);
+            p.SetInt("desktop.sprintToggle", 1);
+        });
+        var body = SceneObject.FindObjectOfType<Wakehouse.Controls.FirstPersonController>()!;
+        var record = w.Object("/Player").GetComponent<FirstPersonInput>()!;
+        Assert.Equal(300f, record.gamepadLookSpeed);
+        Assert.True(record.gamepadInvertY);
+        Assert.False(record.invertY);
+        Assert.True(record.sprintToggles);
+
+        foreach (var (press, release) in new (Action, Action)[]
+        {
+            (() => w.Input.SetKey(Key.C, true), () => w.Input.SetKey(Key.C, false)),
+            (() => w.Input.SetGamepadButton(GamepadButton.East, true), () => w.Input.SetGamepadButton(GamepadButton.East, false)),
+        })
+        {
+            press();
+            w.Frames(20);
+            Assert.True(body.Crouched);
+            release();
+            w.Frames(3);
+            Assert.False(body.Crouched);
+        }
+
+        // Back to toggling: a press crouches and stays crouched.
+        DesktopSettings.Set("desktop.crouchHold", 0);
+        w.Tap(Key.C);
+        w.Frames(10);
+        Assert.True(body.Crouched);
+        w.Tap(Key.C);
+        Assert.False(body.Crouched);
+    }
 
     [Fact]
     public void A_binding_set_on_the_controls_page_survives_a_restart_and_takes_the_key_from_its_old_action()
