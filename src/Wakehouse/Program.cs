@@ -98,8 +98,9 @@ using (backend)
     if (shell.LogFile == null) notSaved.Add($"No log file can be written in {shell.Folders.Logs}.");
     if (notSaved.Count > 0 || settingsReset != null)
     {
-        foreach (var line in notSaved) Console.Error.WriteLine($"wakehouse: {line}");
-        ScreenNotice.Show(string.Join("\n", settingsReset == null ? notSaved : notSaved.Append(settingsReset)), 15f);
+        var said = settingsReset == null ? notSaved : notSaved.Append(settingsReset).ToList();
+        foreach (var line in said) Console.Error.WriteLine($"wakehouse: {line}");
+        ScreenNotice.Show(string.Join("\n", said), 15f);
     }
     bool playing = true;
     runtime.Prefs.SaveFailed += why =>

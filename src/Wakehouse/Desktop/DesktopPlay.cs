@@ -166,10 +166,22 @@ public sealed class DesktopPlay : EngineSystem
     {
         if (crouch == null || !InPlay(Runtime)) return;
         var body = SceneObject.FindObjectOfType<FirstPersonController>();
-        if (body == null || body.Crouched == crouch.IsPressed()) return;
-        // Standing up under something low is tried again a few times a second, not every frame.
-        if (crouch.IsPressed() || crouch.WasReleasedThisFrame() || Time.FrameCount % 10 == 0) Press("Crouch");
+        if (body == null) return;
+        bool held = crouch.IsPressed();
+        if (held && !body.Crouched && crouch.WasPressedThisFrame())
+        {
+            crouchedByHold = Press("Crouch");
+        }
+        else if (!held && crouchedByHold)
+        {
+            // Only a crouch the key made is undone by letting go (not one the on-screen button made). Standing
+            // up under something low is tried again a few times a second, not every frame.
+            if (!body.Crouched) crouchedByHold = false;
+            else if (crouch.WasReleasedThisFrame() || Time.FrameCount % 10 == 0) Press("Crouch");
+        }
     }
+
+    private bool crouchedByHold;
 
     /// <summary>
     /// The window lost the focus: the game pauses wherever its pause button can be pressed (in play, or

@@ -15,7 +15,7 @@ public sealed class ControlsPage : Behaviour
     /// <summary>Rows per column, the row pitch and the column width, in canvas units.</summary>
     private int rowsPerColumn = 11;
     private float rowPitch = 43f;
-    private float columnWidth = 350f;
+    private float columnWidth = 365f;
 
     private readonly List<(GameAction Action, bool Pad, Text Label)> cells = new();
 
@@ -58,14 +58,14 @@ public sealed class ControlsPage : Behaviour
             name.fontSize = 18;
             name.alignment = TextAnchor.MiddleLeft;
             name.color = NameColour;
-            cells.Add((action, false, Cell(rowObj, action, pad: false, -100f)));
-            cells.Add((action, true, Cell(rowObj, action, pad: true, 0f)));
+            cells.Add((action, false, Cell(rowObj, action, pad: false, -100f, 116f)));
+            cells.Add((action, true, Cell(rowObj, action, pad: true, 0f, 94f)));
         }
     }
 
-    private Text Cell(SceneObject row, GameAction action, bool pad, float x)
+    private Text Cell(SceneObject row, GameAction action, bool pad, float x, float width)
     {
-        var cell = Make(pad ? "Pad" : "Key", row, "right", new Vector2(94f, rowPitch - 8f), new Vector2(x, 0));
+        var cell = Make(pad ? "Pad" : "Key", row, "right", new Vector2(width, rowPitch - 8f), new Vector2(x, 0));
         cell.AddComponent<Image>().color = CellColour;
         var button = cell.AddComponent<Button>();
         button.onClick.AddListener(() =>

@@ -158,6 +158,14 @@ public sealed class ControlsTests
             Assert.False(body.Crouched);
         }
 
+        // The on-screen button still toggles: letting go of a key that was never held stands nobody up.
+        w.Object("/Hud/Controls/CrouchButton").GetComponent<Button>()!.Click();
+        w.Frames(30);
+        Assert.True(body.Crouched);
+        w.Object("/Hud/Controls/StandButton").GetComponent<Button>()!.Click();
+        w.Frames(2);
+        Assert.False(body.Crouched);
+
         // Back to toggling: a press crouches and stays crouched.
         DesktopSettings.Set("desktop.crouchHold", 0);
         w.Tap(Key.C);
