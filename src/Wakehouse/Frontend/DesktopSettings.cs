@@ -61,7 +61,7 @@ public static class DesktopSettings
         new(MouseSensitivityKey, 10, 300, "100", "mouse look speed, percent"),
         new(InvertYKey, 0, 1, "0", "1: pushing the mouse up looks down"),
         new(PadLookSpeedKey, 25, 300, "100", "gamepad look speed, percent (100 = 150° a second at full tilt)"),
-        new(PadInvertYKey, 0, 1, "0", "1: pushing the right stick up looks down"),
+        new(PadInvertYKey, 0, 1, "as `desktop.invertY`", "1: pushing the right stick up looks down"),
         new(SprintModeKey, 0, 1, "0", "0: sprint while the key is held; 1: a press starts sprinting, the next stops"),
         new(CrouchModeKey, 0, 1, "0", "0: a press crouches, the next stands; 1: crouched while the key is held"),
         new(CaptionsKey, 0, 1, "1", "captions for sounds"),
@@ -112,12 +112,20 @@ public static class DesktopSettings
     public static bool SprintToggles => Read(SprintModeKey, 0, 0, 1) == 1;
     public static bool CrouchHolds => Read(CrouchModeKey, 0, 0, 1) == 1;
     public static int PadLookSpeed => Read(PadLookSpeedKey, 100, 25, 300);
-    public static bool PadInvertY => Read(PadInvertYKey, 0, 0, 1) == 1;
+    /// <summary>Until set on its own, the pad inverts as the mouse does (one switch did both before).</summary>
+    public static bool PadInvertY => Read(PadInvertYKey, InvertY ? 1 : 0, 0, 1) == 1;
     public static int CaptionSize => Nearest(CaptionSizes, Read(CaptionSizeKey, 100, 100, 200));
     public static bool CaptionBox => Read(CaptionBoxKey, 0, 0, 1) == 1;
     public static int TextScale => Nearest(TextScales, Read(TextScaleKey, 100, 100, 150));
 
-    private static int Nearest(int[] choices, int value) => choices.MinBy(c => Math.Abs(c - value));
+    // Read with every caption shown, so without a lambda: play makes no garbage.
+    private static int Nearest(int[] choices, int value)
+    {
+        int best = choices[0];
+        foreach (int c in choices)
+            if (Math.Abs(c - value) < Math.Abs(best - value)) best = c;
+        return best;
+    }
 
     /// <summary>Kept for the settings row and callers of the older switch: fullscreen is one of the window modes.</summary>
     public static bool Fullscreen => WindowMode == WindowMode.Fullscreen;
