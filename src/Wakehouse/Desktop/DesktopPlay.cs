@@ -55,13 +55,22 @@ public sealed class DesktopPlay : EngineSystem
     {
         if (Listening == null) return;
         Listening = null;
+        listeningEndedFrame = Time.FrameCount;
         ListeningEnded?.Invoke();
     }
+
+    /// <summary>
+    /// True on the frame a rebinding took its key or button (or gave up): that press is the binding's, not
+    /// a step of the menu's focus (an arrow, Enter or South would otherwise also move or press it).
+    /// </summary>
+    public static bool ListeningEndedThisFrame => listeningEndedFrame == Time.FrameCount;
+    private static int listeningEndedFrame = -1;
 
     public DesktopPlay()
     {
         GameControls.Changed += OnBindingsChanged;
         Listening = null;
+        listeningEndedFrame = -1;
         InPlayThisFrame = false;
         LastUsed = InputKind.KeyboardMouse;
         PadStyle = PadStyle.Xbox;

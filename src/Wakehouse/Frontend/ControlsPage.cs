@@ -31,6 +31,14 @@ public sealed class ControlsPage : Behaviour
         Refresh();
     }
 
+    private int shownVersion = -1;
+
+    // Another pad plugged in while the page is open names its buttons its own way.
+    protected override void Update()
+    {
+        if (shownVersion != DesktopPlay.BindingsVersion) Refresh();
+    }
+
     protected override void OnDisable()
     {
         DesktopPlay.ListeningEnded -= Refresh;
@@ -86,6 +94,7 @@ public sealed class ControlsPage : Behaviour
 
     private void Refresh()
     {
+        shownVersion = DesktopPlay.BindingsVersion;
         foreach (var (action, pad, label) in cells)
         {
             if (DesktopPlay.Listening == action && DesktopPlay.ListeningForPad == pad)

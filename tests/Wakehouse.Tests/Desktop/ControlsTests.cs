@@ -243,6 +243,22 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void A_menu_key_bound_to_an_action_is_the_bindings_and_does_not_also_step_the_menu()
+    {
+        using var w = new DesktopWorld("MainMenu");
+        w.Frames(2);
+        var walkBack = GameControls.Find("MoveBack")!;
+        DesktopPlay.Listen(walkBack, pad: false);
+        w.Input.SetKey(Key.DownArrow, true);
+        w.Frames(1);
+        Assert.Null(DesktopPlay.Listening);
+        Assert.Null(w.Runtime.GetSystem<MenuFocus>().Focused);
+        w.Input.SetKey(Key.DownArrow, false);
+        w.Frames(1);
+        Assert.Equal(new[] { Key.DownArrow }, GameControls.KeysOf(walkBack));
+    }
+
+    [Fact]
     public void Escape_gives_up_a_rebinding_and_the_binding_stays()
     {
         using var w = new DesktopWorld("MainMenu");
