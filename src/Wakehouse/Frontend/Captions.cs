@@ -96,15 +96,17 @@ public sealed class Captions : Behaviour
     public void ApplySettings()
     {
         captionText.backgroundColor = DesktopSettings.CaptionBox ? BoxColour : Color.Clear;
-        int size = DesktopSettings.CaptionSize;
-        if (size == shownSize) return;
-        shownSize = size;
+        int size = DesktopSettings.CaptionSize, scale = DesktopSettings.TextScale;
+        if (size * 1000 + scale == shownSize) return;
+        shownSize = size * 1000 + scale;
         float k = size / 100f;
         captionText.fontSize = sceneFontSize * k;
         if (captionText.GetComponent<RectTransform>() is { } rect)
         {
-            // Taller by as much as the text grew, its bottom edge where it was: the caption grows upwards.
-            float grow = sceneSize.Y * (k - 1f);
+            // Taller by as much as the text grew (the text size too), its bottom edge where it was: the
+            // caption grows upwards, and has room for a line broken in two.
+            float factor = k * scale / 100f;
+            float grow = sceneSize.Y * factor * (factor > 1f ? 2f : 1f) - sceneSize.Y;
             rect.size = sceneSize with { Y = sceneSize.Y + grow };
             rect.offset = sceneOffset with { Y = sceneOffset.Y + grow * rect.pivot.Y };
         }

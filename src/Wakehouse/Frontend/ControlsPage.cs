@@ -19,6 +19,9 @@ public sealed class ControlsPage : Behaviour
 
     private readonly List<(GameAction Action, bool Pad, Text Label)> cells = new();
 
+    // The key cell (116 wide, 100 in from the right) and the pad cell beside it, with a gap before them.
+    private const float CellsWidth = 100f + 116f + 6f;
+
     private static readonly Color CellColour = new(0.18f, 0.14f, 0.13f, 1f);
     private static readonly Color TextColour = new(0.9f, 0.85f, 0.8f, 1f);
     private static readonly Color NameColour = new(0.75f, 0.68f, 0.6f, 1f);
@@ -61,7 +64,8 @@ public sealed class ControlsPage : Behaviour
             int column = i / rowsPerColumn, row = i % rowsPerColumn;
             var rowObj = Make("Row " + action.Name, SceneObject, "top-left", new Vector2(columnWidth - 10f, rowPitch - 6f),
                 new Vector2(20f + column * (columnWidth + 10f), -(4f + row * rowPitch)));
-            var name = Make("Name", rowObj, "stretch", Vector2.Zero, Vector2.Zero).AddComponent<Text>();
+            // The name has the row up to the two cells, so a larger text size knows how far it may grow.
+            var name = Make("Name", rowObj, "stretch", new Vector2(-CellsWidth, 0f), new Vector2(-CellsWidth / 2f, 0f)).AddComponent<Text>();
             name.text = action.Label;
             name.fontSize = 18;
             name.alignment = TextAnchor.MiddleLeft;
