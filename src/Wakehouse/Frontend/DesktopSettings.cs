@@ -76,6 +76,11 @@ public static class DesktopSettings
         new(FrameCapKey, 0, 5, "1", "frame cap: 0 30, 1 60, 2 120, 3 144, 4 the monitor's rate, 5 off"),
         new(RenderScaleKey, 50, 100, "100 (50 on software GL)", "size the house is drawn at, percent"),
         new(WindowModeKey, 0, 2, "0", "0 windowed, 1 borderless, 2 fullscreen"),
+        new(MonitorKey, 0, 15, "0", "the monitor borderless and fullscreen windows take, counted from 0"),
+        new(Desktop.WindowMemory.XKey, -16384, 16384, "centred", "the windowed window's left edge, pixels (kept while borderless or fullscreen)"),
+        new(Desktop.WindowMemory.YKey, -16384, 16384, "centred", "the windowed window's top edge, pixels"),
+        new(Desktop.WindowMemory.WidthKey, WindowPlacement.MinWidth, 16384, "1280", "the windowed window's width, pixels"),
+        new(Desktop.WindowMemory.HeightKey, WindowPlacement.MinHeight, 16384, "720", "the windowed window's height, pixels"),
         new(FullscreenKey, 0, 1, "0", "older builds' fullscreen switch, read only while no window mode is stored"),
         new(Game.CutScene.SeenKey, 0, 1, "0", "1 once the opening has been seen (it can then be skipped at once)"),
     };
