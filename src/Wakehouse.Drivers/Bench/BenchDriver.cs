@@ -47,6 +47,14 @@ public sealed class BenchDriver : IFrameDriver
     private TimeSpan cpuAtStart;
     private int draws, culled;
 
+    /// <summary>The opening stretch of the walk watched for hitches (a program or a draw state first used in play).</summary>
+    public const double OpeningSeconds = 30;
+
+    /// <summary>A frame longer than this in the opening is a hitch a player sees.</summary>
+    public const double HitchMs = 50;
+    private double longestOpening, longestOpeningAt;
+    private int openingHitches, openingFrames;
+
     /// <param name="findCast">Finds the game's player and enemy in the loaded scene, once, on the first frame.</param>
     public BenchDriver(Runtime runtime, double seconds, Func<BenchCast> findCast, TextWriter? output = null)
     {
@@ -73,6 +81,7 @@ public sealed class BenchDriver : IFrameDriver
     {
         frames++;
         double elapsed = clock.Elapsed.TotalSeconds;
+        if (elapsed <= OpeningSeconds) WatchOpening(elapsed);
         if (elapsed >= warmUp)
         {
             if (gcAtStart < 0)
@@ -102,6 +111,24 @@ public sealed class BenchDriver : IFrameDriver
         Report = MakeReport();
         Report.Print(output);
         ExitCode = 0;
+    }
+
+    /// <summary>Every frame of the opening counts, the warm-up's too: a hitch there is one a player meets.</summary>
+    private void WatchOpening(double elapsed)
+    {
+        var t = runtime.LastFrameTiming;
+        double ms = t.UpdateMs + t.RenderMs;
+        openingFrames++;
+        if (ms > HitchMs)
+        {
+            openingHitches++;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"bench: a {ms:0} ms frame {elapsed:0.00} s into the walk (frame {frames})"));
+        }
+        if (ms > longestOpening)
+        {
+            longestOpening = ms;
+            longestOpeningAt = elapsed;
+        }
     }
 
     /// <summary>
@@ -185,6 +212,10 @@ public sealed class BenchDriver : IFrameDriver
             Draws = draws,
             Culled = culled,
             Enemy = enemy != null,
+            OpeningFrames = openingFrames,
+            OpeningLongestMs = longestOpening,
+            OpeningLongestAt = longestOpeningAt,
+            OpeningHitches = openingHitches,
         };
     }
 
@@ -249,6 +280,13 @@ public sealed record BenchReport
     public int Draws { get; init; }
     public int Culled { get; init; }
     public bool Enemy { get; init; }
+    /// <summary>Frames in the opening <see cref="BenchDriver.OpeningSeconds"/> of the walk, warm-up included.</summary>
+    public int OpeningFrames { get; init; }
+    public double OpeningLongestMs { get; init; }
+    /// <summary>Seconds into the walk of the opening's longest frame.</summary>
+    public double OpeningLongestAt { get; init; }
+    /// <summary>Frames of the opening over <see cref="BenchDriver.HitchMs"/>.</summary>
+    public int OpeningHitches { get; init; }
 
     private bool Headless => Backend == "headless";
 
@@ -262,6 +300,7 @@ public sealed record BenchReport
         if (Headless && Update.Median > UpdateMedianBudgetMs) missed.Add("update median");
         if (Headless && Update.P99 > UpdateP99BudgetMs) missed.Add("update p99");
         if (!Headless && Frame.Median > FrameMedianBudgetMs) missed.Add("frame median");
+        if (!Headless && OpeningHitches > 0) missed.Add("opening hitches");
         if (UpdateBytesPerFrame > 0) missed.Add("update allocations");
         if (FirstFrameMs > FirstFrameBudgetMs) missed.Add("first frame");
         if (PeakWorkingSetBytes > WorkingSetBudgetBytes) missed.Add("working set");
@@ -283,6 +322,7 @@ public sealed record BenchReport
         o.WriteLine(string.Create(c, $"bench first frame: {FirstFrameMs:0} ms after start"));
         o.WriteLine(string.Create(c, $"bench draws/frame: {Draws} ({Culled} culled)"));
         o.WriteLine(string.Create(c, $"bench cpu ms/frame: {CpuMsPerFrame:0.00} (all threads)"));
+        o.WriteLine(string.Create(c, $"bench opening {Math.Min(Seconds, BenchDriver.OpeningSeconds):0} s: longest frame {OpeningLongestMs:0.0} ms at {OpeningLongestAt:0.00} s, {OpeningHitches} of {OpeningFrames} frames over {BenchDriver.HitchMs:0} ms"));
         // The floor run: the same walk with every surface shaded flat, so frame ÷ floor is one sitting's figure.
         if (!Headless && Environment.GetEnvironmentVariable("WAKEHOUSE_FLAT_SHADING")?.Trim() == "1")
             o.WriteLine("bench shading: flat (WAKEHOUSE_FLAT_SHADING=1), the rasteriser's floor for these draws");

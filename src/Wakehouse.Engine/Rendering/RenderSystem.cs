@@ -8,7 +8,7 @@ namespace Wakehouse.Engine;
 /// everything (solids grouped by material, then blended draws far to near) and hands the view to the
 /// backend's <see cref="IRenderDevice"/>. Without a device it does the bookkeeping and draws nothing.
 /// </summary>
-public sealed class RenderSystem : EngineSystem
+public sealed partial class RenderSystem : EngineSystem
 {
     /// <summary>The shader's light slots.</summary>
     public const int MaxLights = 8;
