@@ -76,6 +76,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         /// <summary>Buffers of our own beside Raylib's: the bone indices and weights of a figure the shader bends.</summary>
         public readonly List<uint> BoneBuffers = new();
         public int Version;
+        /// <summary>A mesh streamed each frame into kept buffers: how many of its indices this frame's mesh uses (-1: not streamed).</summary>
+        public int StreamedIndices = -1;
     }
 
     // ---- resources ----
@@ -320,8 +322,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         if (transient)
         {
-            // Streamed every frame (flares, particles): the bookkeeping objects are kept for the next frame.
-            var t = Upload(m, transientPool.Count > 0 ? transientPool.Pop() : null);
+            // Streamed every frame (flares, particles) into buffers kept for the next frame.
+            var t = Stream(m);
             frameTransients.Add(t);
             return t;
         }
@@ -502,8 +504,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         current = null;
-        foreach (var t in frameTransients) { Unload(t); transientPool.Push(t); }
-        frameTransients.Clear();
+        ReturnTransients();
 
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -675,8 +676,19 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         foreach (var part in gpu.Parts)
         {
             Rlgl.EnableVertexArray(part.VaoId);
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            Rlgl.DrawVertexArrayElements(0, gpu.StreamedIndices >= 0 ? gpu.StreamedIndices : part.TriangleCount * 3, null);
         }
+    }
+
+    /// <summary>This view's streamed meshes go back to the pool for the next; one too big to stream is freed.</summary>
+    private void ReturnTransients()
+    {
+        foreach (var t in frameTransients)
+        {
+            if (t.StreamedIndices < 0) Unload(t);
+            transientPool.Push(t);
+        }
+        frameTransients.Clear();
     }
 
     /// <summary>The view light whose depth picture is drawn this view (-1: none): the torch, which the shader lights on its own.</summary>
@@ -760,6 +772,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         fonts.Clear();
         foreach (var p in programs.Values) RL.UnloadShader(p.Shader);
         programs.Clear();
+        foreach (var t in transientPool) Unload(t);
+        transientPool.Clear();
         current = null;
     }
 }

@@ -168,8 +168,7 @@ internal sealed unsafe partial class RaylibRenderDevice
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         current = null;
-        foreach (var t in frameTransients) { Unload(t); transientPool.Push(t); }
-        frameTransients.Clear();
+        ReturnTransients();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();

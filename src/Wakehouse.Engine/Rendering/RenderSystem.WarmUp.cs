@@ -59,7 +59,9 @@ public sealed partial class RenderSystem
         if (device == null || device is HeadlessRenderDevice) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var uploads = new List<DrawItem>();
+        bool read = baked.ContainsKey(scene);
         var draws = WarmUpDraws(scene, device.SkinsOnGpu, uploads);
+        if (!read) bakeMarkedEarly = scene;
         device.WarmUp(WarmView(), draws, uploads);
         Log.Info($"warm-up: {draws.Count} draw states of {draws.Select(d => d.Variant).Distinct().Count()} programs for '{scene.Name}' in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
@@ -92,7 +94,6 @@ public sealed partial class RenderSystem
     /// <param name="every">Given, it gets every draw the scene can make, one per renderer and merged piece.</param>
     public List<WarmDraw> WarmUpDraws(Scene scene, bool gpuSkinning, List<DrawItem>? every = null)
     {
-        UpdateBatches(Device); // merged now, behind the loading screen, rather than in the first frame
         var fog = FogOf(RenderSettings.Current);
         bool lift = Lift > 0f;
         var light = BakedLightOf(scene);
@@ -120,11 +121,14 @@ public sealed partial class RenderSystem
         var list = new List<WarmDraw>();
         bool canSplit = SplitSmallLights;
 
-        void Add(in DrawItem d, bool skinned)
+        // A stand-in mesh draws in place of one not made yet (a merged piece), with the same vertex arrays.
+        void Add(in DrawItem source, bool skinned, Mesh? standIn = null)
         {
+            bool sealedDraw = DrawNeeds.IsSealed(source);
+            var d = source;
+            if (standIn != null) d.Mesh = standIn;
             every?.Add(d);
             int lit = DrawNeeds.LitOf(d);
-            bool sealedDraw = DrawNeeds.IsSealed(d);
             var reach = lit == 1 ? unlayeredKinds : kinds;
             if (d.Material.unlit) reach = LitVariant.None;
             // Every subset of the kinds that can reach it, the empty one included.
@@ -172,7 +176,22 @@ public sealed partial class RenderSystem
                     Source = "warm-up",
                     ProbeLit = light != null,
                 };
-                Add(d, skinned);
+                // Not merged yet (the batches are made at the first frame, after the objects' Start has
+                // put them where they stay): drawn as the merged piece it will be part of, lit by its
+                // baked atlas or, without one, by the probes.
+                if (r.isStatic && !unbatchable.Contains(r) && mesh.vertexCount <= StaticBatch.MaxVertices && !skinned)
+                {
+                    var entry = light?.EntryOf(r);
+                    if (entry != null)
+                    {
+                        d.Lightmap = light!.Atlas(entry.Atlas);
+                        d.LightmapLayer = light.Layer(entry.Atlas);
+                        d.ProbeLit = false;
+                    }
+                    d.World = Matrix4x4.Identity;
+                    Add(d, skinned: false, entry != null ? WarmQuadLightmapped : WarmQuad);
+                }
+                else Add(d, skinned);
             }
             foreach (var ps in o.GetComponents<ParticleSystem>())
                 if (!ps.IsDestroyed) AddOneFrame(ParticleSimulator.MaterialOf(ps), ParticleSimulator.MaterialOf(ps).mainTexture);
@@ -221,10 +240,22 @@ public sealed partial class RenderSystem
         }
     }
 
-    private static Mesh? warmQuad;
+    private static Mesh? warmQuad, warmQuadLightmapped;
 
-    /// <summary>The stand-in for a mesh built each frame (particles, flares): a quad with the same vertex arrays.</summary>
+    /// <summary>The stand-in for a mesh built each frame (particles, flares) or merged later: a quad with the same vertex arrays.</summary>
     private static Mesh WarmQuad => warmQuad ??= PrimitiveMeshes.Quad(Vector2.One);
+
+    /// <summary>The stand-in for a merged piece with a lightmap: a quad with lightmap coordinates too.</summary>
+    private static Mesh WarmQuadLightmapped
+    {
+        get
+        {
+            if (warmQuadLightmapped != null) return warmQuadLightmapped;
+            var q = PrimitiveMeshes.Quad(Vector2.One);
+            q.uv2 = q.uv;
+            return warmQuadLightmapped = q;
+        }
+    }
 
     private static List<SceneObject> AllObjects(Scene scene)
     {

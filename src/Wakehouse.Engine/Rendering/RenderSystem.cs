@@ -30,6 +30,8 @@ public sealed partial class RenderSystem : EngineSystem
     private readonly List<(Material, (int, int, int), CullingZone?)> emptied = new();
     private readonly ZoneVisibility zones = new();
     private readonly Dictionary<Scene, BakedLighting?> baked = new();
+    /// <summary>A scene whose bake the warm-up read before its first frame, so its lamps are marked again then.</summary>
+    private Scene? bakeMarkedEarly;
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<(float Score, LightData Data, CullingZone? Zone)> ByScore = static (a, b) => a.Score.CompareTo(b.Score);
 
@@ -96,6 +98,13 @@ public sealed partial class RenderSystem : EngineSystem
     public override void Render()
     {
         var device = Device;
+        if (bakeMarkedEarly != null)
+        {
+            // The bake was read for the warm-up, before the scene's Start made what it makes: its lamps
+            // are marked again now, as they would have been had the bake first been read here.
+            if (baked.TryGetValue(bakeMarkedEarly, out var b) && b != null) MarkBakedLights(bakeMarkedEarly, b);
+            bakeMarkedEarly = null;
+        }
         UpdateBatches(device);
         lastViews.Clear();
         cameras.Clear();
