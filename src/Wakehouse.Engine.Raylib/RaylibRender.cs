@@ -645,7 +645,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private readonly List<DrawItem> unsealed = new();
     /// <summary>How many of <see cref="ordered"/>'s draws, from the first, are sealed.</summary>
     private int sealedCount;
-    private static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
+    // A comparison rather than a comparer: sorting by a comparer makes a new delegate of it on every sort.
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>
     /// Orders the view's draws for a software rasteriser, where the pixels are the cost: first the sealed

@@ -361,7 +361,7 @@ public sealed record BenchReport
     }
 }
 
-/// <summary>One look at the process's memory: resident in all, its anonymous part (heap, driver buffers) and the managed heap.</summary>
+/// <summary>One look at the process's memory: resident in all, its anonymous part (heaps, driver buffers) and what the managed heap holds.</summary>
 public readonly record struct MemorySample(double Seconds, double ResidentMb, double AnonymousMb, double ManagedMb)
 {
     public static MemorySample Now(double seconds)
@@ -378,7 +378,9 @@ public readonly record struct MemorySample(double Seconds, double ResidentMb, do
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return new MemorySample(seconds, resident, anonymous, GC.GetTotalMemory(false) / (1024.0 * 1024.0));
+        // What the collector holds from the system, garbage and free room included: the anonymous memory
+        // less this is the native side's (the driver's buffers and code, Raylib's, the runtime's own).
+        return new MemorySample(seconds, resident, anonymous, GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0));
     }
 
     private static double Kilobytes(string line)
@@ -423,6 +425,7 @@ public sealed record SoakTrend(int Samples, MemorySample Settled, MemorySample L
     {
         var c = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(c, $"bench soak resident: {Settled.ResidentMb:0.0} MB at {Settled.Seconds:0} s, {Last.ResidentMb:0.0} MB at {Last.Seconds:0} s; trend {ResidentMbPerHour:+0.00;-0.00} MB/hour over {Samples} samples"));
-        o.WriteLine(string.Create(c, $"bench soak parts: anonymous {Settled.AnonymousMb:0.0} -> {Last.AnonymousMb:0.0} MB ({AnonymousMbPerHour:+0.00;-0.00} MB/hour), managed heap {Settled.ManagedMb:0.0} -> {Last.ManagedMb:0.0} MB ({ManagedMbPerHour:+0.00;-0.00} MB/hour)"));
+        o.WriteLine(string.Create(c, $"bench soak parts: anonymous {Settled.AnonymousMb:0.0} -> {Last.AnonymousMb:0.0} MB ({AnonymousMbPerHour:+0.00;-0.00} MB/hour), of it the managed heap {Settled.ManagedMb:0.0} -> {Last.ManagedMb:0.0} MB ({ManagedMbPerHour:+0.00;-0.00} MB/hour)"));
     }
 }
+
