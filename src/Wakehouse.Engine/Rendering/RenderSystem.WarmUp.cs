@@ -60,6 +60,10 @@ public sealed partial class RenderSystem
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var uploads = new List<DrawItem>();
         bool read = baked.ContainsKey(scene);
+        // Merged now, behind the loading screen, rather than in the first frame; what the scene's Start
+        // moves is merged again then.
+        UpdateBatches(device);
+        settleBatches = true;
         var draws = WarmUpDraws(scene, device.SkinsOnGpu, uploads);
         if (!read) bakeMarkedEarly = scene;
         device.WarmUp(WarmView(), draws, uploads);
@@ -176,9 +180,8 @@ public sealed partial class RenderSystem
                     Source = "warm-up",
                     ProbeLit = light != null,
                 };
-                // Not merged yet (the batches are made at the first frame, after the objects' Start has
-                // put them where they stay): drawn as the merged piece it will be part of, lit by its
-                // baked atlas or, without one, by the probes.
+                // Not merged yet (hidden, or the batches not made yet): drawn as the merged piece it will
+                // be part of, lit by its baked atlas or, without one, by the probes.
                 if (r.isStatic && !unbatchable.Contains(r) && mesh.vertexCount <= StaticBatch.MaxVertices && !skinned)
                 {
                     var entry = light?.EntryOf(r);
