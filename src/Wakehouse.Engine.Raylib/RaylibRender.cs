@@ -68,8 +68,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         public Texture2D Texture;
         public int Version;
-        /// <summary>Every pixel fully opaque, so a draw with it never shows what is behind.</summary>
-        public bool Sealed;
     }
 
     private sealed class GpuMesh
@@ -78,8 +76,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         /// <summary>Buffers of our own beside Raylib's: the bone indices and weights of a figure the shader bends.</summary>
         public readonly List<uint> BoneBuffers = new();
         public int Version;
-        /// <summary>Every vertex colour fully opaque.</summary>
-        public bool Sealed;
+        /// <summary>A mesh streamed each frame into kept buffers: how many of its indices this frame's mesh uses (-1: not streamed).</summary>
+        public int StreamedIndices = -1;
     }
 
     // ---- resources ----
@@ -205,19 +203,12 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        t.DeviceHandle = new GpuTexture { Texture = tex, Version = t.Version, Sealed = AllOpaque(t.Pixels) };
+        t.DeviceHandle = new GpuTexture { Texture = tex, Version = t.Version };
         // Raylib binds a picture to the active slot (the first) to upload it and leaves that slot empty:
         // the next draw must bind its picture there again, even one bound before the upload, or it
         // samples nothing and draws black.
         boundTexture = uint.MaxValue;
         return tex;
-    }
-
-    private static bool AllOpaque(byte[] rgba)
-    {
-        for (int i = 3; i < rgba.Length; i += 4)
-            if (rgba[i] != 255) return false;
-        return true;
     }
 
     private static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
@@ -226,9 +217,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         var gpu = reuse ?? new GpuMesh();
         gpu.Version = m.Version;
-        gpu.Sealed = true;
-        foreach (var c in m.colors)
-            if (c.a < 1f) { gpu.Sealed = false; break; }
         var v = m.vertices;
         var tris = m.triangles;
         if (v.Length <= 65535) gpu.Parts.Add(Part(gpu, m, null, tris));
@@ -334,8 +322,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         if (transient)
         {
-            // Streamed every frame (flares, particles): the bookkeeping objects are kept for the next frame.
-            var t = Upload(m, transientPool.Count > 0 ? transientPool.Pop() : null);
+            // Streamed every frame (flares, particles) into buffers kept for the next frame.
+            var t = Stream(m);
             frameTransients.Add(t);
             return t;
         }
@@ -406,7 +394,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         // Ordered before the torch's depth pass, which draws its solids in the same near-first order.
         OrderForFill(view.Draws);
         // The torch's depth pass goes first, while the screen's framebuffer is still the one bound.
-        int shadowLight = view.First ? ShadowLight(view) : -1;
+        int shadowLight = view.First ? DrawNeeds.ShadowLight(view) : -1;
         shadowReady = false;
         if (shadowLight >= 0 && EnsureShader()) RenderShadowMap(view, view.Lights[shadowLight]);
         if (view.First) BeginScene();
@@ -439,8 +427,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             Rlgl.EnableTexture(shadowTarget.Texture.Id);
             Rlgl.ActiveTextureSlot(0);
         }
-        var viewWide = LitVariant.None;
-        if (view.Lift > 0f) viewWide |= LitVariant.Lift;
         boundNormals = boundLightmap = boundLayer = boundTexture = uint.MaxValue;
         BlendMode? blend = null;
         bool? cull = null;
@@ -478,17 +464,17 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             // Only the lights that reach this mesh go to the shader: a lamp's light ends at its range, so
             // the picture is the same, and every light skipped is a pass over the mesh's pixels saved.
             // An unlit draw (flares, particles, glows) takes no light at all.
-            int reaching = m.unlit ? 0 : LightsReaching(view, count, d);
-            int lit = d.Lightmap != null ? 1 : d.ProbeLit ? 2 : 0;
+            int reaching = m.unlit ? 0 : DrawNeeds.LightsReaching(view, count, d);
+            int lit = DrawNeeds.LitOf(d);
             // A baked piece that a small light (a figure's eyes) comes near is shaded with that light only
             // where it can fall: inside the light's reach on screen first, then the rest of the piece as
             // baked, where the depth already written keeps the inside from being shaded twice.
             if (lit == 1 && mode == Engine.BlendMode.Opaque && reaching != 0 && view.SplitSmallLights && ReachOnScreen(view, count, reaching, viewProj, out var reach))
             {
                 view.SplitDraws++;
-                ShadeSplit(view, d, di, count, reaching, viewWide, viewProj, reach);
+                ShadeSplit(view, d, di, count, reaching, viewProj, reach);
             }
-            else Shade(view, d, di, count, reaching, lit, viewWide, viewProj);
+            else Shade(view, d, di, count, reaching, lit, viewProj);
         }
         Rlgl.DisableVertexArray();
         if (boundNormals != uint.MaxValue)
@@ -518,8 +504,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         current = null;
-        foreach (var t in frameTransients) { Unload(t); transientPool.Push(t); }
-        frameTransients.Clear();
+        ReturnTransients();
 
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -538,13 +523,13 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     /// left on, the scissor would clip every later draw of the view, and the clears of the frames after
     /// it, to the light's box.
     /// </summary>
-    private void ShadeSplit(RenderView view, in DrawItem d, int di, int count, int reaching, LitVariant viewWide, in Matrix4x4 viewProj, (int X, int Y, int W, int H) reach)
+    private void ShadeSplit(RenderView view, in DrawItem d, int di, int count, int reaching, in Matrix4x4 viewProj, (int X, int Y, int W, int H) reach)
     {
         try
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(reach.X, reach.Y, reach.W, reach.H);
-            Shade(view, d, di, count, reaching, lit: 1, viewWide, viewProj);
+            Shade(view, d, di, count, reaching, lit: 1, viewProj);
         }
         finally
         {
@@ -553,7 +538,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         try
         {
             GlDirect.DepthFunc(GlDirect.Less);
-            Shade(view, d, di, count, 0, lit: 1, viewWide, viewProj);
+            Shade(view, d, di, count, 0, lit: 1, viewProj);
         }
         finally
         {
@@ -565,15 +550,16 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private uint boundNormals, boundLightmap, boundLayer, boundTexture;
 
     /// <summary>Draws one of the view's draws with the lights named by <paramref name="reaching"/>.</summary>
-    private void Shade(RenderView view, in DrawItem d, int di, int count, int reaching, int lit, LitVariant viewWide, in Matrix4x4 viewProj)
+    private void Shade(RenderView view, in DrawItem d, int di, int count, int reaching, int lit, in Matrix4x4 viewProj)
+    {
+        Draw(view, d, DrawNeeds.Variant(d, di < sealedCount, lit, DrawNeeds.LightKinds(view, count, reaching, shadowSlotLight), view.Fog, view.LayerScale > 0f, view.Lift > 0f, d.Bones is { Length: > 0 }),
+            count, reaching, viewProj);
+    }
+
+    /// <summary>Draws a draw with a program: its lights, placement, surface values and pictures, then its mesh.</summary>
+    private void Draw(RenderView view, in DrawItem d, LitVariant variant, int count, int reaching, in Matrix4x4 viewProj)
     {
         var m = d.Material;
-        bool layer = lit == 1 && d.LightmapLayer != null && view.LayerScale > 0f && !m.unlit;
-        // Relief only where a light is worked out per pixel and turns with the surface: not unlit
-        // draws, not pieces lit by their lightmap or the ambient light alone.
-        bool relief = m.normalMap != null && !m.unlit && (reaching != 0 || lit == 2);
-        var variant = viewWide | Variant(view, count, d, di < sealedCount, reaching, lit, relief);
-        if (layer) variant |= LitVariant.LightmapLayer;
         var program = Use(variant, view);
         var u = program.Uniforms;
         if ((variant & (LitVariant.Lights | LitVariant.OtherLights | LitVariant.Torch)) != 0 && reaching != program.LightsSet)
@@ -583,12 +569,12 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         }
         u.World(d.World, viewProj);
         u.Surface(new Vector4(d.Color.r, d.Color.g, d.Color.b, d.Color.a), new Vector3(m.emission.r, m.emission.g, m.emission.b), new Vector4(m.tiling, m.offset.X, m.offset.Y));
-        if (lit == 1)
+        if ((variant & LitVariant.Lightmap) != 0)
         {
             Bind(1, TextureOf(d.Lightmap).Id, ref boundLightmap);
-            if (layer) Bind(4, TextureOf(d.LightmapLayer).Id, ref boundLayer);
+            if ((variant & LitVariant.LightmapLayer) != 0) Bind(4, TextureOf(d.LightmapLayer).Id, ref boundLayer);
         }
-        else if (lit == 2)
+        else if ((variant & LitVariant.Probes) != 0)
         {
             var p = d.Probe;
             LitUniforms.Send(u.ProbeA, p.A);
@@ -596,10 +582,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             LitUniforms.Send(u.ProbeG, p.G);
             LitUniforms.Send(u.ProbeB, p.B);
         }
-        if (relief)
-        {
-            Bind(2, TextureOf(m.normalMap).Id, ref boundNormals);
-        }
+        if ((variant & LitVariant.Relief) != 0) Bind(2, TextureOf(m.normalMap).Id, ref boundNormals);
         u.Skinning(d.Bones);
         uint texture = TextureOf(d.Texture).Id;
         if (texture != boundTexture)
@@ -646,30 +629,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         return true;
     }
 
-    /// <summary>The shader variant a draw needs: only the switches its pixels would otherwise run for nothing.</summary>
-    private LitVariant Variant(RenderView view, int count, in DrawItem d, bool sealedDraw, int reaching, int lit, bool relief)
-    {
-        var m = d.Material;
-        var v = LitVariant.None;
-        if (d.Bones is { Length: > 0 }) v |= LitVariant.Skinned;
-        // A sealed draw's pixels are all fully covered, so it never discards one.
-        if (!sealedDraw) v |= LitVariant.Cutout;
-        if (view.Fog.Enabled && m.fog)
-        {
-            v |= LitVariant.Fog;
-            if (view.Fog.Density > 0f) v |= LitVariant.DenseFog;
-            if (m.blend == Engine.BlendMode.Additive) v |= LitVariant.Additive;
-        }
-        if (m.unlit) return v | LitVariant.Unlit;
-        if (lit == 1) v |= LitVariant.Lightmap;
-        else if (lit == 2) v |= LitVariant.Probes;
-        v |= LightKinds(view, count, reaching);
-        // Which way the surface faces only counts where its light is worked out from its normal.
-        if (m.doubleSided && (reaching != 0 || lit == 2)) v |= LitVariant.DoubleSided;
-        if (relief) v |= LitVariant.Relief;
-        return v;
-    }
-
     /// <summary>Binds a picture to a texture slot other than the first unless it is bound there already; the first slot stays active.</summary>
     private static void Bind(int slot, uint texture, ref uint bound)
     {
@@ -686,7 +645,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private readonly List<DrawItem> unsealed = new();
     /// <summary>How many of <see cref="ordered"/>'s draws, from the first, are sealed.</summary>
     private int sealedCount;
-    private static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
+    // A comparison rather than a comparer: sorting by a comparer makes a new delegate of it on every sort.
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>
     /// Orders the view's draws for a software rasteriser, where the pixels are the cost: first the sealed
@@ -710,24 +670,26 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         ordered.AddRange(unsealed);
     }
 
-    private bool IsSealed(in DrawItem d)
-    {
-        if (d.Transient || d.Material.blend != Engine.BlendMode.Opaque || d.Color.a < 1f) return false;
-        if (d.Texture != null)
-        {
-            TextureOf(d.Texture);
-            if (d.Texture.DeviceHandle is not GpuTexture { Sealed: true }) return false;
-        }
-        return MeshOf(d.Mesh, transient: false).Sealed;
-    }
+    private static bool IsSealed(in DrawItem d) => DrawNeeds.IsSealed(d);
 
     private static void DrawParts(GpuMesh gpu)
     {
         foreach (var part in gpu.Parts)
         {
             Rlgl.EnableVertexArray(part.VaoId);
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            Rlgl.DrawVertexArrayElements(0, gpu.StreamedIndices >= 0 ? gpu.StreamedIndices : part.TriangleCount * 3, null);
         }
+    }
+
+    /// <summary>This view's streamed meshes go back to the pool for the next; one too big to stream is freed.</summary>
+    private void ReturnTransients()
+    {
+        foreach (var t in frameTransients)
+        {
+            if (t.StreamedIndices < 0) Unload(t);
+            transientPool.Push(t);
+        }
+        frameTransients.Clear();
     }
 
     /// <summary>The view light whose depth picture is drawn this view (-1: none): the torch, which the shader lights on its own.</summary>
@@ -742,43 +704,6 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private readonly Vector4[] otherDir = new Vector4[RenderSystem.MaxLights];
     private readonly Vector3[] otherColor = new Vector3[RenderSystem.MaxLights];
     private readonly Vector2[] otherCone = new Vector2[RenderSystem.MaxLights];
-
-    /// <summary>A bit per view light (in the view's order) whose reach touches the draw's bounds, within the light's zone.</summary>
-    private static int LightsReaching(RenderView view, int count, in DrawItem d)
-    {
-        var local = d.Mesh.bounds;
-        var b = d.World.IsIdentity ? local : local.Transformed(d.World);
-        Vector3 lo = b.min, hi = b.max;
-        int mask = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var l = view.Lights[i];
-            if (!view.ZonesLet(i, d)) continue;
-            // A lightmapped piece has this lamp's light in its lightmap layer (or none where it does not reach).
-            if (l.InLayer && d.Lightmap != null) continue;
-            if (l.Type != LightType.Directional)
-            {
-                var nearest = Vector3.Clamp(l.Position, lo, hi);
-                if (Vector3.DistanceSquared(nearest, l.Position) >= l.Range * l.Range) continue;
-            }
-            mask |= 1 << i;
-        }
-        return mask;
-    }
-
-    /// <summary>The kinds of light among those the mask names: point lights, other spot and directional lights, the torch.</summary>
-    private LitVariant LightKinds(RenderView view, int count, int mask)
-    {
-        var v = LitVariant.None;
-        for (int i = 0; i < count; i++)
-        {
-            if ((mask & (1 << i)) == 0) continue;
-            if (i == shadowSlotLight) v |= LitVariant.Torch;
-            else if (view.Lights[i].Type == LightType.Point) v |= LitVariant.Lights;
-            else v |= LitVariant.OtherLights;
-        }
-        return v;
-    }
 
     /// <summary>
     /// Hands the shader the view's lights named by <paramref name="mask"/>: the point lights in the view's
@@ -848,6 +773,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         fonts.Clear();
         foreach (var p in programs.Values) RL.UnloadShader(p.Shader);
         programs.Clear();
+        foreach (var t in transientPool) Unload(t);
+        transientPool.Clear();
         current = null;
     }
 }

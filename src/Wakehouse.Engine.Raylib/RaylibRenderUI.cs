@@ -38,8 +38,15 @@ internal sealed unsafe partial class RaylibRenderDevice
     {
         var f = FontFor(font, size);
         if (f == null) return text.Length * size * 0.5f;
-        return RL.MeasureTextEx(f.Value, text.ToString(), size, 0f).X;
+        // Into a buffer kept for the next call: a string per measurement was the draw's one allocation a frame.
+        int bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (measureBuffer.Length < bytes) measureBuffer = new byte[Math.Max(bytes, measureBuffer.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, measureBuffer);
+        measureBuffer[n] = 0;
+        fixed (byte* p = measureBuffer) return RL.MeasureTextEx(f.Value, (sbyte*)p, size, 0f).X;
     }
+
+    private byte[] measureBuffer = new byte[256];
 
     // The same labels are drawn every frame, so their UTF-8 copies for Raylib are kept rather than made per draw.
     private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);

@@ -5,34 +5,6 @@ using RShader = Raylib_cs.Shader;
 
 namespace Wakehouse.Engine.Raylib;
 
-/// <summary>
-/// What a draw needs of the surface shader. Each set of these is its own program, built from the same
-/// two files with a #define line per switch, so a pixel runs only the code its surface uses: a software
-/// rasteriser runs both sides of every branch, and a shader that may discard cannot have its depth
-/// tested before it is shaded, so every hidden pixel would be lit in full.
-/// </summary>
-[Flags]
-internal enum LitVariant
-{
-    None = 0,
-    DepthPass = 1 << 0,
-    Unlit = 1 << 1,
-    Lightmap = 1 << 2,
-    Probes = 1 << 3,
-    Lights = 1 << 4,
-    OtherLights = 1 << 5,
-    Torch = 1 << 6,
-    Relief = 1 << 7,
-    DoubleSided = 1 << 8,
-    Cutout = 1 << 9,
-    Fog = 1 << 10,
-    DenseFog = 1 << 11,
-    Additive = 1 << 12,
-    Lift = 1 << 13,
-    Skinned = 1 << 14,
-    LightmapLayer = 1 << 15,
-}
-
 internal static class LitVariants
 {
     private static readonly (LitVariant Flag, string Name)[] Names =

@@ -16,14 +16,6 @@ internal sealed unsafe partial class RaylibRenderDevice
     private Matrix4x4 shadowViewProj;
     private bool shadowReady;
 
-    /// <summary>The view's first light that casts a shadow (the torch), or -1.</summary>
-    private static int ShadowLight(RenderView view)
-    {
-        for (int i = 0; i < view.Lights.Count && i < RenderSystem.MaxLights; i++)
-            if (view.Lights[i].Shadow && view.Lights[i].Type == LightType.Spot) return i;
-        return -1;
-    }
-
     /// <summary>
     /// World to the torch's clip space: a square frustum a little wider than its cone, from a few
     /// centimetres out to its range.
@@ -58,12 +50,7 @@ internal sealed unsafe partial class RaylibRenderDevice
     /// </summary>
     private void RenderShadowMap(RenderView view, in LightData light)
     {
-        if (shadowTarget.Id == 0)
-        {
-            shadowTarget = RL.LoadRenderTexture(ShadowSize, ShadowSize);
-            RL.SetTextureFilter(shadowTarget.Texture, TextureFilter.Point);
-            RL.SetTextureWrap(shadowTarget.Texture, TextureWrap.Clamp);
-        }
+        EnsureShadowTarget();
         shadowViewProj = ShadowViewProjection(light);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowTarget.Id);
@@ -106,6 +93,14 @@ internal sealed unsafe partial class RaylibRenderDevice
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         shadowReady = true;
+    }
+
+    private void EnsureShadowTarget()
+    {
+        if (shadowTarget.Id != 0) return;
+        shadowTarget = RL.LoadRenderTexture(ShadowSize, ShadowSize);
+        RL.SetTextureFilter(shadowTarget.Texture, TextureFilter.Point);
+        RL.SetTextureWrap(shadowTarget.Texture, TextureWrap.Clamp);
     }
 
     private void DisposeShadowMap()

@@ -208,6 +208,8 @@ namespace Wakehouse
         public bool Verbose { get; init; }
         public bool Autoplay { get; init; }
         public float? BenchSeconds { get; init; }
+        /// <summary>The benchmark watches the resident memory over its run and reports its trend.</summary>
+        public bool Soak { get; init; }
         public string? InputScript { get; init; }
         public string? PhotoTour { get; init; }
         public string? PictureCheck { get; init; }
@@ -231,6 +233,9 @@ namespace Wakehouse
                                     wakehouse.log, e.g. ~/.local/state/wakehouse), and start-up timing
               --autoplay            let the playthrough bot play from the main menu to the exit
               --bench SECONDS       run the game scene for this long and print frame-time figures
+              --soak SECONDS        the benchmark for this long, also sampling the resident memory
+                                    and printing its trend after the first minute (MB an hour); in
+                                    a scene without the player (the menu) nothing is moved
               --input-script PATH   play the timed keys, clicks and mouse movement of a JSON file
               --photo-tour DIR      start in the game scene, write a fixed list of views of the house
                                     as PNG files into DIR, then quit
@@ -269,6 +274,9 @@ namespace Wakehouse
                     case "--autoplay": o = o with { Autoplay = true }; break;
                     case "--bench":
                         o = o with { BenchSeconds = Seconds(Value(), float.Epsilon, MaxBenchSeconds, out var bs) ? bs : throw new ArgumentException($"--bench takes a number of seconds above 0, at most {MaxBenchSeconds}") };
+                        break;
+                    case "--soak":
+                        o = o with { Soak = true, BenchSeconds = Seconds(Value(), float.Epsilon, MaxBenchSeconds, out var ss) ? ss : throw new ArgumentException($"--soak takes a number of seconds above 0, at most {MaxBenchSeconds}") };
                         break;
                     case "--input-script": o = o with { InputScript = PathValue() }; break;
                     case "--record-audio": o = o with { RecordAudio = PathValue() }; break;

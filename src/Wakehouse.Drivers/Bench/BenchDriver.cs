@@ -49,6 +49,14 @@ public sealed class BenchDriver : IFrameDriver
     private TimeSpan cpuAtStart;
     private int draws, culled;
 
+    /// <summary>The opening stretch of the walk watched for hitches (a program or a draw state first used in play).</summary>
+    public const double OpeningSeconds = 30;
+
+    /// <summary>A frame longer than this in the opening is a hitch a player sees.</summary>
+    public const double HitchMs = 50;
+    private double longestOpening, longestOpeningAt;
+    private int openingHitches, openingFrames;
+
     /// <param name="findCast">Finds the game's player and enemy in the loaded scene, once, on the first frame.</param>
     public BenchDriver(Runtime runtime, double seconds, Func<BenchCast> findCast, TextWriter? output = null)
     {
@@ -60,6 +68,21 @@ public sealed class BenchDriver : IFrameDriver
     }
 
     public int? ExitCode { get; private set; }
+
+    /// <summary>
+    /// Samples the resident memory every few seconds and reports its trend after the first minute; a
+    /// scene without the player (the menu) is left as it is rather than walked.
+    /// </summary>
+    public bool Soak { get; init; }
+
+    /// <summary>Seconds between the soak's samples of the resident memory.</summary>
+    public const double SoakSampleSeconds = 5;
+
+    /// <summary>The soak's trend counts from here: the first minute fills caches, pools and the driver's code.</summary>
+    public const double SoakSettledSeconds = 60;
+
+    private readonly List<MemorySample> memory = new(1024);
+    private double nextSample;
 
     /// <summary>The figures once the run is over (null before).</summary>
     public BenchReport? Report { get; private set; }
@@ -75,6 +98,12 @@ public sealed class BenchDriver : IFrameDriver
     {
         frames++;
         double elapsed = clock.Elapsed.TotalSeconds;
+        if (elapsed <= OpeningSeconds) WatchOpening(elapsed);
+        if (Soak && elapsed >= nextSample)
+        {
+            memory.Add(MemorySample.Now(elapsed));
+            nextSample += SoakSampleSeconds;
+        }
         if (elapsed >= warmUp)
         {
             if (gcAtStart < 0)
@@ -106,6 +135,24 @@ public sealed class BenchDriver : IFrameDriver
         ExitCode = 0;
     }
 
+    /// <summary>Every frame of the opening counts, the warm-up's too: a hitch there is one a player meets.</summary>
+    private void WatchOpening(double elapsed)
+    {
+        var t = runtime.LastFrameTiming;
+        double ms = t.UpdateMs + t.RenderMs;
+        openingFrames++;
+        if (ms > HitchMs)
+        {
+            openingHitches++;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"bench: a {ms:0} ms frame {elapsed:0.00} s into the walk (frame {frames})"));
+        }
+        if (ms > longestOpening)
+        {
+            longestOpening = ms;
+            longestOpeningAt = elapsed;
+        }
+    }
+
     /// <summary>
     /// With a player in the scene the walk moves only its camera target (the view follows it) and turns the
     /// player: the player itself stays where the chapter put it, so no trigger volume sees it walk into a
@@ -116,14 +163,15 @@ public sealed class BenchDriver : IFrameDriver
         found = true;
         // The figures are what a frame costs, not how long the frame cap waits: the cap (the settings'
         // 60 by default) is lifted for the run.
-        runtime.Backend.GetService<IDisplay>()?.SetFrameCap(IDisplay.Uncapped, vsync: false);
+        // A soak keeps the player's cap: it measures what steady play keeps, not how fast it can run.
+        if (!Soak) runtime.Backend.GetService<IDisplay>()?.SetFrameCap(IDisplay.Uncapped, vsync: false);
         var cast = findCast();
         if (cast.CameraTarget != null && cast.Body != null)
         {
             walker = cast.CameraTarget;
             body = cast.Body;
         }
-        else walker = Camera.main?.Transform;
+        else if (!Soak) walker = Camera.main?.Transform;
         enemy = cast.Enemy;
         prey = enemy?.Prey;
         nav = NavSurface.Find();
@@ -197,6 +245,11 @@ public sealed class BenchDriver : IFrameDriver
             Draws = draws,
             Culled = culled,
             Enemy = enemy != null,
+            OpeningFrames = openingFrames,
+            OpeningLongestMs = longestOpening,
+            OpeningLongestAt = longestOpeningAt,
+            OpeningHitches = openingHitches,
+            Memory = Soak ? SoakTrend.Of(memory, SoakSettledSeconds) : null,
         };
     }
 
@@ -261,6 +314,19 @@ public sealed record BenchReport
     public int Draws { get; init; }
     public int Culled { get; init; }
     public bool Enemy { get; init; }
+    /// <summary>Frames in the opening <see cref="BenchDriver.OpeningSeconds"/> of the walk, warm-up included.</summary>
+    public int OpeningFrames { get; init; }
+    public double OpeningLongestMs { get; init; }
+    /// <summary>Seconds into the walk of the opening's longest frame.</summary>
+    public double OpeningLongestAt { get; init; }
+    /// <summary>Frames of the opening over <see cref="BenchDriver.HitchMs"/>.</summary>
+    public int OpeningHitches { get; init; }
+    /// <summary>The soak's memory figures (null: not a soak).</summary>
+    public SoakTrend? Memory { get; init; }
+
+    /// <summary>Growth of the resident memory allowed in steady play, judged over a soak of <see cref="SoakJudgedSeconds"/> or more.</summary>
+    public const double ResidentGrowthBudgetMbPerHour = 1.0;
+    public const double SoakJudgedSeconds = 20 * 60;
 
     private bool Headless => Backend == "headless";
 
@@ -274,9 +340,11 @@ public sealed record BenchReport
         if (Headless && Update.Median > UpdateMedianBudgetMs) missed.Add("update median");
         if (Headless && Update.P99 > UpdateP99BudgetMs) missed.Add("update p99");
         if (!Headless && Frame.Median > FrameMedianBudgetMs) missed.Add("frame median");
+        if (!Headless && OpeningHitches > 0) missed.Add("opening hitches");
         if (UpdateBytesPerFrame > 0) missed.Add("update allocations");
         if (FirstFrameMs > FirstFrameBudgetMs) missed.Add("first frame");
         if (PeakWorkingSetBytes > WorkingSetBudgetBytes) missed.Add("working set");
+        if (Memory is { } m && Seconds >= SoakJudgedSeconds && m.ResidentMbPerHour > ResidentGrowthBudgetMbPerHour) missed.Add("resident growth");
         return missed;
     }
 
@@ -295,10 +363,81 @@ public sealed record BenchReport
         o.WriteLine(string.Create(c, $"bench first frame: {FirstFrameMs:0} ms after start"));
         o.WriteLine(string.Create(c, $"bench draws/frame: {Draws} ({Culled} culled)"));
         o.WriteLine(string.Create(c, $"bench cpu ms/frame: {CpuMsPerFrame:0.00} (all threads)"));
+        o.WriteLine(string.Create(c, $"bench opening {Math.Min(Seconds, BenchDriver.OpeningSeconds):0} s: longest frame {OpeningLongestMs:0.0} ms at {OpeningLongestAt:0.00} s, {OpeningHitches} of {OpeningFrames} frames over {BenchDriver.HitchMs:0} ms"));
         // The floor run: the same walk with every surface shaded flat, so frame ÷ floor is one sitting's figure.
         if (!Headless && Environment.GetEnvironmentVariable("WAKEHOUSE_FLAT_SHADING")?.Trim() == "1")
             o.WriteLine("bench shading: flat (WAKEHOUSE_FLAT_SHADING=1), the rasteriser's floor for these draws");
+        if (Memory is { } soak) soak.Print(o);
         var missed = Missed();
         o.WriteLine(missed.Count == 0 ? "bench budgets: all met" : $"bench budgets: missed {string.Join(", ", missed)}");
     }
 }
+
+/// <summary>One look at the process's memory: resident in all, its anonymous part (heaps, driver buffers) and what the managed heap holds.</summary>
+public readonly record struct MemorySample(double Seconds, double ResidentMb, double AnonymousMb, double ManagedMb)
+{
+    public static MemorySample Now(double seconds)
+    {
+        double resident = Environment.WorkingSet / (1024.0 * 1024.0), anonymous = double.NaN;
+        // Linux splits the resident set: anonymous memory is what the process made (heaps, the driver's
+        // buffers and code), the rest is mapped files (libraries, assets) that the system may drop.
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) resident = Kilobytes(line) / 1024.0;
+                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anonymous = Kilobytes(line) / 1024.0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // What the collector holds from the system, garbage and free room included: the anonymous memory
+        // less this is the native side's (the driver's buffers and code, Raylib's, the runtime's own).
+        return new MemorySample(seconds, resident, anonymous, GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0));
+    }
+
+    private static double Kilobytes(string line)
+    {
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length >= 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var kb) ? kb : double.NaN;
+    }
+}
+
+/// <summary>
+/// What a soak's samples say: the resident memory once settled and at the end, and its growth in MB an
+/// hour by a least-squares line through the settled samples (a single end-to-end difference would swing
+/// with whatever the last sample caught mid-frame).
+/// </summary>
+public sealed record SoakTrend(int Samples, MemorySample Settled, MemorySample Last, double ResidentMbPerHour, double AnonymousMbPerHour, double ManagedMbPerHour)
+{
+    /// <summary>The trend over the samples from <paramref name="settledSeconds"/> on (all of them if the run is shorter).</summary>
+    public static SoakTrend? Of(IReadOnlyList<MemorySample> samples, double settledSeconds)
+    {
+        var used = samples.Where(s => s.Seconds >= settledSeconds).ToList();
+        if (used.Count < 2) used = samples.ToList();
+        if (used.Count == 0) return null;
+        return new SoakTrend(used.Count, used[0], used[^1],
+            Slope(used, s => s.ResidentMb), Slope(used, s => s.AnonymousMb), Slope(used, s => s.ManagedMb));
+    }
+
+    /// <summary>Least-squares slope in MB an hour; 0 with fewer than two samples.</summary>
+    private static double Slope(List<MemorySample> s, Func<MemorySample, double> y)
+    {
+        if (s.Count < 2) return 0;
+        double mx = s.Average(p => p.Seconds), my = s.Average(y);
+        double num = 0, den = 0;
+        foreach (var p in s)
+        {
+            num += (p.Seconds - mx) * (y(p) - my);
+            den += (p.Seconds - mx) * (p.Seconds - mx);
+        }
+        return den == 0 ? 0 : num / den * 3600;
+    }
+
+    public void Print(TextWriter o)
+    {
+        var c = CultureInfo.InvariantCulture;
+        o.WriteLine(string.Create(c, $"bench soak resident: {Settled.ResidentMb:0.0} MB at {Settled.Seconds:0} s, {Last.ResidentMb:0.0} MB at {Last.Seconds:0} s; trend {ResidentMbPerHour:+0.00;-0.00} MB/hour over {Samples} samples"));
+        o.WriteLine(string.Create(c, $"bench soak parts: anonymous {Settled.AnonymousMb:0.0} -> {Last.AnonymousMb:0.0} MB ({AnonymousMbPerHour:+0.00;-0.00} MB/hour), of it the managed heap {Settled.ManagedMb:0.0} -> {Last.ManagedMb:0.0} MB ({ManagedMbPerHour:+0.00;-0.00} MB/hour)"));
+    }
+}
+

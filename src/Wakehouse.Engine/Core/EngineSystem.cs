@@ -33,6 +33,12 @@ public abstract class EngineSystem
     /// <summary>A scene became active.</summary>
     public virtual void SceneLoaded(Scene scene) { }
 
+    /// <summary>
+    /// After every system's <see cref="SceneLoaded"/>: the scene and the settings as its first frame will
+    /// find them, still before that frame (the renderer builds its programs here).
+    /// </summary>
+    public virtual void SceneReady(Scene scene) { }
+
     /// <summary>The runtime is shutting down.</summary>
     public virtual void Shutdown() { }
 }

@@ -536,6 +536,7 @@ public sealed class Runtime : IDisposable
         next.IsLoaded = true;
         WakeBuilt(roots.Where(r => !r.IsDestroyed).ToList());
         foreach (var s in systems.ToArray()) s.SceneLoaded(next); // a system may create another
+        foreach (var s in systems.ToArray()) s.SceneReady(next);
     }
 
     public void Dispose()

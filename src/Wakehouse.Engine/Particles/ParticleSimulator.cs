@@ -46,26 +46,29 @@ public sealed class ParticleSimulator : EngineSystem
             var ps = all[i];
             if (!ps.IsActiveAndEnabled || ps.Particles.Count == 0) continue;
             var mesh = Build(ps, right, up, eye);
-            ps.DrawMaterial ??= new Material
-            {
-                name = "particles " + ps.Name,
-                unlit = true,
-                doubleSided = true,
-                blend = ps.blend == BlendMode.Opaque ? BlendMode.Alpha : ps.blend,
-                mainTexture = ps.texture ?? SoftDot,
-            };
+            var material = MaterialOf(ps);
             render.SubmitTransient(new DrawItem
             {
                 Mesh = mesh,
-                Material = ps.DrawMaterial,
+                Material = material,
                 World = Matrix4x4.Identity,
-                Texture = ps.DrawMaterial.mainTexture,
+                Texture = material.mainTexture,
                 Color = Color.White,
                 Transient = true,
                 SourceObject = ps.SceneObject,
             });
         }
     }
+
+    /// <summary>The material a system's particles are drawn with, made the first time it is asked for.</summary>
+    internal static Material MaterialOf(ParticleSystem ps) => ps.DrawMaterial ??= new Material
+    {
+        name = "particles " + ps.Name,
+        unlit = true,
+        doubleSided = true,
+        blend = ps.blend == BlendMode.Opaque ? BlendMode.Alpha : ps.blend,
+        mainTexture = ps.texture ?? SoftDot,
+    };
 
     internal static void Step(ParticleSystem ps, float dt)
     {

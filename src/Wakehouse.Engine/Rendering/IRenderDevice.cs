@@ -26,6 +26,15 @@ public interface IRenderDevice
     /// processor. A device that cannot, or a player who asked for the other path, says no.
     /// </summary>
     bool SkinsOnGpu => false;
+
+    /// <summary>
+    /// While a scene loads: builds and draws once, out of sight, every program and draw state in
+    /// <paramref name="draws"/>, so the first frame that needs one does not wait for the driver to build it.
+    /// <paramref name="view"/> carries the scene's fog and the player's brightness; <paramref name="uploads"/>
+    /// are every draw the scene can make, whose meshes and pictures go to the device now rather than the
+    /// first time they come into view.
+    /// </summary>
+    void WarmUp(RenderView view, IReadOnlyList<WarmDraw> draws, IReadOnlyList<DrawItem> uploads) { }
 }
 
 /// <summary>

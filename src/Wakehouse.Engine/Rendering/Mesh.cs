@@ -134,6 +134,23 @@ public sealed class Mesh
 
     public void MarkChanged() => Changed();
 
+    private int opaqueVersion = -1;
+    private bool opaque;
+
+    /// <summary>Every vertex colour fully opaque (worked out once a version).</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (opaqueVersion == Version) return opaque;
+            opaque = true;
+            foreach (var c in colorArray)
+                if (c.a < 1f) { opaque = false; break; }
+            opaqueVersion = Version;
+            return opaque;
+        }
+    }
+
     private void Changed() => Version++;
 
     public void RecalculateBounds()

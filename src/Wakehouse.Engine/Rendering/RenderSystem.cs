@@ -8,7 +8,7 @@ namespace Wakehouse.Engine;
 /// everything (solids grouped by material, then blended draws far to near) and hands the view to the
 /// backend's <see cref="IRenderDevice"/>. Without a device it does the bookkeeping and draws nothing.
 /// </summary>
-public sealed class RenderSystem : EngineSystem
+public sealed partial class RenderSystem : EngineSystem
 {
     /// <summary>The shader's light slots.</summary>
     public const int MaxLights = 8;
@@ -30,6 +30,10 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<(Material, (int, int, int), CullingZone?)> emptied = new();
     private readonly ZoneVisibility zones = new();
     private readonly Dictionary<Scene, BakedLighting?> baked = new();
+    /// <summary>The warm-up merged the batches before the scene's first frame: that frame may still move static pieces.</summary>
+    private bool settleBatches, settling;
+    /// <summary>A scene whose bake the warm-up read before its first frame, so its lamps are marked again then.</summary>
+    private Scene? bakeMarkedEarly;
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<(float Score, LightData Data, CullingZone? Zone)> ByScore = static (a, b) => a.Score.CompareTo(b.Score);
 
@@ -96,7 +100,17 @@ public sealed class RenderSystem : EngineSystem
     public override void Render()
     {
         var device = Device;
+        settling = settleBatches;
+        settleBatches = false;
+        if (bakeMarkedEarly != null)
+        {
+            // The bake was read for the warm-up, before the scene's Start made what it makes: its lamps
+            // are marked again now, as they would have been had the bake first been read here.
+            if (baked.TryGetValue(bakeMarkedEarly, out var b) && b != null) MarkBakedLights(bakeMarkedEarly, b);
+            bakeMarkedEarly = null;
+        }
         UpdateBatches(device);
+        settling = false;
         lastViews.Clear();
         cameras.Clear();
         var all = Camera.AllCameras;
@@ -160,8 +174,10 @@ public sealed class RenderSystem : EngineSystem
                 batch.Sources.RemoveAt(i);
                 r.Batch = null;
                 batch.Dirty = true;
-                // Hidden is fine (it rejoins when shown); moved or re-materialed means it is not really static.
-                if (!r.IsDestroyed && r.IsActiveAndEnabled) unbatchable.Add(r);
+                // Hidden is fine (it rejoins when shown); moved or re-materialed means it is not really static,
+                // unless the scene's first frame moved it (its Start putting it where it stays, after the
+                // warm-up merged it): then it is merged again where it now stands.
+                if (!r.IsDestroyed && r.IsActiveAndEnabled && !settling) unbatchable.Add(r);
             }
         }
         var all = Renderers;

@@ -34,6 +34,24 @@ public sealed class Texture : Resource
 
     public void MarkChanged() => Version++;
 
+    private int opaqueVersion = -1;
+    private bool opaque;
+
+    /// <summary>Every pixel fully opaque, so a draw with it never shows what is behind (worked out once a version).</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (opaqueVersion == Version) return opaque;
+            opaque = true;
+            var rgba = Pixels;
+            for (int i = 3; i < rgba.Length; i += 4)
+                if (rgba[i] != 255) { opaque = false; break; }
+            opaqueVersion = Version;
+            return opaque;
+        }
+    }
+
     public static Texture Solid(int width, int height, Color c)
     {
         var px = new byte[width * height * 4];

@@ -10,7 +10,7 @@ namespace Wakehouse.Effects;
 /// quads laid along the line from the light through the screen centre. The quads lie one unit in front of
 /// the camera, so a flare keeps its size on screen however far away the lamp is.
 /// </summary>
-public sealed class URPLensFlare : Behaviour
+public sealed class URPLensFlare : Behaviour, IDrawsMeshes
 {
     /// <summary>Log registrations and the light count, and draw a debug line to every block.</summary>
     public bool DebugMode;
@@ -20,6 +20,10 @@ public sealed class URPLensFlare : Behaviour
 
     /// <summary>Every flare mesh is drawn with this; the sheet reaches it as "_BaseMap", the tint as vertex colours.</summary>
     public Material? material;
+
+    /// <summary>The flare's material with each launcher's sprite, for the scene's warm-up.</summary>
+    public IEnumerable<(Material Material, Texture? Texture)> DrawsWith =>
+        material == null ? [] : lightSource.Where(l => l != null && l.asset != null).Select(l => (material, l.asset.flareSprite));
 
     /// <summary>Seconds for a whole fade, 0 to 1 or 1 to 0.</summary>
     public float fadeoutTime;

@@ -53,6 +53,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(3, o.Frames);
         Assert.Equal(2.5f, o.BenchSeconds);
         Assert.Equal("-odd name.json", o.PrefsPath); // one dash is a name, two are a flag
+        var soak = LaunchOptions.Parse(new[] { "--soak", "90" });
+        Assert.True(soak.Soak);
+        Assert.Equal(90f, soak.BenchSeconds);
     }
 
     [Theory]

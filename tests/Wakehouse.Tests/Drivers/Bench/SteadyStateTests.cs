@@ -89,4 +89,26 @@ public sealed class SteadyStateTests
         // With a window the frame is what counts, and the update shares the processor with the rasteriser.
         Assert.Equal(new[] { "frame median", "update allocations", "first frame", "working set" }, (over with { Backend = "raylib" }).Missed());
     }
+
+    [Fact]
+    public void The_soak_reports_the_growth_after_its_first_minute_and_misses_its_budget_only_over_a_long_run()
+    {
+        // Settling: the first minute climbs 50 MB; then a slow 3 MB an hour with a sample caught high.
+        var samples = new List<MemorySample>();
+        for (double t = 0; t <= 1800; t += 5)
+        {
+            double rss = t < 60 ? 250 + t * 50 / 60 : 300 + (t - 60) * 3 / 3600 + (t == 900 ? 2 : 0);
+            samples.Add(new MemorySample(t, rss, rss - 100, 20));
+        }
+        var trend = SoakTrend.Of(samples, settledSeconds: 60)!;
+        Assert.Equal(60, trend.Settled.Seconds);
+        Assert.InRange(trend.ResidentMbPerHour, 2.9, 3.1);
+        Assert.InRange(trend.AnonymousMbPerHour, 2.9, 3.1);
+        Assert.Equal(0, trend.ManagedMbPerHour, 6);
+
+        var report = new BenchReport { Backend = "raylib", Frame = new Spread(5, 6, 7), Seconds = 1800, Memory = trend };
+        Assert.Equal(new[] { "resident growth" }, report.Missed());
+        Assert.Empty((report with { Seconds = 300 }).Missed()); // a short soak shows the trend, and is not judged
+        Assert.Empty((report with { Memory = trend with { ResidentMbPerHour = 0.5 } }).Missed());
+    }
 }
