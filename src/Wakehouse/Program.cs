@@ -96,6 +96,12 @@ using (backend)
         Console.Error.WriteLine($"wakehouse: {e.Message}");
         return 1;
     }
+    // The scene's shader combinations are built while it loads: one this GPU cannot build stops the game
+    // the same way as one first drawn in play.
+    catch (ShaderException e)
+    {
+        return shell.StoppedInPlay(e.Message);
+    }
     // Progress that will not be saved this run (a second game on the same files, a read-only file, a
     // folder that cannot be written) is said on screen as well as in the log: the player must know before
     // playing. A save that fails later in the run is said again, once, when it happens.
