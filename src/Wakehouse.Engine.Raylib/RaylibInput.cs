@@ -14,6 +14,8 @@ namespace Wakehouse.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibInput : InputDeviceBase
 {
+    private bool hadPad;
+    private string padName = "";
     private static readonly (Key Key, RK Raylib)[] keyMap = BuildKeyMap();
 
     private static readonly (GamepadButton Button, RB Raylib)[] padMap =
@@ -70,6 +72,10 @@ internal sealed class RaylibInput : InputDeviceBase
         s.MouseScroll = RL.GetMouseWheelMoveV();
 
         s.HasGamepad = RL.IsGamepadAvailable(0);
+        // Asked when a pad comes, not every frame: the name is a new string each time.
+        if (s.HasGamepad != hadPad) padName = s.HasGamepad ? RL.GetGamepadName_(0) ?? "" : "";
+        hadPad = s.HasGamepad;
+        s.GamepadName = padName;
         if (s.HasGamepad)
         {
             foreach (var (b, rb) in padMap) s.PadButtons[(int)b] = RL.IsGamepadButtonDown(0, rb);

@@ -79,6 +79,8 @@ using (backend)
     UnpackedCopies.RemoveOthers(AppContext.BaseDirectory, UnpackedCopies.MappedByAnyProcess);
     using var runtime = new Runtime(backend, prefs);
     GameSetup.Register(runtime);
+    // Settings edited by hand are held to what they can be before anything reads them.
+    var settingsReset = Wakehouse.Frontend.SettingsCheck.Run(runtime.Prefs);
     _ = runtime.GetSystem<AudioSystem>().Device; // the log says at the start whether there is sound
     if (backend is HeadlessBackend headless) HeadlessDisplay.Install(headless);
     runtime.Scenes.Source = new FileSceneSource(runtime);
@@ -100,10 +102,11 @@ using (backend)
     var notSaved = new List<string>();
     if (runtime.Prefs.Notice is string notSaving) notSaved.Add(notSaving);
     if (shell.LogFile == null) notSaved.Add($"No log file can be written in {shell.Folders.Logs}.");
-    if (notSaved.Count > 0)
+    if (notSaved.Count > 0 || settingsReset != null)
     {
-        foreach (var line in notSaved) Console.Error.WriteLine($"wakehouse: {line}");
-        ScreenNotice.Show(string.Join("\n", notSaved), 15f);
+        var said = settingsReset == null ? notSaved : notSaved.Append(settingsReset).ToList();
+        foreach (var line in said) Console.Error.WriteLine($"wakehouse: {line}");
+        ScreenNotice.Show(string.Join("\n", said), 15f);
     }
     bool playing = true;
     runtime.Prefs.SaveFailed += why =>

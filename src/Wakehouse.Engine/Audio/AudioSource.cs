@@ -35,6 +35,9 @@ public sealed class AudioSource : Component
     /// </summary>
     public bool ignoreListenerPause;
 
+    /// <summary>Which of the player's volumes besides the master one this source answers to.</summary>
+    public AudioGroup group = AudioGroup.Effects;
+
     /// <summary>Held by a stopped game clock: silent, its place kept.</summary>
     internal bool Held => !ignoreListenerPause && Time.TimeScale == 0f;
 
@@ -182,3 +185,6 @@ public sealed class AudioSource : Component
         system?.Untrack(this);
     }
 }
+
+/// <summary>The volumes a player sets apart: sound effects, music, and the house's room tone.</summary>
+public enum AudioGroup { Effects, Music, Ambience }

@@ -43,6 +43,13 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Master volume (see <see cref="AudioListener.volume"/>).</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    private readonly float[] groupVolumes = { 1f, 1f, 1f };
+
+    /// <summary>A group's own volume (0 to 1), under the master one.</summary>
+    public float GroupVolume(AudioGroup group) => groupVolumes[(int)group];
+
+    public void SetGroupVolume(AudioGroup group, float volume) => groupVolumes[(int)group] = Math.Clamp(volume, 0f, 1f);
+
     /// <summary>The device sound goes to; null when the game runs silent.</summary>
     public IAudioDevice? Device
     {
@@ -161,7 +168,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Works out <see cref="AudioSource.Mix"/>: distance, side, walls, the volumes on top.</summary>
     private void Hear(AudioSource s, ref bool synced)
     {
-        float volume = s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * MasterVolume;
+        float volume = s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * MasterVolume * groupVolumes[(int)s.group];
         if (s.spatialBlend <= 0f || !HasListener)
         {
             s.Mix = AudioMix.Flat(volume);

@@ -37,6 +37,9 @@ public interface IInputDevice
     bool GetGamepadButtonDown(GamepadButton button);
     bool GetGamepadButtonUp(GamepadButton button);
 
+    /// <summary>What the plugged-in gamepad calls itself ("Xbox Wireless Controller", "DualSense Wireless Controller"); empty with none.</summary>
+    string GamepadName => "";
+
     /// <summary>Fingers this frame; with no touch screen, a held left mouse button is finger 0.</summary>
     IReadOnlyList<Touch> Touches { get; }
 
@@ -60,6 +63,7 @@ public sealed class InputSample
     public readonly bool[] MouseButtons = new bool[3];
     public readonly bool[] PadButtons = new bool[Enum.GetValues<GamepadButton>().Length];
     public bool HasKeyboard, HasMouse, HasGamepad;
+    public string GamepadName = "";
     public Vector2 MousePosition, MouseDelta, MouseScroll;
     public Vector2 LeftStick, RightStick;
     public float LeftTrigger, RightTrigger;
@@ -72,6 +76,7 @@ public sealed class InputSample
         Array.Copy(s.MouseButtons, MouseButtons, MouseButtons.Length);
         Array.Copy(s.PadButtons, PadButtons, PadButtons.Length);
         HasKeyboard = s.HasKeyboard; HasMouse = s.HasMouse; HasGamepad = s.HasGamepad;
+        GamepadName = s.GamepadName;
         MousePosition = s.MousePosition; MouseDelta = s.MouseDelta; MouseScroll = s.MouseScroll;
         LeftStick = s.LeftStick; RightStick = s.RightStick;
         LeftTrigger = s.LeftTrigger; RightTrigger = s.RightTrigger;
@@ -185,6 +190,7 @@ public abstract class InputDeviceBase : IInputDevice
     public bool GetGamepadButton(GamepadButton b) => now.PadButtons[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => now.PadButtons[(int)b] && !before.PadButtons[(int)b];
     public bool GetGamepadButtonUp(GamepadButton b) => !now.PadButtons[(int)b] && before.PadButtons[(int)b];
+    public string GamepadName => now.HasGamepad ? now.GamepadName : "";
 
     public IReadOnlyList<Touch> Touches => touches;
 

@@ -78,6 +78,9 @@ public sealed class ScriptedInput : InputDeviceBase
     public void SetRightStick(Vector2 value) => SetStick(true, value);
     public void SetTriggers(float left, float right) { script.LeftTrigger = left; script.RightTrigger = right; }
 
+    /// <summary>The name the scripted pad gives ("PS5 Controller").</summary>
+    public void SetGamepadName(string name) => script.GamepadName = name;
+
     /// <summary>Puts a finger down or moves it (touch screens; the mouse is finger 0 only when no finger is scripted).</summary>
     public void SetFinger(int id, Vector2 position)
     {

@@ -34,7 +34,7 @@ public sealed partial class PreferenceStore
             Log.Warning($"The settings file {settingsFile} is the progress file itself; settings are kept in it with the progress.");
             return;
         }
-        var split = new PreferenceStore(settingsFile, "Settings");
+        var split = new PreferenceStore(settingsFile, "Settings", forgiving: true);
 
         var carriedInts = ints.Where(p => IsSetting(p.Key)).ToList();
         var carriedStrings = strings.Where(p => IsSetting(p.Key)).ToList();

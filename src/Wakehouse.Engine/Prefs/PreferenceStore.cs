@@ -36,14 +36,21 @@ public sealed partial class PreferenceStore : IDisposable
     private bool saveFailureReported;
     private bool readFromFile;
     private readonly string label;
+    // A settings file is one players edit by hand: see ParseForgiving.
+    private readonly bool forgiving;
+    // Top-level members of a forgiving file that are not the store's own, written back as they were read.
+    private readonly List<KeyValuePair<string, JsonNode?>> extras = new();
+    private readonly List<string> resets = new();
 
     /// <param name="file">The file behind the store, or null for a store that lives in memory only.</param>
     public PreferenceStore(string? file) : this(file, "Progress and settings") { }
 
     /// <param name="label">What the file holds, in the player's words, for the notices.</param>
-    private PreferenceStore(string? file, string label)
+    /// <param name="forgiving">Read the file as a hand-edited one (comments, trailing commas, a bad value drops only its key).</param>
+    private PreferenceStore(string? file, string label, bool forgiving = false)
     {
         this.label = label;
+        this.forgiving = forgiving;
         FilePath = file;
         if (file == null) return;
         if (file.Length == 0)
@@ -63,6 +70,16 @@ public sealed partial class PreferenceStore : IDisposable
     public string? Notice => notice ?? settings?.Notice;
 
     private string? notice;
+
+    /// <summary>
+    /// What the start dropped from a hand-edited settings file, one line each ("desktop.fov: "wide" is not
+    /// a whole number"), or the whole file when it could not be read at all; empty when nothing was.
+    /// Each line is in the log too; the game says on screen that settings were reset.
+    /// </summary>
+    public IReadOnlyList<string> Resets => settings?.resets ?? resets;
+
+    /// <summary>The file whose values <see cref="Resets"/> lists.</summary>
+    public string? ResetsFile => settings != null ? settings.FilePath : FilePath;
 
     /// <summary>
     /// Raised once, at the first save of this run that did not reach the file, with the reason in words
@@ -180,6 +197,7 @@ public sealed partial class PreferenceStore : IDisposable
             ["ints"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
             ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
         };
+        foreach (var (name, node) in extras) doc[name] = node?.DeepClone();
         var bytes = JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true });
         if (bytes.Length > MaxFileBytes) bytes = JsonSerializer.SerializeToUtf8Bytes(doc);
         if (bytes.Length > MaxFileBytes)
@@ -188,7 +206,11 @@ public sealed partial class PreferenceStore : IDisposable
             throw new InvalidDataException($"they come to {SafeFile.Describe(bytes.Length)}, more than the {SafeFile.Describe(MaxFileBytes)} a preference file may hold" +
                 (largest.Key != null ? $" (the largest is '{Shorten(largest.Key)}', {SafeFile.Describe(largest.Value.Length)})" : ""));
         }
-        try { Parse(bytes, new(StringComparer.Ordinal), new(StringComparer.Ordinal)); }
+        try
+        {
+            if (forgiving) ParseForgiving(bytes, new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(), new());
+            else Parse(bytes, new(StringComparer.Ordinal), new(StringComparer.Ordinal));
+        }
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
         {
             throw new InvalidDataException($"the file would not read back ({e.Message})", e);
@@ -400,13 +422,18 @@ public sealed partial class PreferenceStore : IDisposable
     {
         try
         {
-            Parse(SafeFile.ReadAllBytes(file, MaxFileBytes), ints, strings);
+            var bytes = SafeFile.ReadAllBytes(file, MaxFileBytes);
+            if (forgiving) ParseForgiving(bytes, ints, strings, extras, resets);
+            else Parse(bytes, ints, strings);
             readFromFile = true;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
         {
             ints.Clear();
             strings.Clear();
+            extras.Clear();
+            resets.Clear();
+            if (forgiving) resets.Add($"the whole file ({e.Message})");
             if (!setAsideOnFailure)
             {
                 Log.Error($"Preferences at {file} could not be read ({e.Message}); they are left as they are.");
@@ -454,6 +481,81 @@ public sealed partial class PreferenceStore : IDisposable
         }
         foreach (var key in ints.Keys)
             if (strings.ContainsKey(key)) throw new InvalidDataException($"'{key}' is both a number and a string");
+    }
+
+    /// <summary>
+    /// A settings file as a player leaves it after editing it by hand: comments and trailing commas are
+    /// read past, members the game does not know are kept (and written back), a later copy of a key wins,
+    /// and a number written as text ("90") reads as the number. A value that cannot be a key's at all
+    /// (text that is no number, a fraction, null, a list) drops that key alone, with a line in the log
+    /// and in <paramref name="resets"/>. Only a file that is no JSON object at all is refused whole.
+    /// </summary>
+    private static void ParseForgiving(byte[] bytes, Dictionary<string, int> ints, Dictionary<string, string> strings,
+        List<KeyValuePair<string, JsonNode?>> extras, List<string> resets)
+    {
+        var options = new JsonDocumentOptions { AllowDuplicateProperties = true, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 };
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start), options);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
+        void Drop(string what, string why)
+        {
+            string line = $"{what}: {why}";
+            Log.Warning($"Settings: {line}; dropped, the default is used.");
+            resets.Add(line);
+        }
+        foreach (var member in root.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case "version":
+                    if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out int version) || version != 1)
+                        Log.Warning($"Settings: version {Shorten(member.Value.GetRawText())} is not the one this game writes; read as its own.");
+                    break;
+                case "ints":
+                    if (member.Value.ValueKind != JsonValueKind.Object) { Drop("ints", $"{Shorten(member.Value.GetRawText())} is not an object of keys"); break; }
+                    foreach (var m in member.Value.EnumerateObject())
+                    {
+                        if (m.Value.ValueKind == JsonValueKind.Number && m.Value.TryGetInt32(out int n)) { ints[m.Name] = n; strings.Remove(m.Name); }
+                        else if (m.Value.ValueKind == JsonValueKind.String && int.TryParse(m.Value.GetString(), System.Globalization.NumberStyles.AllowLeadingSign | System.Globalization.NumberStyles.AllowLeadingWhite | System.Globalization.NumberStyles.AllowTrailingWhite, System.Globalization.CultureInfo.InvariantCulture, out n))
+                        {
+                            ints[m.Name] = n;
+                            strings.Remove(m.Name);
+                            Log.Info($"Settings: {m.Name}: {Shorten(m.Value.GetRawText())} read as the number {n}.");
+                        }
+                        else
+                        {
+                            ints.Remove(m.Name);
+                            Drop(m.Name, $"{Shorten(m.Value.GetRawText())} is not a whole number");
+                        }
+                    }
+                    break;
+                case "strings":
+                    if (member.Value.ValueKind != JsonValueKind.Object) { Drop("strings", $"{Shorten(member.Value.GetRawText())} is not an object of keys"); break; }
+                    foreach (var m in member.Value.EnumerateObject())
+                    {
+                        if (m.Value.ValueKind == JsonValueKind.String)
+                        {
+                            if (ints.ContainsKey(m.Name))
+                            {
+                                Log.Warning($"Settings: {m.Name} is both a number and a text; the number is kept.");
+                                continue;
+                            }
+                            strings[m.Name] = m.Value.GetString()!;
+                        }
+                        else
+                        {
+                            strings.Remove(m.Name);
+                            Drop(m.Name, $"{Shorten(m.Value.GetRawText())} is not a text");
+                        }
+                    }
+                    break;
+                default:
+                    extras.RemoveAll(e => e.Key == member.Name);
+                    extras.Add(KeyValuePair.Create(member.Name, JsonNode.Parse(member.Value.GetRawText(), documentOptions: options)));
+                    break;
+            }
+        }
     }
 
     private static IEnumerable<(string Key, JsonElement Value)> Members(JsonProperty section)

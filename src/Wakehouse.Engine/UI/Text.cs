@@ -36,6 +36,12 @@ public sealed class Text : Graphic
     public float lineSpacing = 1f;
 
     /// <summary>
+    /// A box drawn behind each line, as wide as the line and a little more (nothing while its alpha is 0):
+    /// a caption kept readable over a bright view.
+    /// </summary>
+    public Color backgroundColor = Color.Clear;
+
+    /// <summary>
     /// The lines this label was lately broken into, and what for (see the UI system): a few, so a label
     /// that goes back and forth between texts (a caption naming where a sound came from) breaks none again.
     /// </summary>

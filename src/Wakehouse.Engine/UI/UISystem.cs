@@ -40,6 +40,9 @@ public sealed class UISystem : EngineSystem
 
     public void ClearPointer() => manual = null;
 
+    /// <summary>Every label's size is multiplied by this (the player's text size; 1 as laid out).</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>What the UI drew last frame.</summary>
     public IReadOnlyList<UIDrawCommand> LastCommands => commands;
 
@@ -253,10 +256,19 @@ public sealed class UISystem : EngineSystem
         if (string.IsNullOrEmpty(t.text)) return;
         var baseColor = t.color * t.Tint;
         var font = t.font ?? Fonts.Default;
-        float size = t.fontSize * k;
+        float laidOut = t.fontSize * k;
+        float size = laidOut * TextScale;
         if (size < 1f) return;
-        Prepare(t, pixels.width, font, size);
         var lines = LinesOf(t, t.text, pixels.width, font, size);
+        if (TextScale > 1f && !Fits(t, lines, size, pixels, laidOut))
+        {
+            // Larger only as far as the label has room: halfway, else the size it was laid out at.
+            float half = (size + laidOut) * 0.5f;
+            var halfLines = LinesOf(t, t.text, pixels.width, font, half);
+            if (Fits(t, halfLines, half, pixels, laidOut)) (size, lines) = (half, halfLines);
+            else (size, lines) = (laidOut, LinesOf(t, t.text, pixels.width, font, laidOut));
+        }
+        Prepare(t, pixels.width, font, size);
         float lineHeight = size * 1.2f * t.lineSpacing;
         float total = lines.Count * lineHeight;
         int h = (int)t.alignment % 3, v = (int)t.alignment / 3;
@@ -277,6 +289,12 @@ public sealed class UISystem : EngineSystem
                 _ => pixels.xMax - line.Width,
             };
             float y = top - (i + 1) * lineHeight;
+            if (t.backgroundColor.a > 0f && line.Width > 0f)
+            {
+                // Half the size's worth of room either side, the line's own height.
+                float pad = size * 0.5f;
+                commands.Add(new UIDrawCommand { Kind = UIDrawKind.Quad, Rect = new Rect(x - pad, y, line.Width + 2f * pad, lineHeight), Color = t.backgroundColor * t.Tint, Uv = new Rect(0, 0, 1, 1), Source = t.SceneObject });
+            }
             for (int ri = 0; ri < line.Runs.Count; ri++)
             {
                 var (text, color, width) = line.Runs[ri];
@@ -286,6 +304,18 @@ public sealed class UISystem : EngineSystem
                 x += width;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a label's lines at a larger text size stay in its rectangle: no line wider than it, and no
+    /// taller than the rectangle (or one line at the laid-out size, for a label smaller than its text).
+    /// </summary>
+    private static bool Fits(Text t, List<TextLine> lines, float size, Rect pixels, float laidOut)
+    {
+        foreach (var line in lines)
+            if (line.Width > pixels.width + 0.5f) return false;
+        float height = lines.Count * size * 1.2f * t.lineSpacing;
+        return height <= Math.Max(pixels.height, laidOut * 1.2f * t.lineSpacing) + 0.5f;
     }
 
     /// <summary>

@@ -34,6 +34,12 @@ public sealed class FirstPersonInput : Behaviour
     /// <summary>Pushing the mouse (or the right stick) up looks down.</summary>
     public bool invertY;
 
+    /// <summary>Pushing the right stick up looks down (set apart from the mouse's).</summary>
+    public bool gamepadInvertY;
+
+    /// <summary>A press of the sprint key starts sprinting and the next stops it, rather than sprinting while held.</summary>
+    public bool sprintToggles;
+
     /// <summary>Degrees per second of turn at full tilt of the gamepad's right stick.</summary>
     public float gamepadLookSpeed = 150f;
 
@@ -49,6 +55,7 @@ public sealed class FirstPersonInput : Behaviour
     internal Vector2 screenLook;
     internal bool moveFromSource;
     internal bool lookFromSource;
+    internal bool sprintLatched;
 
     public void MoveInput(Vector2 newMoveDirection) => screenMove = newMoveDirection;
 
@@ -70,6 +77,6 @@ public sealed class FirstPersonInput : Behaviour
         sprint = false;
         screenMove = Vector2.Zero;
         screenLook = Vector2.Zero;
-        moveFromSource = lookFromSource = false;
+        moveFromSource = lookFromSource = sprintLatched = false;
     }
 }

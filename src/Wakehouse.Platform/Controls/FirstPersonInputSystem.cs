@@ -46,6 +46,9 @@ public sealed class FirstPersonInputSystem : EngineSystem
         _ => device?.LastUsed == InputKind.Touch,
     };
 
+    /// <summary>The keys and buttons that walk, sprint and jump; the game sets them from the player's bindings.</summary>
+    public static MovementBindings Bindings { get; set; } = new();
+
     /// <summary>True while this kit holds the pointer captured for mouse look.</summary>
     public bool PointerCaptured => captured;
 
@@ -176,29 +179,40 @@ public sealed class FirstPersonInputSystem : EngineSystem
         var deviceLook = Vector2.Zero;
         if (r.desktopDevices && d != null)
         {
-            deviceMove = KeyboardMove(d);
+            var b = Bindings;
+            deviceMove = KeyboardMove(d, b);
             if (deviceMove == Vector2.Zero && d.HasGamepad) deviceMove = DeadZone(d.LeftStick, r.gamepadDeadZone);
-            if (deviceMove == Vector2.Zero && d.HasGamepad) deviceMove = DpadMove(d);
+            if (deviceMove == Vector2.Zero && d.HasGamepad) deviceMove = PadMove(d, b);
 
-            float up = r.invertY ? 1f : -1f; // positive pitch looks down, so pushing up must pitch negative
+            // Positive pitch looks down, so pushing up must pitch negative.
             if (captured && !justCaptured && dt > 0f)
             {
                 // Pixels this frame into degrees per second: the controller multiplies by the frame time again.
                 var m = d.MouseDelta * (r.mouseSensitivity / dt);
-                deviceLook += new Vector2(m.X, m.Y * up);
+                deviceLook += new Vector2(m.X, m.Y * (r.invertY ? 1f : -1f));
             }
             if (d.HasGamepad)
             {
                 var s = DeadZone(d.RightStick, r.gamepadDeadZone) * r.gamepadLookSpeed;
-                deviceLook += new Vector2(s.X, s.Y * up);
+                deviceLook += new Vector2(s.X, s.Y * (r.gamepadInvertY ? 1f : -1f));
             }
 
             // Buttons write on their edges only, so an on-screen button or the controller clearing the
             // jump after take-off is not overwritten by a key that is merely not held.
-            if (WentDown(d, jumpKeys, jumpPad)) r.jump = true;
-            else if (WentUp(d, jumpKeys, jumpPad) && !AnyHeld(d, jumpKeys, jumpPad)) r.jump = false;
-            if (WentDown(d, sprintKeys, sprintPad)) r.sprint = true;
-            else if (WentUp(d, sprintKeys, sprintPad) && !AnyHeld(d, sprintKeys, sprintPad)) r.sprint = false;
+            if (WentDown(d, b.Jump, b.JumpPad)) r.jump = true;
+            else if (WentUp(d, b.Jump, b.JumpPad) && !AnyHeld(d, b.Jump, b.JumpPad)) r.jump = false;
+            if (r.sprintToggles)
+            {
+                // A press starts sprinting and the next stops it; so does standing still, as in most games.
+                if (WentDown(d, b.Sprint, b.SprintPad)) r.sprint = r.sprintLatched = !r.sprintLatched;
+                else if (r.sprintLatched && deviceMove == Vector2.Zero && r.screenMove == Vector2.Zero) r.sprint = r.sprintLatched = false;
+            }
+            else
+            {
+                if (r.sprintLatched) r.sprint = r.sprintLatched = false; // switched from toggle while sprinting
+                if (WentDown(d, b.Sprint, b.SprintPad)) r.sprint = true;
+                else if (WentUp(d, b.Sprint, b.SprintPad) && !AnyHeld(d, b.Sprint, b.SprintPad)) r.sprint = false;
+            }
         }
         // A source writes while it is in use and once more, (0, 0), when it lets go; in between the fields
         // are left alone, so a bot or a test that sets them directly is not overruled by idle devices.
@@ -213,27 +227,33 @@ public sealed class FirstPersonInputSystem : EngineSystem
         r.lookFromSource = looking;
     }
 
-    private static readonly Key[] jumpKeys = { Key.Space };
-    private static readonly GamepadButton[] jumpPad = { GamepadButton.South };
-    private static readonly Key[] sprintKeys = { Key.LeftShift, Key.RightShift };
-    // The shoulders cycle the item slots, so sprint is the left stick's press alone.
-    private static readonly GamepadButton[] sprintPad = { GamepadButton.LeftStickPress };
-
-    private static Vector2 KeyboardMove(IInputDevice d)
+    private static Vector2 KeyboardMove(IInputDevice d, MovementBindings b)
     {
         if (!d.HasKeyboard) return Vector2.Zero;
-        float x = (d.GetKey(Key.D) || d.GetKey(Key.RightArrow) ? 1f : 0f) - (d.GetKey(Key.A) || d.GetKey(Key.LeftArrow) ? 1f : 0f);
-        float y = (d.GetKey(Key.W) || d.GetKey(Key.UpArrow) ? 1f : 0f) - (d.GetKey(Key.S) || d.GetKey(Key.DownArrow) ? 1f : 0f);
+        float x = (AnyKey(d, b.Right) ? 1f : 0f) - (AnyKey(d, b.Left) ? 1f : 0f);
+        float y = (AnyKey(d, b.Forward) ? 1f : 0f) - (AnyKey(d, b.Back) ? 1f : 0f);
         var v = new Vector2(x, y);
         return v == Vector2.Zero ? v : Vector2.Normalize(v); // a diagonal is no faster than straight ahead
     }
 
-    private static Vector2 DpadMove(IInputDevice d)
+    private static Vector2 PadMove(IInputDevice d, MovementBindings b)
     {
         var v = new Vector2(
-            (d.GetGamepadButton(GamepadButton.DpadRight) ? 1f : 0f) - (d.GetGamepadButton(GamepadButton.DpadLeft) ? 1f : 0f),
-            (d.GetGamepadButton(GamepadButton.DpadUp) ? 1f : 0f) - (d.GetGamepadButton(GamepadButton.DpadDown) ? 1f : 0f));
+            (AnyPad(d, b.RightPad) ? 1f : 0f) - (AnyPad(d, b.LeftPad) ? 1f : 0f),
+            (AnyPad(d, b.ForwardPad) ? 1f : 0f) - (AnyPad(d, b.BackPad) ? 1f : 0f));
         return v == Vector2.Zero ? v : Vector2.Normalize(v);
+    }
+
+    private static bool AnyKey(IInputDevice d, Key[] keys)
+    {
+        foreach (var k in keys) if (d.GetKey(k)) return true;
+        return false;
+    }
+
+    private static bool AnyPad(IInputDevice d, GamepadButton[] buttons)
+    {
+        foreach (var b in buttons) if (d.GetGamepadButton(b)) return true;
+        return false;
     }
 
     /// <summary>Ignores tilts inside the dead zone and rescales the rest to start from zero at its rim.</summary>
@@ -265,6 +285,20 @@ public sealed class FirstPersonInputSystem : EngineSystem
         if (d.HasGamepad) foreach (var b in pad) if (d.GetGamepadButton(b)) return true;
         return false;
     }
+}
+
+/// <summary>
+/// The keys and gamepad buttons that walk, sprint and jump (the stick always walks). The defaults are the
+/// game's own; the game hands the player's bindings over whenever they change.
+/// </summary>
+public sealed class MovementBindings
+{
+    public Key[] Forward = { Key.W, Key.UpArrow }, Back = { Key.S, Key.DownArrow }, Left = { Key.A, Key.LeftArrow }, Right = { Key.D, Key.RightArrow };
+    public Key[] Sprint = { Key.LeftShift, Key.RightShift }, Jump = { Key.Space };
+    public GamepadButton[] ForwardPad = { GamepadButton.DpadUp }, BackPad = { GamepadButton.DpadDown };
+    public GamepadButton[] LeftPad = { GamepadButton.DpadLeft }, RightPad = { GamepadButton.DpadRight };
+    // The shoulders cycle the item slots, so sprint is the left stick's press alone.
+    public GamepadButton[] SprintPad = { GamepadButton.LeftStickPress }, JumpPad = { GamepadButton.South };
 }
 
 /// <summary>The on-screen controls: shown after a touch (Auto), always, or never.</summary>

@@ -33,6 +33,7 @@ public sealed class Ambience : Behaviour
         {
             full[i] = Tones[i].volume;
             Tones[i].loop = true;
+            Tones[i].group = AudioGroup.Ambience;
         }
         // The first room waits for the view: on this frame the camera still stands where the scene put it
         // (or the ear where the last scene left it), not yet at the chapter's start, which it reaches at the

@@ -26,7 +26,11 @@ public sealed class MusicManager : Behaviour
         SceneObject.DontDestroyOnLoad(SceneObject);
         instance = this;
         // The song plays on over the pause panel; only the house stands still.
-        if (GetComponent<AudioSource>() is AudioSource source) source.ignoreListenerPause = true;
+        if (GetComponent<AudioSource>() is AudioSource source)
+        {
+            source.ignoreListenerPause = true;
+            source.group = AudioGroup.Music;
+        }
     }
 
     protected override void Start() => SceneObject.DontDestroyOnLoad(SceneObject);

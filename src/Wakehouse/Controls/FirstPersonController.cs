@@ -52,6 +52,9 @@ public class FirstPersonController : Behaviour
     // Standing height; the overhead sphere sits at the top of a standing player's head.
     private const float StandingHeight = 2.0f;
 
+    /// <summary>True while crouched (the capsule is lower than standing).</summary>
+    public bool Crouched => _controller != null && _controller.height < StandingHeight;
+
     // How fast the view sinks or rises to its height when the player crouches or stands, metres a second.
     private const float EyeSpeed = 8.0f;
 

@@ -49,7 +49,7 @@ public sealed class ActionKey : Behaviour
     /// <summary>What to press for an action on a kind of device ("E", "X", "Esc").</summary>
     public static string Glyph(string actionName, InputKind kind)
     {
-        if (actionName == "Back") return kind == InputKind.Gamepad ? "B" : "Esc";
+        if (actionName == "Back") return kind == InputKind.Gamepad ? GameControls.PadLabel(GamepadButton.East) : "Esc";
         var a = GameControls.Find(actionName);
         if (a == null) return "";
         if (kind == InputKind.Gamepad) return GameControls.PadOf(a) is GamepadButton b ? GameControls.PadLabel(b) : "";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wakehouse.Controls;
 using Wakehouse.Engine;
 using Wakehouse.Frontend;
 using Wakehouse.Game;
@@ -29,6 +30,11 @@ public sealed class DesktopPlay : EngineSystem
     /// <summary>Whether play was on (<see cref="InPlay"/>) when this frame began.</summary>
     public static bool InPlayThisFrame { get; private set; }
 
+    /// <summary>The lettering of the pad plugged in now (Xbox when there is none).</summary>
+    public static PadStyle PadStyle { get; private set; }
+
+    private string padName = "";
+
     /// <summary>Goes up whenever a binding changes, so labels showing keys know to read them again.</summary>
     public static int BindingsVersion { get; private set; }
 
@@ -49,16 +55,27 @@ public sealed class DesktopPlay : EngineSystem
     {
         if (Listening == null) return;
         Listening = null;
+        listeningEndedFrame = Time.FrameCount;
         ListeningEnded?.Invoke();
     }
+
+    /// <summary>
+    /// True on the frame a rebinding took its key or button (or gave up): that press is the binding's, not
+    /// a step of the menu's focus (an arrow, Enter or South would otherwise also move or press it).
+    /// </summary>
+    public static bool ListeningEndedThisFrame => listeningEndedFrame == Time.FrameCount;
+    private static int listeningEndedFrame = -1;
 
     public DesktopPlay()
     {
         GameControls.Changed += OnBindingsChanged;
         Listening = null;
+        listeningEndedFrame = -1;
         InPlayThisFrame = false;
         LastUsed = InputKind.KeyboardMouse;
+        PadStyle = PadStyle.Xbox;
         backFrame = -1;
+        FirstPersonInputSystem.Bindings = GameControls.Movement();
     }
 
     private void OnBindingsChanged()
@@ -66,11 +83,16 @@ public sealed class DesktopPlay : EngineSystem
         BindingsVersion++;
         map?.Disable();
         map = null;
+        FirstPersonInputSystem.Bindings = GameControls.Movement();
     }
+
+    // Walking, sprint and jump are read by the first-person input itself, every frame.
+    private static bool Movement(string name) => name is "MoveForward" or "MoveBack" or "MoveLeft" or "MoveRight" or "Sprint" or "Jump";
 
     public override void Shutdown()
     {
         GameControls.Changed -= OnBindingsChanged;
+        FirstPersonInputSystem.Bindings = new();
         map?.Disable();
     }
 
@@ -97,6 +119,17 @@ public sealed class DesktopPlay : EngineSystem
         var device = Runtime.Backend.GetService<IInputDevice>();
         if (device == null) return;
         LastUsed = device.LastUsed;
+        // Another pad plugged in: its own glyphs on every label that shows a button.
+        if (!ReferenceEquals(device.GamepadName, padName))
+        {
+            padName = device.GamepadName;
+            var style = GameControls.PadStyleOf(padName);
+            if (style != PadStyle)
+            {
+                PadStyle = style;
+                BindingsVersion++;
+            }
+        }
         InPlayThisFrame = InPlay(Runtime);
         // Play resumed, by the pause key or the panel's Resume button: the mouse goes back to looking.
         bool paused = GamePause.IsPaused;
@@ -130,8 +163,34 @@ public sealed class DesktopPlay : EngineSystem
 
         var list = actions.Actions;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].WasPressedThisFrame()) Perform(list[i].Name);
+            if (list[i].WasPressedThisFrame() && !Movement(list[i].Name)) Perform(list[i].Name);
+        if (DesktopSettings.CrouchHolds) HoldCrouch(actions.FindAction("Crouch"));
     }
+
+    /// <summary>
+    /// Crouch held rather than toggled: crouched while the key is down, standing again when it comes up,
+    /// or as soon as there is room overhead after that.
+    /// </summary>
+    private void HoldCrouch(InputAction? crouch)
+    {
+        if (crouch == null || !InPlay(Runtime)) return;
+        var body = SceneObject.FindObjectOfType<FirstPersonController>();
+        if (body == null) return;
+        bool held = crouch.IsPressed();
+        if (held && !body.Crouched && crouch.WasPressedThisFrame())
+        {
+            crouchedByHold = Press("Crouch");
+        }
+        else if (!held && crouchedByHold)
+        {
+            // Only a crouch the key made is undone by letting go (not one the on-screen button made). Standing
+            // up under something low is tried again a few times a second, not every frame.
+            if (!body.Crouched) crouchedByHold = false;
+            else if (crouch.WasReleasedThisFrame() || Time.FrameCount % 10 == 0) Press("Crouch");
+        }
+    }
+
+    private bool crouchedByHold;
 
     /// <summary>
     /// The window lost the focus: the game pauses wherever its pause button can be pressed (in play, or
@@ -148,6 +207,8 @@ public sealed class DesktopPlay : EngineSystem
     {
         switch (name)
         {
+            case "Crouch" when DesktopSettings.CrouchHolds:
+                break; // see HoldCrouch
             case "Use":
                 if (InPlay(Runtime)) Runtime.GetSystem<InputSystem>().TapAt(Runtime.GetSystem<InputSystem>().ScreenCentre);
                 // Hidden in a cabinet there is no dot to aim; Use is the way out.

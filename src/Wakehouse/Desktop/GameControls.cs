@@ -1,4 +1,5 @@
 using Wakehouse.Engine;
+using Wakehouse.Platform;
 
 namespace Wakehouse.Desktop;
 
@@ -20,6 +21,12 @@ public static class GameControls
 
     public static readonly GameAction[] All =
     {
+        new("MoveForward", "Walk forward", new[] { Key.W, Key.UpArrow }, GamepadButton.DpadUp),
+        new("MoveBack", "Walk back", new[] { Key.S, Key.DownArrow }, GamepadButton.DpadDown),
+        new("MoveLeft", "Step left", new[] { Key.A, Key.LeftArrow }, GamepadButton.DpadLeft),
+        new("MoveRight", "Step right", new[] { Key.D, Key.RightArrow }, GamepadButton.DpadRight),
+        new("Sprint", "Sprint", new[] { Key.LeftShift, Key.RightShift }, GamepadButton.LeftStickPress),
+        new("Jump", "Jump", new[] { Key.Space }, GamepadButton.South),
         new("Use", "Use", new[] { Key.E }, GamepadButton.West, "left button"),
         new("Flashlight", "Flashlight", new[] { Key.F }, GamepadButton.North),
         new("Map", "Map", new[] { Key.M, Key.Tab }, GamepadButton.Select),
@@ -38,6 +45,28 @@ public static class GameControls
     };
 
     public static GameAction? Find(string name) => Array.Find(All, a => a.Name == name);
+
+    /// <summary>The walking, sprint and jump bindings now, for the first-person input (which reads them every frame).</summary>
+    public static MovementBindings Movement()
+    {
+        GameAction A(string name) => Find(name)!;
+        GamepadButton[] Pad(string name) => PadOf(A(name)) is GamepadButton b ? new[] { b } : Array.Empty<GamepadButton>();
+        return new MovementBindings
+        {
+            Forward = KeysOf(A("MoveForward")),
+            Back = KeysOf(A("MoveBack")),
+            Left = KeysOf(A("MoveLeft")),
+            Right = KeysOf(A("MoveRight")),
+            Sprint = KeysOf(A("Sprint")),
+            Jump = KeysOf(A("Jump")),
+            ForwardPad = Pad("MoveForward"),
+            BackPad = Pad("MoveBack"),
+            LeftPad = Pad("MoveLeft"),
+            RightPad = Pad("MoveRight"),
+            SprintPad = Pad("Sprint"),
+            JumpPad = Pad("Jump"),
+        };
+    }
 
     /// <summary>Raised when a binding changes, so whoever reads the actions builds them again.</summary>
     public static event Action? Changed;
@@ -159,8 +188,41 @@ public static class GameControls
         _ => k.ToString(),
     };
 
-    /// <summary>What a player reads for a gamepad button, Xbox-style lettering.</summary>
-    public static string PadLabel(GamepadButton b) => b switch
+    /// <summary>
+    /// Which lettering a pad's buttons carry, by the name it gives: PlayStation pads (named PS3/PS4/PS5
+    /// Controller, DualShock, DualSense, or Sony's bare "Wireless Controller") show their shapes, any
+    /// other pad the Xbox letters most pads copy.
+    /// </summary>
+    public static PadStyle PadStyleOf(string? padName)
+    {
+        if (string.IsNullOrWhiteSpace(padName)) return PadStyle.Xbox;
+        if (padName.Trim().Equals("Wireless Controller", StringComparison.OrdinalIgnoreCase)) return PadStyle.PlayStation;
+        foreach (var word in PlayStationWords)
+            if (padName.Contains(word, StringComparison.OrdinalIgnoreCase)) return PadStyle.PlayStation;
+        return PadStyle.Xbox;
+    }
+
+    private static readonly string[] PlayStationWords = { "PlayStation", "DualShock", "DualSense", "PS3", "PS4", "PS5", "Sony" };
+
+    /// <summary>What a player reads for a gamepad button on the pad that is plugged in.</summary>
+    public static string PadLabel(GamepadButton b) => PadLabel(b, DesktopPlay.PadStyle);
+
+    public static string PadLabel(GamepadButton b, PadStyle style) => style == PadStyle.PlayStation ? PlayStationLabel(b) : XboxLabel(b);
+
+    private static string PlayStationLabel(GamepadButton b) => b switch
+    {
+        GamepadButton.South => "✕",
+        GamepadButton.East => "○",
+        GamepadButton.West => "□",
+        GamepadButton.North => "△",
+        GamepadButton.LeftShoulder => "L1",
+        GamepadButton.RightShoulder => "R1",
+        GamepadButton.Start => "Options",
+        GamepadButton.Select => "Share",
+        _ => XboxLabel(b),
+    };
+
+    private static string XboxLabel(GamepadButton b) => b switch
     {
         GamepadButton.South => "A",
         GamepadButton.East => "B",
@@ -179,3 +241,6 @@ public static class GameControls
         _ => b.ToString(),
     };
 }
+
+/// <summary>The lettering of a gamepad's buttons.</summary>
+public enum PadStyle { Xbox, PlayStation }

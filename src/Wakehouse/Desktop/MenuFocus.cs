@@ -38,6 +38,7 @@ public sealed class MenuFocus : EngineSystem
             focused = null;
             return;
         }
+        if (DesktopPlay.ListeningEndedThisFrame) return;
         var ui = Runtime.GetSystem<UISystem>();
         if (focused != null && !ui.TryGetReachable(focused, out _)) focused = null;
 

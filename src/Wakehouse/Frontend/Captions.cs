@@ -9,7 +9,8 @@ namespace Wakehouse.Frontend;
 /// player who cannot hear still knows a door opened or glass broke. A button's click says nothing the
 /// player's own press did not: it has no caption. Captions are on unless switched off in
 /// the settings. A sound heard from a place in the house says where it is from the player: "[footsteps] —
-/// upstairs, left". The label is set in the scene.
+/// upstairs, left". The label is set in the scene; the settings make it larger (150 or 200 %, growing
+/// upwards from where the scene put it, so it never sinks over what lies below) and put it on a dark box.
 /// </summary>
 public sealed class Captions : Behaviour
 {
@@ -68,11 +69,52 @@ public sealed class Captions : Behaviour
     private float seconds = 2f;
     private double hideAt = double.NegativeInfinity;
 
+    /// <summary>The box behind a caption when the setting asks for one.</summary>
+    public static readonly Color BoxColour = new(0f, 0f, 0f, 0.78f);
+
+    // The label as the scene laid it out, and the size it is set to now.
+    private float sceneFontSize;
+    private Vector2 sceneSize, sceneOffset;
+    private int shownSize = -1;
+
     /// <summary>The caption a cue shows, or null for a cue without one.</summary>
     public static string? LineFor(string cue) => Lines.TryGetValue(cue, out var line) ? line : null;
 
+    protected override void Awake()
+    {
+        // Lines sit on the label's bottom edge, so a larger caption, or one broken in two, grows upwards.
+        captionText.alignment = (TextAnchor)(6 + (int)captionText.alignment % 3);
+        sceneFontSize = captionText.fontSize;
+        if (captionText.GetComponent<RectTransform>() is { } rect)
+        {
+            sceneSize = rect.size;
+            sceneOffset = rect.offset;
+        }
+    }
+
+    /// <summary>Sets the label to the caption size and box the settings hold now.</summary>
+    public void ApplySettings()
+    {
+        captionText.backgroundColor = DesktopSettings.CaptionBox ? BoxColour : Color.Clear;
+        int size = DesktopSettings.CaptionSize, scale = DesktopSettings.TextScale;
+        if (size * 1000 + scale == shownSize) return;
+        shownSize = size * 1000 + scale;
+        float k = size / 100f;
+        captionText.fontSize = sceneFontSize * k;
+        if (captionText.GetComponent<RectTransform>() is { } rect)
+        {
+            // Taller by as much as the text grew (the text size too), its bottom edge where it was: the
+            // caption grows upwards, and has room for a line broken in two.
+            float factor = k * scale / 100f;
+            float grow = sceneSize.Y * factor * (factor > 1f ? 2f : 1f) - sceneSize.Y;
+            rect.size = sceneSize with { Y = sceneSize.Y + grow };
+            rect.offset = sceneOffset with { Y = sceneOffset.Y + grow * rect.pivot.Y };
+        }
+    }
+
     protected override void OnEnable()
     {
+        ApplySettings();
         // The lines a walking enemy keeps changing, laid out ahead so its every stride costs nothing.
         captionText.preparedTexts ??= Everywhere("[footsteps]").Concat(Everywhere("[heavy breathing]")).ToArray();
         Soundmanager.CuePlayed += Show;
@@ -107,6 +149,7 @@ public sealed class Captions : Behaviour
     private void Put(string text)
     {
         if (!DesktopSettings.Captions) return;
+        ApplySettings();
         if (!ReferenceEquals(captionText.text, text)) captionText.text = text;
         // Unscaled: a caption must still fade while a popup or an ad pauses play.
         hideAt = Time.UnscaledTime + seconds;

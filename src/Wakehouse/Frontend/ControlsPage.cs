@@ -13,11 +13,14 @@ namespace Wakehouse.Frontend;
 public sealed class ControlsPage : Behaviour
 {
     /// <summary>Rows per column, the row pitch and the column width, in canvas units.</summary>
-    private int rowsPerColumn = 8;
-    private float rowPitch = 44f;
-    private float columnWidth = 350f;
+    private int rowsPerColumn = 11;
+    private float rowPitch = 43f;
+    private float columnWidth = 365f;
 
     private readonly List<(GameAction Action, bool Pad, Text Label)> cells = new();
+
+    // The key cell (116 wide, 100 in from the right) and the pad cell beside it, with a gap before them.
+    private const float CellsWidth = 100f + 116f + 6f;
 
     private static readonly Color CellColour = new(0.18f, 0.14f, 0.13f, 1f);
     private static readonly Color TextColour = new(0.9f, 0.85f, 0.8f, 1f);
@@ -29,6 +32,14 @@ public sealed class ControlsPage : Behaviour
         DesktopPlay.ListeningEnded += Refresh;
         GameControls.Changed += Refresh;
         Refresh();
+    }
+
+    private int shownVersion = -1;
+
+    // Another pad plugged in while the page is open names its buttons its own way.
+    protected override void Update()
+    {
+        if (shownVersion != DesktopPlay.BindingsVersion) Refresh();
     }
 
     protected override void OnDisable()
@@ -53,19 +64,20 @@ public sealed class ControlsPage : Behaviour
             int column = i / rowsPerColumn, row = i % rowsPerColumn;
             var rowObj = Make("Row " + action.Name, SceneObject, "top-left", new Vector2(columnWidth - 10f, rowPitch - 6f),
                 new Vector2(20f + column * (columnWidth + 10f), -(4f + row * rowPitch)));
-            var name = Make("Name", rowObj, "stretch", Vector2.Zero, Vector2.Zero).AddComponent<Text>();
+            // The name has the row up to the two cells, so a larger text size knows how far it may grow.
+            var name = Make("Name", rowObj, "stretch", new Vector2(-CellsWidth, 0f), new Vector2(-CellsWidth / 2f, 0f)).AddComponent<Text>();
             name.text = action.Label;
             name.fontSize = 18;
             name.alignment = TextAnchor.MiddleLeft;
             name.color = NameColour;
-            cells.Add((action, false, Cell(rowObj, action, pad: false, -100f)));
-            cells.Add((action, true, Cell(rowObj, action, pad: true, 0f)));
+            cells.Add((action, false, Cell(rowObj, action, pad: false, -100f, 116f)));
+            cells.Add((action, true, Cell(rowObj, action, pad: true, 0f, 94f)));
         }
     }
 
-    private Text Cell(SceneObject row, GameAction action, bool pad, float x)
+    private Text Cell(SceneObject row, GameAction action, bool pad, float x, float width)
     {
-        var cell = Make(pad ? "Pad" : "Key", row, "right", new Vector2(94f, rowPitch - 8f), new Vector2(x, 0));
+        var cell = Make(pad ? "Pad" : "Key", row, "right", new Vector2(width, rowPitch - 8f), new Vector2(x, 0));
         cell.AddComponent<Image>().color = CellColour;
         var button = cell.AddComponent<Button>();
         button.onClick.AddListener(() =>
@@ -86,6 +98,7 @@ public sealed class ControlsPage : Behaviour
 
     private void Refresh()
     {
+        shownVersion = DesktopPlay.BindingsVersion;
         foreach (var (action, pad, label) in cells)
         {
             if (DesktopPlay.Listening == action && DesktopPlay.ListeningForPad == pad)

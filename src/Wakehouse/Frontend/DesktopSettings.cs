@@ -31,6 +31,59 @@ public static class DesktopSettings
     /// <summary>The monitor borderless and fullscreen fill (0 = the first), chosen on the window row when there are several.</summary>
     public const string MonitorKey = "desktop.monitor";
     public const string OnScreenControlsKey = "desktop.onScreenControls";
+    public const string EffectsVolumeKey = "desktop.effectsVolume";
+    public const string AmbienceVolumeKey = "desktop.ambienceVolume";
+    public const string SprintModeKey = "desktop.sprintToggle";
+    public const string CrouchModeKey = "desktop.crouchHold";
+    public const string PadLookSpeedKey = "desktop.padLookSpeed";
+    public const string PadInvertYKey = "desktop.padInvertY";
+    public const string CaptionSizeKey = "desktop.captionSize";
+    public const string CaptionBoxKey = "desktop.captionBox";
+    public const string TextScaleKey = "desktop.textScale";
+
+    /// <summary>The gamepad's look speed at 100 % (degrees a second at full tilt; the first-person input's own default).</summary>
+    public const float BasePadLookSpeed = 150f;
+
+    /// <summary>The caption sizes on offer, in percent of the scene's size.</summary>
+    public static readonly int[] CaptionSizes = { 100, 150, 200 };
+
+    /// <summary>The text scales on offer, in percent.</summary>
+    public static readonly int[] TextScales = { 100, 125, 150 };
+
+    /// <summary>
+    /// Every whole-number setting with its range, its default and what it means: the settings file's
+    /// checks at the start read it, and so does the README's table (a test holds the two together).
+    /// </summary>
+    public static readonly StoredSetting[] Table =
+    {
+        new(MasterVolumeKey, 0, 100, "100", "master volume, percent"),
+        new(MusicVolumeKey, 0, 100, "100", "music volume, percent"),
+        new(EffectsVolumeKey, 0, 100, "100", "sound effects volume (doors, steps, the enemy, menu clicks), percent"),
+        new(AmbienceVolumeKey, 0, 100, "100", "the house's room tone volume, percent"),
+        new(MouseSensitivityKey, 10, 300, "100", "mouse look speed, percent"),
+        new(InvertYKey, 0, 1, "0", "1: pushing the mouse up looks down"),
+        new(PadLookSpeedKey, 25, 300, "100", "gamepad look speed, percent (100 = 150° a second at full tilt)"),
+        new(PadInvertYKey, 0, 1, "as `desktop.invertY`", "1: pushing the right stick up looks down"),
+        new(SprintModeKey, 0, 1, "0", "0: sprint while the key is held; 1: a press starts sprinting, the next stops"),
+        new(CrouchModeKey, 0, 1, "0", "0: a press crouches, the next stands; 1: crouched while the key is held"),
+        new(CaptionsKey, 0, 1, "1", "captions for sounds"),
+        new(CaptionSizeKey, 100, 200, "100", "caption size, percent: 100, 150 or 200", CaptionSizes),
+        new(CaptionBoxKey, 0, 1, "0", "1: captions on a dark box"),
+        new(TextScaleKey, 100, 150, "100", "size of all the game's text, percent: 100, 125 or 150", TextScales),
+        new(OnScreenControlsKey, 0, 2, "0", "on-screen stick and buttons: 0 after a touch, 1 always, 2 never"),
+        new(FieldOfViewKey, 60, 100, DefaultFieldOfView.ToString(System.Globalization.CultureInfo.InvariantCulture), "field of view, degrees"),
+        new(BrightnessKey, 0, 100, "50", "brightness, 50 as the house is lit (unset: asked on the first run)"),
+        new(FrameCapKey, 0, 5, "1", "frame cap: 0 30, 1 60, 2 120, 3 144, 4 the monitor's rate, 5 off"),
+        new(RenderScaleKey, 50, 100, "100 (50 on software GL)", "size the house is drawn at, percent"),
+        new(WindowModeKey, 0, 2, "0", "0 windowed, 1 borderless, 2 fullscreen"),
+        new(MonitorKey, 0, 15, "0", "the monitor borderless and fullscreen windows take, counted from 0"),
+        new(Desktop.WindowMemory.XKey, -16384, 16384, "centred", "the windowed window's left edge, pixels (kept while borderless or fullscreen)"),
+        new(Desktop.WindowMemory.YKey, -16384, 16384, "centred", "the windowed window's top edge, pixels"),
+        new(Desktop.WindowMemory.WidthKey, WindowPlacement.MinWidth, 16384, "1280", "the windowed window's width, pixels"),
+        new(Desktop.WindowMemory.HeightKey, WindowPlacement.MinHeight, 16384, "720", "the windowed window's height, pixels"),
+        new(FullscreenKey, 0, 1, "0", "older builds' fullscreen switch, read only while no window mode is stored"),
+        new(Game.CutScene.SeenKey, 0, 1, "0", "1 once the opening has been seen (it can then be skipped at once)"),
+    };
 
     /// <summary>The look speed a sensitivity of 100 % gives (the first-person input's own default).</summary>
     public const float BaseMouseSensitivity = 0.15f;
@@ -62,6 +115,25 @@ public static class DesktopSettings
     public static WindowMode WindowMode => (WindowMode)Read(WindowModeKey, Read(FullscreenKey, 0, 0, 1) == 1 ? 2 : 0, 0, 2);
     public static int Monitor => Read(MonitorKey, 0, 0, 15);
     public static int OnScreenControls => Read(OnScreenControlsKey, 0, 0, OnScreenControlModes.Length - 1);
+    public static int EffectsVolume => Read(EffectsVolumeKey, 100, 0, 100);
+    public static int AmbienceVolume => Read(AmbienceVolumeKey, 100, 0, 100);
+    public static bool SprintToggles => Read(SprintModeKey, 0, 0, 1) == 1;
+    public static bool CrouchHolds => Read(CrouchModeKey, 0, 0, 1) == 1;
+    public static int PadLookSpeed => Read(PadLookSpeedKey, 100, 25, 300);
+    /// <summary>Until set on its own, the pad inverts as the mouse does (one switch did both before).</summary>
+    public static bool PadInvertY => Read(PadInvertYKey, InvertY ? 1 : 0, 0, 1) == 1;
+    public static int CaptionSize => Nearest(CaptionSizes, Read(CaptionSizeKey, 100, 100, 200));
+    public static bool CaptionBox => Read(CaptionBoxKey, 0, 0, 1) == 1;
+    public static int TextScale => Nearest(TextScales, Read(TextScaleKey, 100, 100, 150));
+
+    // Read with every caption shown, so without a lambda: play makes no garbage.
+    private static int Nearest(int[] choices, int value)
+    {
+        int best = choices[0];
+        foreach (int c in choices)
+            if (Math.Abs(c - value) < Math.Abs(best - value)) best = c;
+        return best;
+    }
 
     /// <summary>
     /// The window row's choices. With one monitor they are the three modes; with several, borderless and
@@ -126,6 +198,10 @@ public static class DesktopSettings
     {
         Brightness.Apply();
         AudioListener.volume = MasterVolume / 100f;
+        var mixer = Runtime.Current?.GetSystem<AudioSystem>();
+        mixer?.SetGroupVolume(AudioGroup.Effects, EffectsVolume / 100f);
+        mixer?.SetGroupVolume(AudioGroup.Ambience, AmbienceVolume / 100f);
+        if (Runtime.Current is { } runtime) runtime.GetSystem<UISystem>().TextScale = TextScale / 100f;
         var music = MusicManager.instance?.GetComponent<AudioSource>();
         if (music != null) music.volume = MusicVolume / 100f;
         bool playerView = false;
@@ -133,6 +209,9 @@ public static class DesktopSettings
         {
             view.mouseSensitivity = BaseMouseSensitivity * MouseSensitivity / 100f;
             view.invertY = InvertY;
+            view.gamepadLookSpeed = BasePadLookSpeed * PadLookSpeed / 100f;
+            view.gamepadInvertY = PadInvertY;
+            view.sprintToggles = SprintToggles;
             playerView = true;
         }
         FirstPersonInputSystem.OnScreenControls = (OnScreenControlsMode)OnScreenControls;
@@ -158,4 +237,11 @@ public static class DesktopSettings
         display.Monitor = Monitor;
         display.WindowMode = WindowMode;
     }
+}
+
+/// <summary>A whole-number setting as the settings file keeps it.</summary>
+/// <param name="Choices">When set, the only values it takes.</param>
+public sealed record StoredSetting(string Key, int Min, int Max, string Default, string Meaning, int[]? Choices = null)
+{
+    public bool Takes(int value) => Choices != null ? Array.IndexOf(Choices, value) >= 0 : value >= Min && value <= Max;
 }

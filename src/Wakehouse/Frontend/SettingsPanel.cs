@@ -3,9 +3,9 @@ using Wakehouse.Engine;
 namespace Wakehouse.Frontend;
 
 /// <summary>
-/// The settings card, reachable from the menu and the pause panel, in pages: General (volumes, mouse,
-/// invert-Y, window mode, captions, on-screen controls), Display (field of view, brightness, frame cap,
-/// render scale) and Controls (the bindings). Each row's buttons step its value down or up, through
+/// The settings card, reachable from the menu and the pause panel, in pages: General (the volumes, window
+/// mode, on-screen controls), Display (field of view, brightness, frame cap, render scale, text size and
+/// the captions), Input (mouse and gamepad look, sprint and crouch modes) and Controls (the bindings). Each row's buttons step its value down or up, through
 /// <see cref="Step"/> with the setting's name and a sign ("MasterVolume+", "WindowMode-"); its label
 /// shows what is stored. The tab buttons call <see cref="ShowPage"/> with a page's name.
 /// </summary>
@@ -22,6 +22,15 @@ public sealed class SettingsPanel : Behaviour
     private Text? FrameCapLabel = null;
     private Text? RenderScaleLabel = null;
     private Text? OnScreenControlsLabel = null;
+    private Text? EffectsVolumeLabel = null;
+    private Text? AmbienceVolumeLabel = null;
+    private Text? PadLookSpeedLabel = null;
+    private Text? PadInvertYLabel = null;
+    private Text? SprintModeLabel = null;
+    private Text? CrouchModeLabel = null;
+    private Text? CaptionSizeLabel = null;
+    private Text? CaptionBoxLabel = null;
+    private Text? TextScaleLabel = null;
 
     /// <summary>The pages, by object name; the first shows when the card opens.</summary>
     private SceneObject[] Pages = Array.Empty<SceneObject>();
@@ -74,6 +83,16 @@ public sealed class SettingsPanel : Behaviour
         {
             "MasterVolume" => (DesktopSettings.MasterVolumeKey, DesktopSettings.MasterVolume, stepSize, 0, 100, false),
             "MusicVolume" => (DesktopSettings.MusicVolumeKey, DesktopSettings.MusicVolume, stepSize, 0, 100, false),
+            "EffectsVolume" => (DesktopSettings.EffectsVolumeKey, DesktopSettings.EffectsVolume, stepSize, 0, 100, false),
+            "AmbienceVolume" => (DesktopSettings.AmbienceVolumeKey, DesktopSettings.AmbienceVolume, stepSize, 0, 100, false),
+            "PadLookSpeed" => (DesktopSettings.PadLookSpeedKey, DesktopSettings.PadLookSpeed, 25, 25, 300, false),
+            "PadInvertY" => (DesktopSettings.PadInvertYKey, DesktopSettings.PadInvertY ? 1 : 0, 1, 0, 1, true),
+            "SprintMode" => (DesktopSettings.SprintModeKey, DesktopSettings.SprintToggles ? 1 : 0, 1, 0, 1, true),
+            "CrouchMode" => (DesktopSettings.CrouchModeKey, DesktopSettings.CrouchHolds ? 1 : 0, 1, 0, 1, true),
+            "CaptionBox" => (DesktopSettings.CaptionBoxKey, DesktopSettings.CaptionBox ? 1 : 0, 1, 0, 1, true),
+            // Choices by their place in the list, stored as the percentage itself.
+            "CaptionSize" => (DesktopSettings.CaptionSizeKey, Array.IndexOf(DesktopSettings.CaptionSizes, DesktopSettings.CaptionSize), 1, 0, DesktopSettings.CaptionSizes.Length - 1, false),
+            "TextScale" => (DesktopSettings.TextScaleKey, Array.IndexOf(DesktopSettings.TextScales, DesktopSettings.TextScale), 1, 0, DesktopSettings.TextScales.Length - 1, false),
             "MouseSensitivity" => (DesktopSettings.MouseSensitivityKey, DesktopSettings.MouseSensitivity, stepSize, 10, 300, false),
             "FieldOfView" => (DesktopSettings.FieldOfViewKey, DesktopSettings.FieldOfView, 2, 60, 100, false),
             "Brightness" => (DesktopSettings.BrightnessKey, DesktopSettings.BrightnessPercent, 5, 0, 100, false),
@@ -87,6 +106,8 @@ public sealed class SettingsPanel : Behaviour
         if (key.Length == 0) return;
         int next = now + sign * step;
         next = wraps ? min + ((next - min) % (max - min + 1) + max - min + 1) % (max - min + 1) : Math.Clamp(next, min, max);
+        if (key == DesktopSettings.CaptionSizeKey) next = DesktopSettings.CaptionSizes[next];
+        if (key == DesktopSettings.TextScaleKey) next = DesktopSettings.TextScales[next];
         DesktopSettings.Set(key, next);
         Refresh();
     }
@@ -120,6 +141,15 @@ public sealed class SettingsPanel : Behaviour
         Show(FrameCapLabel, DesktopSettings.FrameCaps[DesktopSettings.FrameCap].Label);
         Show(RenderScaleLabel, $"{DesktopSettings.RenderScale} %");
         Show(OnScreenControlsLabel, DesktopSettings.OnScreenControlModes[DesktopSettings.OnScreenControls]);
+        Show(EffectsVolumeLabel, $"{DesktopSettings.EffectsVolume} %");
+        Show(AmbienceVolumeLabel, $"{DesktopSettings.AmbienceVolume} %");
+        Show(PadLookSpeedLabel, $"{DesktopSettings.PadLookSpeed} %");
+        Show(PadInvertYLabel, DesktopSettings.PadInvertY ? "On" : "Off");
+        Show(SprintModeLabel, DesktopSettings.SprintToggles ? "Toggle" : "Hold");
+        Show(CrouchModeLabel, DesktopSettings.CrouchHolds ? "Hold" : "Toggle");
+        Show(CaptionSizeLabel, $"{DesktopSettings.CaptionSize} %");
+        Show(CaptionBoxLabel, DesktopSettings.CaptionBox ? "On" : "Off");
+        Show(TextScaleLabel, $"{DesktopSettings.TextScale} %");
     }
 
     private static void Show(Text? label, string text)

@@ -187,6 +187,11 @@ public sealed partial class GameManager : Behaviour
             case "BackToMenu":
                 SceneFade.Fade("GameLoading", FadeBlack, 2f);
                 break;
+            case "QuitToDesktop":
+                // Saved before the window goes, so nothing of this run waits on the quit-time save.
+                Prefs.Save();
+                Runtime.Require().Quit();
+                break;
             case "NextChapter":
                 // The replay's card: on to the chapter after the one played, picked as the menu picks one.
                 Prefs.SetInt("Checkpiont", Math.Min(playedChapter + 1, 5));

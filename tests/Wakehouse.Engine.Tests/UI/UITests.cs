@@ -89,6 +89,31 @@ public sealed class CanvasTests : IDisposable
         runtime.Step(1 / 60f);
     }
 
+    [Theory]
+    // A label, its box (canvas units) and whether it wraps: the size drawn at a text scale of 1.5.
+    [InlineData("Walk", 400f, 60f, false, 1.5f)]             // room to grow
+    [InlineData("Walk forward", 150f, 40f, false, 1.25f)]    // halfway fits, the whole does not
+    [InlineData("Walk forward", 125f, 40f, false, 1f)]       // no room: as laid out
+    [InlineData("Mouse and pad", 140f, 42f, true, 1f)]       // would break into a second line below its box
+    public void A_larger_text_size_grows_a_label_only_as_far_as_its_box_has_room(string text, float width, float height, bool wrap, float drawnScale)
+    {
+        var o = Element("Label", canvas, "center", new Vector2(width, height), Vector2.Zero);
+        var label = o.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = 20f;
+        label.wrap = wrap;
+        label.backgroundColor = new Color(0, 0, 0, 0.8f);
+        ui.TextScale = 1.5f;
+        runtime.Step(1 / 60f);
+        var drawn = ui.LastCommands.Where(c => c.Source == o).ToList();
+        var words = drawn.Where(c => c.Kind == UIDrawKind.Text).ToList();
+        Assert.All(words, c => Assert.Equal(20f * 2f * drawnScale, c.FontSize, 2)); // the window is twice the canvas
+        // The box is the line's, under it.
+        var box = Assert.Single(drawn, c => c.Kind == UIDrawKind.Quad);
+        Assert.True(drawn.IndexOf(box) < drawn.IndexOf(words[0]));
+        Assert.True(box.Rect.x < words[0].Rect.x && box.Rect.xMax > words[^1].Rect.xMax);
+    }
+
     [Fact]
     public void A_button_is_hit_where_it_is_drawn_on_a_scaled_window()
     {

@@ -175,7 +175,22 @@ public sealed class MenuScenesTests
         var extras = runtime.FindByPath("/Menu/SettingPannel/Card/General/Menu settings")!;
         var rows = page.Children.Where(c => c != extras).Concat(extras.Children)
             .Select(c => (c.Name, Rect: c.GetComponent<RectTransform>()!.PixelRect)).ToList();
-        Assert.Equal(11, rows.Count);
+        Assert.Equal(10, rows.Count);
+        NoneOverlap(rows);
+        // The other pages of rows too, each inside the card.
+        var card = runtime.FindByPath("/Menu/SettingPannel/Card")!.GetComponent<RectTransform>()!.PixelRect;
+        foreach (var name in new[] { "Display", "Input" })
+        {
+            var other = runtime.FindByPath("/Menu/SettingPannel/Card/" + name)!;
+            other.SetActive(true);
+            var theirs = other.Children.Select(c => (c.Name, Rect: c.GetComponent<RectTransform>()!.PixelRect)).ToList();
+            NoneOverlap(theirs);
+            Assert.All(theirs, r => Assert.True(r.Rect.y >= card.y && r.Rect.y + r.Rect.height <= card.y + card.height, $"{name}/{r.Name} leaves the card"));
+        }
+    }
+
+    private static void NoneOverlap(List<(string Name, Rect Rect)> rows)
+    {
         foreach (var a in rows)
             foreach (var b in rows)
                 if (string.CompareOrdinal(a.Name, b.Name) < 0)

@@ -17,6 +17,7 @@ internal sealed class DesktopWorld : IDisposable
     public DesktopWorld(string scene, Action<PreferenceStore>? prefs = null, string? prefsFile = null)
     {
         Log.Echo = false;
+        Log.Clear(); // a test reads only its own lines, as in HeadlessWorld
         Runtime = new Runtime(Backend, new PreferenceStore(prefsFile));
         Display = HeadlessDisplay.Install(Backend);
         Input = ScriptedInput.Install(Runtime);

@@ -41,7 +41,7 @@ public sealed class MenuFocusTests
             "/Menu/SettingPannel/Card/General/Master/More",
             "/Menu/SettingPannel/Card/General/MusicVolume/More",
             "/Menu/SettingPannel/Card/General/MusicVolume/More", // nothing to the right: not back up to the cross
-            "/Menu/SettingPannel/Card/General/Mouse/More",
+            "/Menu/SettingPannel/Card/General/Effects/More",
         }, seen);
     }
 }

@@ -42,6 +42,24 @@ public sealed class SettingsAndCaptionsTests
         Assert.Equal(4, keys.Count);
     }
 
+    [Theory]
+    [InlineData("CaptionSize+ CaptionSize+ CaptionSize+", "desktop.captionSize", 200)]
+    [InlineData("CaptionSize+ CaptionSize-", "desktop.captionSize", 100)]
+    [InlineData("TextScale- TextScale+", "desktop.textScale", 125)]
+    [InlineData("PadLookSpeed- PadLookSpeed-", "desktop.padLookSpeed", 50)]
+    [InlineData("SprintMode+", "desktop.sprintToggle", 1)]
+    [InlineData("CrouchMode+ CrouchMode+", "desktop.crouchHold", 0)]
+    [InlineData("EffectsVolume- AmbienceVolume-", "desktop.effectsVolume", 90)]
+    public void The_new_rows_step_through_what_they_can_be(string steps, string key, int stored)
+    {
+        using var w = new AdWorld();
+        SettingsPanel panel = null!;
+        w.Runtime.BuildBatch(() => panel = new SceneObject("Settings").AddComponent<SettingsPanel>());
+        foreach (var step in steps.Split(' ')) panel.Step(step);
+        Assert.Equal(stored, w.Runtime.Prefs.GetInt(key));
+        Assert.All(DesktopSettings.Table.Where(t => w.Runtime.Prefs.HasKey(t.Key)), t => Assert.True(t.Takes(w.Runtime.Prefs.GetInt(t.Key)), t.Key));
+    }
+
     [Fact]
     public void Every_cue_but_the_buttons_click_has_a_caption_that_shows_for_two_seconds_and_not_when_captions_are_off()
     {

@@ -204,12 +204,61 @@ public sealed class FirstPersonInputTests : IDisposable
         Assert.False(System.PointerCaptured);
     }
 
-    [Fact]
-    public void The_right_stick_turns_at_the_gamepad_look_speed()
+    [Theory]
+    [InlineData(false, false, -1f)]
+    [InlineData(true, false, 1f)]   // the mouse's invert leaves the pad alone
+    [InlineData(false, true, -1f)]
+    public void The_right_stick_turns_at_the_gamepad_look_speed_and_inverts_on_its_own_switch(bool padInvert, bool mouseInvert, float pitch)
     {
-        input.SetRightStick(new Vector2(1f, 0f));
+        record.gamepadLookSpeed = 90f;
+        record.gamepadInvertY = padInvert;
+        record.invertY = mouseInvert;
+        input.SetRightStick(new Vector2(1f, 1f) / MathF.Sqrt(2f));
         world.Frame();
-        Assert.Equal(new Vector2(record.gamepadLookSpeed, 0f), record.look);
+        var expected = new Vector2(1f, pitch) / MathF.Sqrt(2f) * 90f;
+        Assert.Equal(expected.X, record.look.X, 3);
+        Assert.Equal(expected.Y, record.look.Y, 3);
+    }
+
+    [Fact]
+    public void Sprint_toggles_on_a_press_when_set_to_and_stops_at_the_next_press_or_when_walking_stops()
+    {
+        record.sprintToggles = true;
+        void Tap(Key k)
+        {
+            input.SetKey(k, true);
+            world.Frame();
+            input.SetKey(k, false);
+            world.Frame();
+        }
+        input.SetKey(Key.W, true);
+        Tap(Key.LeftShift);
+        world.Frames(10);
+        Assert.True(record.sprint); // the key is up; sprinting goes on
+        Tap(Key.LeftShift);
+        Assert.False(record.sprint);
+
+        Tap(Key.LeftShift);
+        Assert.True(record.sprint);
+        input.SetKey(Key.W, false);
+        world.Frame();
+        Assert.False(record.sprint); // standing still ends it
+        input.SetKey(Key.W, true);
+        world.Frames(2);
+        Assert.False(record.sprint);
+
+        // Back to holding: a sprint latched by the toggle does not stay on.
+        Tap(Key.LeftShift);
+        Assert.True(record.sprint);
+        record.sprintToggles = false;
+        world.Frame();
+        Assert.False(record.sprint);
+        input.SetKey(Key.LeftShift, true);
+        world.Frame();
+        Assert.True(record.sprint);
+        input.SetKey(Key.LeftShift, false);
+        world.Frame();
+        Assert.False(record.sprint);
     }
 
     [Fact]
