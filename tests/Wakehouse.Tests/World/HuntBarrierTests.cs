@@ -10,7 +10,8 @@ namespace Wakehouse.Tests.World;
 /// <summary>
 /// The enemy's chases in the chapters whose barriers stand between it and the player: it waits at the
 /// nearest point it can reach while they stand and goes through once the player has taken them away.
-/// Each test plays its chapter in a house of its own (the breaks are the real ones, heard and all).
+/// The cage's locked gate is a door to it, the boards and the fire barriers. Each test plays its chapter in a
+/// house of its own (the breaks and locks are the real ones, heard and all).
 /// </summary>
 public sealed class HuntBarrierTests
 {
@@ -60,5 +61,22 @@ public sealed class HuntBarrierTests
         run.At("/Basement/FirePit/Lock").GetComponent<DiffuseFirePit>()!.Tap();
         var through = ChaseIn(run, held.Feet[^1], passage, seconds: 10f);
         Assert.True(through.Caught, $"never caught the player in the passage; stopped at {At(through.Feet[^1])}");
+    }
+
+    [Fact]
+    public void In_chapter_1_the_locked_cage_gate_keeps_it_out_of_the_cage_until_the_hair_pin_opens_it()
+    {
+        using var run = new GameSceneRun(1);
+        run.Seconds(0.5f);
+        var cage = new Vector3(3, 1, 3);
+        var held = ChaseIn(run, new Vector3(7, 0, 3), cage, seconds: 6f);
+        AssertWaitsShortOf(held, "the cage's gate");
+        // The cage's bars stand round x 1.5-4.5, z 1.5-4.5.
+        Assert.All(held.Feet, p => Assert.False(p.X < 4.4f && p.Z > 1.6f && p.Z < 4.4f, $"in the cage at {At(p)}"));
+
+        run.Manager.ItemInUse = "HairPin";
+        run.At("/Basement/Cage/SteelGate1/Lock").GetComponent<LockedItem>()!.Tap();
+        var inside = ChaseIn(run, held.Feet[^1], cage, seconds: 10f);
+        Assert.True(inside.Caught, $"never caught the player in the cage; stopped at {At(inside.Feet[^1])}");
     }
 }
