@@ -129,6 +129,7 @@ public sealed class EnemyAi : Behaviour
     private Transform[] cabinets = Array.Empty<Transform>();
     private LockedItem[] doors = Array.Empty<LockedItem>();
     private bool[] doorBlocked = Array.Empty<bool>();
+    private HuntBarriers? barriers;
     private bool[] heldTimelines = Array.Empty<bool>();
     private bool held;
     private CharacterController? targetBody;
@@ -138,6 +139,9 @@ public sealed class EnemyAi : Behaviour
 
     /// <summary>What it is doing now.</summary>
     public HuntState State => state;
+
+    /// <summary>What it keeps off its paths while it stands, besides the locked doors.</summary>
+    public IReadOnlyList<Collider> Barriers => barriers?.Solids ?? Array.Empty<Collider>();
 
     /// <summary>The row of speeds and senses it plays with.</summary>
     public HuntSettings Tuning => tuning;
@@ -183,6 +187,7 @@ public sealed class EnemyAi : Behaviour
         doors = gates.ToArray();
         doorBlocked = new bool[doors.Length];
         heldTimelines = new bool[Director.Length];
+        barriers = HuntBarriers.Find(Transform, Director);
         UpdateDoors(force: true);
     }
 
@@ -647,9 +652,13 @@ public sealed class EnemyAi : Behaviour
         return best;
     }
 
-    /// <summary>Locked doors are walls to its paths; a closed one it may open is opened as it comes to it.</summary>
+    /// <summary>
+    /// Locked doors are walls to its paths, and so is whatever else blocks the player's way while it stands
+    /// (<see cref="HuntBarriers"/>); a closed door it may open is opened as it comes to it.
+    /// </summary>
     private void UpdateDoors(bool force)
     {
+        barriers?.Update(nav, force);
         for (int i = 0; i < doors.Length; i++)
         {
             var door = doors[i];

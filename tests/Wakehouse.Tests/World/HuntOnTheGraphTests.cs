@@ -17,15 +17,14 @@ public sealed class HuntOnTheGraphTests(NavigationHouse house) : IClassFixture<N
     private const float Step = 1 / 50f;
     private const double CatchDistance = 1.8;
 
-    private sealed record Walk(List<Vector3> Feet, bool Caught, string? Fault);
+    internal sealed record Walk(List<Vector3> Feet, bool Caught, string? Fault);
 
     private EnemyAi Enemy => house.Run.All<EnemyAi>().Single();
 
-    private PlayableDirector CatchTimeline => house.Run.At("/Enemy/Timelines/Catch").GetComponent<PlayableDirector>()!;
-
     /// <summary>
-    /// Every door of the house unlocked (the enemy opens them on its way), the player held where a test
-    /// puts them, and a first few chase steps so the enemy has read the doors.
+    /// Every door of the house unlocked (the enemy opens them on its way) and every barrier the player
+    /// takes away in the chapters gone (the boards broken, the fire out, the crate aside), the player held
+    /// where a test puts them, and a first few chase steps so the enemy has read the doors.
     /// </summary>
     private void OpenTheHouse()
     {
@@ -33,6 +32,7 @@ public sealed class HuntOnTheGraphTests(NavigationHouse house) : IClassFixture<N
         house.Run.Runtime.Step(Step);
         house.Run.Player.GetComponent<FirstPersonController>()!.Enabled = false;
         foreach (var door in house.Run.All<LockedItem>()) door.Unlocked = true;
+        foreach (var barrier in Enemy.Barriers) barrier.Enabled = false;
         Chase(Enemy.Transform.Position, house.Run.Player.Transform.Position, seconds: 0.2f, check: false);
     }
 
@@ -41,11 +41,15 @@ public sealed class HuntOnTheGraphTests(NavigationHouse house) : IClassFixture<N
     /// and keeps the enemy on the chase until it catches them or the time is up; its feet are recorded and
     /// checked every physics step. The catch's timeline is stopped at once, before it ends the run.
     /// </summary>
-    private Walk Chase(Vector3 from, Vector3 player, float seconds, bool check = true)
+    private Walk Chase(Vector3 from, Vector3 player, float seconds, bool check = true) =>
+        Chase(house.Run, from, player, seconds, check ? new NavigationSweepTests(house).LegFault : null);
+
+    /// <summary>The same in <paramref name="run"/>, each step checked by <paramref name="legFault"/> when there is one.</summary>
+    internal static Walk Chase(GameSceneRun run, Vector3 from, Vector3 player, float seconds, Func<Vector3, Vector3, string?>? legFault)
     {
-        var enemy = Enemy;
-        var paths = new NavigationSweepTests(house);
-        house.Run.Player.Transform.Position = player;
+        var enemy = run.All<EnemyAi>().Single();
+        var catchTimeline = run.At("/Enemy/Timelines/Catch").GetComponent<PlayableDirector>()!;
+        run.Player.Transform.Position = player;
         enemy.Transform.Position = from;
         var feet = new List<Vector3> { from };
         string? fault = null;
@@ -53,26 +57,26 @@ public sealed class HuntOnTheGraphTests(NavigationHouse house) : IClassFixture<N
         for (int i = 0, n = (int)(seconds / Step); i < n && !caught; i++)
         {
             enemy.Fllow = true;
-            house.Run.Runtime.Step(Step);
+            run.Runtime.Step(Step);
             var at = enemy.Transform.Position;
-            if (check && fault == null && at != feet[^1])
+            if (legFault != null && fault == null && at != feet[^1])
             {
-                var leg = paths.LegFault(feet[^1], at);
+                var leg = legFault(feet[^1], at);
                 if (leg != null) fault = $"step {i}: {At(feet[^1])} -> {At(at)} {leg}";
             }
             feet.Add(at);
-            if (CatchTimeline.state == PlayState.Playing)
+            if (catchTimeline.state == PlayState.Playing)
             {
                 caught = true;
                 Assert.True(Vector3.Distance(player, at) < CatchDistance, $"caught from {At(at)}, out of reach of {At(player)}");
-                CatchTimeline.Stop();
+                catchTimeline.Stop();
             }
         }
         enemy.Fllow = false;
         return new Walk(feet, caught, fault);
     }
 
-    private static string At(Vector3 p) => $"({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})";
+    internal static string At(Vector3 p) => $"({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})";
 
     public static TheoryData<string, Vector3, Vector3, float, float, float, float> Stairways => new()
     {
@@ -153,5 +157,25 @@ public sealed class HuntOnTheGraphTests(NavigationHouse house) : IClassFixture<N
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n{string.Join("\n", faults)}");
         Assert.True(steps > 5000);
+    }
+
+    private static string NameOf(Collider c) => c.SceneObject.Parent is { } p ? $"{p.Name}/{c.SceneObject.Name}" : c.SceneObject.Name;
+
+    [Fact]
+    public void It_leaves_its_post_through_the_boiler_rooms_bars_its_own_walks_go_through_and_keeps_off_the_other_barriers()
+    {
+        house.Run.Runtime.Step(Step);
+        house.Run.Player.GetComponent<FirstPersonController>()!.Enabled = false;
+        // The bars over the boiler room's door, the boards into the cage room and over the basement stairs
+        // are what its scripted walks go through: its ways. The rest it keeps off while they stand.
+        Assert.Equal("Basement/FirePit, ExitBoards/Boards, FirePit/Lock, Storage/Closet crate, WoodPlank/Boards",
+            string.Join(", ", Enemy.Barriers.Select(NameOf).Order()));
+
+        // From its post to a player out in the pipe corridor: out through the door in the south wall (x 16.4-17.6).
+        var walk = Chase(new Vector3(16, 0, 13), new Vector3(15, 1, 9), seconds: 10f);
+        Assert.True(walk.Fault == null, walk.Fault);
+        Assert.True(walk.Caught, $"never caught the player; stopped at {At(walk.Feet[^1])}");
+        var door = walk.Feet.First(p => p.Z < 10f);
+        Assert.True(door.X > 16.4f && door.X < 17.6f, $"left the boiler room at {At(door)}");
     }
 }
