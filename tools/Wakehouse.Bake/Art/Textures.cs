@@ -28,6 +28,7 @@ public static class Textures
         ("Brick", Brick, 6f),
         ("Plaster", Plaster, 3f),
         ("Skin", Skin, 5f),
+        ("Fabric", Fabric, 2f),
     ];
 
     /// <summary>Every picture: each surface's colour, and its normal map ("…Normal") baked from its height field.</summary>
@@ -262,5 +263,16 @@ public static class Textures
         var c = Vector3.Lerp(C(0x8A8078), C(0x5A4E4A), blotch);
         c = Vector3.Lerp(c, C(0x3E3446), vein * 0.6f) * (0.9f + 0.1f * pores);
         return W(c, 0.4f + 0.25f * vein + 0.15f * wrinkle + 0.2f * pores);
+    }
+
+    /// <summary>Worn upholstery: a tight twill weave, pile rubbed flat in patches, old stains.</summary>
+    static Vector4 Fabric(float u, float v)
+    {
+        float warp = 0.5f + 0.5f * MathF.Sin((u * 96f + v * 96f) * MathF.PI);
+        float weft = 0.5f + 0.5f * MathF.Sin((u * 96f - v * 32f) * MathF.PI);
+        float wear = Noise.Fbm(u, v, 4, 4, 4, 120);
+        float stain = IconPainter.SmoothStep(0.6f, 0.75f, Noise.Fbm(u, v, 3, 3, 5, 121));
+        float g = 0.78f + 0.12f * warp * weft + 0.1f * wear;
+        return W(new Vector3(g, g * 0.97f, g * 0.93f) * (1f - 0.3f * stain), 0.3f + 0.4f * warp * weft * (1f - 0.5f * wear) + 0.2f * wear);
     }
 }
