@@ -318,7 +318,7 @@ public static class Furniture
         return m;
     }
 
-    /// <summary>A worn rug 2.4 × 0.012 × 1.6: a field, a border band and a fringe line, each a shade apart.</summary>
+    /// <summary>A worn rug 2.4 × 1.6 lying on y 0: a field, a border band and a medallion, each a shade apart, one corner curled (0.076 high in all).</summary>
     static MeshBuilder Rug()
     {
         var m = new MeshBuilder();
@@ -331,6 +331,10 @@ public static class Furniture
         m.BevelBox(new(0, 0.004f, 0), new(W - 0.34f, 0.004f, D - 0.34f), 0f);
         m.Colour = Tone(0.229f, 0.091f, 0.045f);
         m.BevelBox(new(0, 0.0055f, 0), new(0.5f, 0.001f, 0.5f), 0f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+        // One corner has curled over into a roll, as old rugs do (it also stands the rug clear of the
+        // floor below's culling zone, which reaches 5 cm over this floor).
+        m.Colour = Tone(0.208f, 0.045f, 0.026f);
+        m.Rod(new(W / 2 - 0.36f, 0.035f, D / 2 - 0.02f), new(W / 2 - 0.02f, 0.035f, D / 2 - 0.36f), 0.035f, 8);
         return m;
     }
 
