@@ -119,7 +119,7 @@ public static class Textures
         return W(c, 0.5f + 0.35f * pattern + 0.15f * grain);
     }
 
-    /// <summary>Old floorboards: eight planks across, staggered joints, grain along the board.</summary>
+    /// <summary>Old floorboards: eight planks across, staggered joints, grain along the board, scratches and dust.</summary>
     static Vector4 WoodFloor(float u, float v)
     {
         const int planks = 8;
@@ -136,7 +136,18 @@ public static class Textures
         tone *= 0.85f + 0.3f * (Noise.Value(row * 1.7f, 0.5f, 64, 64, 21));
         float dirt = Noise.Fbm(u, v, 8, 8, 3, 22);
         tone *= 0.8f + 0.25f * dirt;
-        return W(Vector3.Lerp(tone, C(0x1E130B), seam * 0.85f), 0.75f - 0.7f * seam + 0.1f * rings + 0.15f * n);
+        // Scratches dragged across the boards (pale, a hair deep) in patches, and grey dust lying in drifts
+        // and packed into the joints.
+        float wobble = 0.04f * Noise.Fbm(u, v, 4, 4, 3, 23);
+        float scratchA = 1f - IconPainter.SmoothStep(0f, 0.012f, MathF.Abs(Frac(u * 23f + v * 7f + wobble) - 0.5f));
+        float scratchB = 1f - IconPainter.SmoothStep(0f, 0.01f, MathF.Abs(Frac(u * 11f - v * 19f - wobble) - 0.5f));
+        float scratch = MathF.Max(scratchA * IconPainter.SmoothStep(0.6f, 0.68f, Noise.Fbm(u, v, 5, 5, 3, 24)),
+            scratchB * IconPainter.SmoothStep(0.64f, 0.7f, Noise.Fbm(u, v, 5, 5, 3, 25)));
+        float dust = IconPainter.SmoothStep(0.5f, 0.8f, Noise.Fbm(u, v, 3, 3, 4, 26));
+        tone = Vector3.Lerp(tone, C(0xA88A64), scratch * 0.45f);
+        tone = Vector3.Lerp(tone, C(0x5E574C), 0.3f * dust);
+        var joint = Vector3.Lerp(C(0x1E130B), C(0x3A342C), 0.5f * dust);
+        return W(Vector3.Lerp(tone, joint, seam * 0.85f), 0.75f - 0.7f * seam + 0.1f * rings + 0.15f * n - 0.1f * scratch);
     }
 
     /// <summary>Damp concrete: mottled grey with pits and darker patches.</summary>
