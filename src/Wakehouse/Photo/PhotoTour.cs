@@ -66,7 +66,7 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("room-living", new(12.6f, 5.6f, 7.4f), new(18.5f, 4.6f, 1.5f), Torch: false),
         new("room-kitchen", new(12.6f, 5.6f, 15.0f), new(18.5f, 4.6f, 9.5f), Torch: false),
         new("room-upper-hallway", new(10.5f, 9.6f, 14.5f), new(8.5f, 8.6f, 0.5f), Torch: false),
-        new("room-bathroom", new(5.5f, 9.6f, 4.0f), new(0.5f, 8.6f, 1.5f), Torch: true),
+        new("room-bathroom", new(5.5f, 9.6f, 4.0f), new(0.5f, 8.7f, 4.2f), Torch: true),
         new("room-servant", new(5.4f, 9.6f, 14.0f), new(0.5f, 8.6f, 9.0f), Torch: false),
         new("room-study", new(12.6f, 9.6f, 4.0f), new(18.0f, 8.8f, 6.5f), Torch: false),
         new("room-bedroom", new(12.6f, 9.6f, 11.0f), new(18.5f, 8.8f, 14.5f), Torch: true),
