@@ -50,6 +50,26 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("kitchen-bucket", new(16.0f, 5.6f, 11.1f), new(16.0f, 4.9f, 12.4f), Torch: true),
         new("boarded-stairs", new(7.0f, 5.6f, 8.4f), new(7.0f, 5.0f, 9.8f), Torch: true),
         new("safe", new(17.6f, 9.6f, 4.0f), new(19.3f, 8.6f, 4.0f), Torch: true),
+        // The enemy close up in the torch's beam, a step away, as the player sees it just before the catch.
+        new("enemy-close", new(15.0f, 1.6f, 6.1f), new(15.0f, 1.75f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
+        // Every room from its doorway or a corner, as a player walking in first sees it: by the room's own
+        // lamp where it has one, by the torch where it has none.
+        new("room-cage-workbench", new(5.0f, 1.6f, 5.2f), new(8.5f, 1.0f, 7.5f), Torch: false),
+        new("room-pipe-corridor", new(1.0f, 1.6f, 9.0f), new(19.0f, 1.5f, 9.0f), Torch: false),
+        new("room-fire", new(14.0f, 1.6f, 6.8f), new(14.5f, 0.8f, 0.5f), Torch: true),
+        new("room-exit-hall", new(8.5f, 1.6f, 11.0f), new(1.5f, 1.0f, 15.0f), Torch: false),
+        new("room-boiler", new(13.0f, 1.6f, 11.0f), new(18.5f, 1.2f, 14.5f), Torch: true),
+        new("room-storage", new(5.3f, 5.6f, 1.0f), new(0.5f, 4.6f, 5.0f), Torch: false),
+        new("room-closet", new(5.5f, 5.6f, 8.0f), new(0.5f, 4.8f, 9.0f), Torch: true),
+        new("room-dark", new(5.4f, 5.6f, 15.0f), new(1.0f, 4.8f, 11.5f), Torch: true),
+        new("room-hallway", new(9.0f, 5.6f, 0.6f), new(9.0f, 4.8f, 10.0f), Torch: false),
+        new("room-living", new(12.6f, 5.6f, 7.4f), new(18.5f, 4.6f, 1.5f), Torch: false),
+        new("room-kitchen", new(12.6f, 5.6f, 15.0f), new(18.5f, 4.6f, 9.5f), Torch: false),
+        new("room-upper-hallway", new(10.5f, 9.6f, 14.5f), new(8.5f, 8.6f, 0.5f), Torch: false),
+        new("room-bathroom", new(5.5f, 9.6f, 4.0f), new(0.5f, 8.7f, 4.2f), Torch: true),
+        new("room-servant", new(5.4f, 9.6f, 14.0f), new(0.5f, 8.6f, 9.0f), Torch: false),
+        new("room-study", new(12.6f, 9.6f, 4.0f), new(18.0f, 8.8f, 6.5f), Torch: false),
+        new("room-bedroom", new(12.6f, 9.6f, 11.0f), new(18.5f, 8.8f, 14.5f), Torch: true),
     ];
 
     /// <summary>Frames the scene runs before the first picture: the chapter's opening has placed the player.</summary>

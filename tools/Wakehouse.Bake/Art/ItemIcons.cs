@@ -169,8 +169,8 @@ public static class ItemIcons
         [
             new(Union(shaft, tip), Steel),
             new(ferrule, Chrome),
-            new(handle, new Material(IconPainter.Rgb(0xE0502E), Bevel: 9f)),
-            new(grooves, new Material(IconPainter.Rgb(0x9C2E18), Flat: true, Alpha: 0.8f)),
+            new(handle, new Material(IconPainter.Rgb(0xE8A82A), Bevel: 9f)),
+            new(grooves, new Material(IconPainter.Rgb(0xA0701A), Flat: true, Alpha: 0.8f)),
         ];
     }
 

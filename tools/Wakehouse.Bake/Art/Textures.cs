@@ -28,6 +28,7 @@ public static class Textures
         ("Brick", Brick, 6f),
         ("Plaster", Plaster, 3f),
         ("Skin", Skin, 5f),
+        ("Fabric", Fabric, 2f),
     ];
 
     /// <summary>Every picture: each surface's colour, and its normal map ("…Normal") baked from its height field.</summary>
@@ -118,7 +119,7 @@ public static class Textures
         return W(c, 0.5f + 0.35f * pattern + 0.15f * grain);
     }
 
-    /// <summary>Old floorboards: eight planks across, staggered joints, grain along the board.</summary>
+    /// <summary>Old floorboards: eight planks across, staggered joints, grain along the board, scratches and dust.</summary>
     static Vector4 WoodFloor(float u, float v)
     {
         const int planks = 8;
@@ -135,7 +136,18 @@ public static class Textures
         tone *= 0.85f + 0.3f * (Noise.Value(row * 1.7f, 0.5f, 64, 64, 21));
         float dirt = Noise.Fbm(u, v, 8, 8, 3, 22);
         tone *= 0.8f + 0.25f * dirt;
-        return W(Vector3.Lerp(tone, C(0x1E130B), seam * 0.85f), 0.75f - 0.7f * seam + 0.1f * rings + 0.15f * n);
+        // Scratches dragged across the boards (pale, a hair deep) in patches, and grey dust lying in drifts
+        // and packed into the joints.
+        float wobble = 0.04f * Noise.Fbm(u, v, 4, 4, 3, 23);
+        float scratchA = 1f - IconPainter.SmoothStep(0f, 0.012f, MathF.Abs(Frac(u * 23f + v * 7f + wobble) - 0.5f));
+        float scratchB = 1f - IconPainter.SmoothStep(0f, 0.01f, MathF.Abs(Frac(u * 11f - v * 19f - wobble) - 0.5f));
+        float scratch = MathF.Max(scratchA * IconPainter.SmoothStep(0.6f, 0.68f, Noise.Fbm(u, v, 5, 5, 3, 24)),
+            scratchB * IconPainter.SmoothStep(0.64f, 0.7f, Noise.Fbm(u, v, 5, 5, 3, 25)));
+        float dust = IconPainter.SmoothStep(0.5f, 0.8f, Noise.Fbm(u, v, 3, 3, 4, 26));
+        tone = Vector3.Lerp(tone, C(0xA88A64), scratch * 0.45f);
+        tone = Vector3.Lerp(tone, C(0x5E574C), 0.3f * dust);
+        var joint = Vector3.Lerp(C(0x1E130B), C(0x3A342C), 0.5f * dust);
+        return W(Vector3.Lerp(tone, joint, seam * 0.85f), 0.75f - 0.7f * seam + 0.1f * rings + 0.15f * n - 0.1f * scratch);
     }
 
     /// <summary>Damp concrete: mottled grey with pits and darker patches.</summary>
@@ -262,5 +274,16 @@ public static class Textures
         var c = Vector3.Lerp(C(0x8A8078), C(0x5A4E4A), blotch);
         c = Vector3.Lerp(c, C(0x3E3446), vein * 0.6f) * (0.9f + 0.1f * pores);
         return W(c, 0.4f + 0.25f * vein + 0.15f * wrinkle + 0.2f * pores);
+    }
+
+    /// <summary>Worn upholstery: a tight twill weave, pile rubbed flat in patches, old stains.</summary>
+    static Vector4 Fabric(float u, float v)
+    {
+        float warp = 0.5f + 0.5f * MathF.Sin((u * 96f + v * 96f) * MathF.PI);
+        float weft = 0.5f + 0.5f * MathF.Sin((u * 96f - v * 32f) * MathF.PI);
+        float wear = Noise.Fbm(u, v, 4, 4, 4, 120);
+        float stain = IconPainter.SmoothStep(0.6f, 0.75f, Noise.Fbm(u, v, 3, 3, 5, 121));
+        float g = 0.78f + 0.12f * warp * weft + 0.1f * wear;
+        return W(new Vector3(g, g * 0.97f, g * 0.93f) * (1f - 0.3f * stain), 0.3f + 0.4f * warp * weft * (1f - 0.5f * wear) + 0.2f * wear);
     }
 }

@@ -39,6 +39,7 @@ public static class Props
         ("Fire stones", () => File(FireStones())),
         ("Torch", () => File(Torch())),
         ("Torch lens", () => File(TorchLens())),
+        .. Furniture.All.Select(f => (f.Name, (Func<byte[]>)(() => File(f.Make())))),
     ];
 
     static byte[] File(MeshBuilder m) => MeshFile.Encode(m);
@@ -76,7 +77,8 @@ public static class Props
 
     /// <summary>
     /// Casing round a door opening 1.2 wide and 2.2 high in a 0.2 wall running along z, with the
-    /// floor at y 0: moulded architraves on both faces and a lining inside the opening.
+    /// floor at y 0: moulded architraves on both faces and a lining inside the opening. Square-edged:
+    /// the casing is lit from the lightmap, and every bevel would be a dozen more little charts in it.
     /// </summary>
     static MeshBuilder DoorFrame()
     {
@@ -86,15 +88,15 @@ public static class Props
             float x = s * 0.112f;
             foreach (float z in new[] { -0.645f, 0.645f })
             {
-                m.BevelBox(new(x, 1.14f, z), new(0.024f, 2.28f, 0.09f), 0.008f);
-                m.BevelBox(new(x + s * 0.008f, 1.14f, z + MathF.Sign(z) * 0.015f), new(0.012f, 2.28f, 0.03f), 0.005f);
+                m.BevelBox(new(x, 1.14f, z), new(0.024f, 2.28f, 0.09f), 0f);
+                m.BevelBox(new(x + s * 0.008f, 1.14f, z + MathF.Sign(z) * 0.015f), new(0.012f, 2.28f, 0.03f), 0f);
             }
-            m.BevelBox(new(x, 2.245f, 0), new(0.024f, 0.09f, 1.38f), 0.008f);
-            m.BevelBox(new(x + s * 0.01f, 2.31f, 0), new(0.03f, 0.04f, 1.44f), 0.01f); // a cap over the head
+            m.BevelBox(new(x, 2.245f, 0), new(0.024f, 0.09f, 1.38f), 0f);
+            m.BevelBox(new(x + s * 0.01f, 2.31f, 0), new(0.03f, 0.04f, 1.44f), 0f); // a cap over the head
         }
         foreach (float z in new[] { -0.596f, 0.596f })
-            m.BevelBox(new(0, 1.1f, z), new(0.2f, 2.2f, 0.008f), 0.002f);
-        m.BevelBox(new(0, 2.196f, 0), new(0.2f, 0.008f, 1.2f), 0.002f);
+            m.BevelBox(new(0, 1.1f, z), new(0.2f, 2.2f, 0.008f), 0f);
+        m.BevelBox(new(0, 2.196f, 0), new(0.2f, 0.008f, 1.2f), 0f);
         return m;
     }
 
@@ -201,13 +203,14 @@ public static class Props
         return m;
     }
 
-    /// <summary>A safe's door plate (its face towards -x): a heavy bevelled slab, a combination dial and a three-spoke handle.</summary>
+    /// <summary>A safe's door plate (its face towards -x): a heavy bevelled slab, a combination dial and a three-spoke handle, in their own tones.</summary>
     static MeshBuilder SafeDoor()
     {
-        var m = new MeshBuilder();
+        // Tinted here, drawn in plain metal: a dark green-grey slab so the bright dial and the steel handle stand out.
+        var m = new MeshBuilder { Colour = new(0.2f, 0.22f, 0.22f, 1f) };
         m.BevelBox(Vector3.Zero, new(0.06f, 0.56f, 0.5f), 0.015f);
         m.BevelBox(new(-0.032f, 0, 0), new(0.01f, 0.46f, 0.4f), 0.004f);
-        m.Colour = new(0.8f, 0.78f, 0.72f, 1f);
+        m.Colour = new(0.85f, 0.83f, 0.76f, 1f);
         var dial = new Vector3(-0.04f, 0.1f, 0);
         m.Loft(
         [
@@ -216,7 +219,7 @@ public static class Props
             new(dial + new Vector3(-0.02f, 0, 0), Vector3.UnitZ, Vector3.UnitY, 0.045f, 0.045f),
             new(dial + new Vector3(-0.024f, 0, 0), Vector3.UnitZ, Vector3.UnitY, 0.02f, 0.02f),
         ], 24, (a, _) => 1f + 0.04f * MathF.Max(0, MathF.Cos(a * 12)));
-        m.Colour = Iron;
+        m.Colour = new(0.62f, 0.62f, 0.64f, 1f);
         var hub = new Vector3(-0.05f, -0.12f, 0);
         m.Rod(new(-0.03f, -0.12f, 0), hub, 0.02f, 10);
         for (int k = 0; k < 3; k++)
@@ -385,10 +388,13 @@ public static class Props
         return m;
     }
 
-    /// <summary>A screwdriver standing along y (24 cm), the handle below: a fluted red handle, a steel shaft and a flat tip.</summary>
+    /// <summary>
+    /// A screwdriver standing along y (24 cm), the handle below: a fluted amber handle (not red: it lies in
+    /// the red tool box and must not read as the box's handle), a steel shaft and a flat tip.
+    /// </summary>
     static MeshBuilder Screwdriver()
     {
-        var m = new MeshBuilder { Colour = new(0.75f, 0.15f, 0.1f, 1f) };
+        var m = new MeshBuilder { Colour = new(0.95f, 0.68f, 0.12f, 1f) };
         m.Loft(
         [
             new(new(0, -0.12f, 0), Vector3.UnitX, Vector3.UnitZ, 0.011f, 0.011f),
