@@ -51,6 +51,9 @@ public sealed class HuntOnTheGraphTests(NavigationHouse house) : IClassFixture<N
         var catchTimeline = run.At("/Enemy/Timelines/Catch").GetComponent<PlayableDirector>()!;
         run.Player.Transform.Position = player;
         enemy.Transform.Position = from;
+        // A catch left over from where the last chase ended (the enemy still beside the player when the
+        // house was stepped again) is not this chase's.
+        if (catchTimeline.state == PlayState.Playing) catchTimeline.Stop();
         var feet = new List<Vector3> { from };
         string? fault = null;
         bool caught = false;
