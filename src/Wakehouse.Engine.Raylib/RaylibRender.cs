@@ -501,17 +501,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        current = null;
-        ReturnTransients();
-
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        RestoreDrawState();
         var size = TargetSize;
         Rlgl.Viewport(0, 0, size.W, size.H);
     }
@@ -776,5 +766,23 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         foreach (var t in transientPool) Unload(t);
         transientPool.Clear();
         current = null;
+    }
+
+    /// <summary>
+    /// What every pass of draws leaves behind it (a view, the warm-up): no picture on slot 0, no program,
+    /// the per-draw buffers returned, and the blend, depth and culling the HUD and Raylib expect.
+    /// </summary>
+    private void RestoreDrawState()
+    {
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        current = null;
+        ReturnTransients();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
     }
 }

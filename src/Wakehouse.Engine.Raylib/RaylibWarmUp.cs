@@ -165,16 +165,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             Rlgl.DisableTexture();
         }
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        current = null;
-        ReturnTransients();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        RestoreDrawState();
     }
 
     /// <summary>The torch's depth pass, plain and for a figure the shader bends, drawn once into its own target.</summary>

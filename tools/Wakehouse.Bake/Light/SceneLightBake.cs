@@ -11,20 +11,6 @@ public static class SceneLightBake
     /// <summary>Loads a scene headless, the way the game does, and bakes it.</summary>
     public static LightBaker.Result Bake(string assetsRoot, string scene, LightBakeSettings? settings = null)
     {
-        bool echo = Log.Echo;
-        Log.Echo = false; // the scene's own start-up lines are not the bake's business
-        try
-        {
-            using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: assetsRoot);
-            GameSetup.Register(runtime);
-            runtime.Scenes.Source = new FileSceneSource(runtime);
-            runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
-            runtime.Scenes.LoadNow(scene);
-            return LightBaker.Bake(runtime, runtime.ActiveScene, settings);
-        }
-        finally
-        {
-            Log.Echo = echo;
-        }
+        return SceneLoad.With(assetsRoot, scene, runtime => LightBaker.Bake(runtime, runtime.ActiveScene, settings));
     }
 }

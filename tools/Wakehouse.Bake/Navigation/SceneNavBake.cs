@@ -15,21 +15,7 @@ public static class SceneNavBake
     /// <summary>Loads a scene headless, the way the game does, and bakes the surface its <see cref="NavSurface"/> names.</summary>
     public static Result Bake(string assetsRoot, string scene, NavBakeSettings? settings = null)
     {
-        bool echo = Log.Echo;
-        Log.Echo = false; // the scene's own start-up lines are not the bake's business
-        try
-        {
-            using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: assetsRoot);
-            GameSetup.Register(runtime);
-            runtime.Scenes.Source = new FileSceneSource(runtime);
-            runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
-            runtime.Scenes.LoadNow(scene);
-            return BakeLoaded(runtime, scene, settings);
-        }
-        finally
-        {
-            Log.Echo = echo;
-        }
+        return SceneLoad.With(assetsRoot, scene, runtime => BakeLoaded(runtime, scene, settings));
     }
 
     /// <summary>Bakes the surface of a scene already loaded in <paramref name="runtime"/>.</summary>
