@@ -79,9 +79,10 @@ public sealed class CullingZone : Component
 }
 
 /// <summary>
-/// An opening between zones, such as a stairwell's hole in a floor: a box centred on its object and
-/// aligned with the world's axes, joining every zone it overlaps. A zone seen through it shows only
-/// inside the opening's outline on screen.
+/// An opening between zones or rooms, such as a stairwell's hole in a floor or a door gap: a box centred
+/// on its object and aligned with the world's axes, joining every zone (and every room) it overlaps. What
+/// is seen through it shows only inside the opening's outline on screen. Between rooms, a shut
+/// <see cref="CullingDoor"/> whose leaf lies in the box closes it.
 /// </summary>
 public sealed class CullingPortal : Component
 {
@@ -115,22 +116,23 @@ internal sealed class ZoneVisibility
     private Matrix4x4 worldToClip;
     private bool active;
 
-    /// <summary>Decides the view's zones; with the camera in no zone nothing is held back.</summary>
-    public void Begin(Camera camera, Vector3 eye)
+    /// <summary>Decides the view's zones; with the camera in no zone (or <paramref name="active"/> false) nothing is held back.</summary>
+    public void Begin(Camera camera, Vector3 eye, bool active = true)
     {
         var zones = CullingZone.All;
         var portals = CullingPortal.All;
         zoneRects.Clear();
         portalRects.Clear();
-        active = false;
+        this.active = false;
+        if (!active) return;
         worldToClip = camera.worldToCameraMatrix * camera.projectionMatrix;
         for (int i = 0; i < zones.Count; i++)
         {
             bool inside = zones[i].Box.Contains(eye);
             zoneRects.Add(inside ? ScreenRect.Full : ScreenRect.Empty);
-            active |= inside;
+            this.active |= inside;
         }
-        if (!active) return;
+        if (!this.active) return;
         for (int p = 0; p < portals.Count; p++)
             portalRects.Add(portals[p].Box.Contains(eye) ? ScreenRect.Full : Outline(portals[p].Box));
         // Through one portal per pass; a house has a handful of zones, so this settles in a few.
@@ -191,7 +193,9 @@ internal sealed class ZoneVisibility
     /// The screen rectangle (-1..1 both ways) holding a box's corners: nothing when the whole box is
     /// behind the camera, the whole screen when it reaches round to behind (its outline would wrap).
     /// </summary>
-    private ScreenRect Outline(in Bounds b)
+    private ScreenRect Outline(in Bounds b) => Outline(b, worldToClip);
+
+    internal static ScreenRect Outline(in Bounds b, in Matrix4x4 worldToClip)
     {
         var rect = ScreenRect.Empty;
         Vector3 lo = b.min, hi = b.max;
