@@ -13,17 +13,17 @@ namespace Wakehouse.Engine;
 /// </summary>
 public sealed class CullingRoom : Component
 {
-    private List<CullingRoom>? registeredIn;
+    private RenderSystem? registeredIn;
 
     public Vector3 size = Vector3.One;
 
     public Bounds Box => new(Transform.Position, size);
 
-    protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<RenderSystem>().Rooms).Add(this);
+    protected internal override void OnEnable() => (registeredIn = Runtime.Require().GetSystem<RenderSystem>()).AddRoom(this);
 
     protected internal override void OnDisable()
     {
-        registeredIn?.Remove(this);
+        registeredIn?.RemoveRoom(this);
         registeredIn = null;
     }
 }

@@ -20,6 +20,8 @@ public sealed partial class RenderSystem : EngineSystem
     internal readonly List<CullingZone> Zones = new();
     internal readonly List<CullingPortal> Portals = new();
     internal readonly List<CullingRoom> Rooms = new();
+    /// <summary>Counts changes to <see cref="Rooms"/>: a room's bit is its place in the list, which a scene's rooms coming or going moves.</summary>
+    private int roomsVersion;
     internal readonly List<CullingDoor> Doors = new();
 
     private readonly List<OneFrameDraw> oneFrame = new();
@@ -160,6 +162,17 @@ public sealed partial class RenderSystem : EngineSystem
         batches.Clear();
     }
 
+    internal void AddRoom(CullingRoom room)
+    {
+        Rooms.Add(room);
+        roomsVersion++;
+    }
+
+    internal void RemoveRoom(CullingRoom room)
+    {
+        if (Rooms.Remove(room)) roomsVersion++;
+    }
+
     // ---- static batches ----
 
     private (int, int, int) CellOf(Vector3 p)
@@ -223,6 +236,7 @@ public sealed partial class RenderSystem : EngineSystem
             }
             var light = BakedLightOf(batch.Scene);
             batch.Rebuild(device, light, light?.AtlasFor(batch) ?? -1);
+            batch.RoomsVersion = -1; // its pieces may have changed: their rooms are found again
             rejected |= light is { Valid: false };
         }
         foreach (var key in emptied) batches.Remove(key);
@@ -324,6 +338,7 @@ public sealed partial class RenderSystem : EngineSystem
         foreach (var batch in batches.Values)
         {
             if (batch.Sources.Count == 0) continue;
+            if (byRoom && batch.RoomsVersion != roomsVersion) RoomsOfBatch(batch);
             var layer = batch.Sources[0].SceneObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
             var probes = batch.Lightmap == null ? BakedLightOf(batch.Scene) : null;
@@ -433,6 +448,24 @@ public sealed partial class RenderSystem : EngineSystem
             view.Lights.Add(candidates[i].Data);
             view.LightZones.Add(candidates[i].Zone);
         }
+    }
+
+    /// <summary>
+    /// Finds a batch's rooms again after the list of rooms changed (another scene's rooms came or went,
+    /// which moves every room's bit): every room any of its pieces touches, or none (always drawn) when
+    /// one of them lies partly in no room.
+    /// </summary>
+    private void RoomsOfBatch(StaticBatch batch)
+    {
+        ulong mask = 0;
+        foreach (var r in batch.Sources)
+        {
+            ulong mine = RoomVisibility.RoomsOf(r.bounds, batch.Scene, Rooms);
+            if (mine == 0) { mask = 0; break; }
+            mask |= mine;
+        }
+        batch.Rooms = mask;
+        batch.RoomsVersion = roomsVersion;
     }
 
     /// <summary>

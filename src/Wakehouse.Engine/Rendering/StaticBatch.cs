@@ -38,7 +38,10 @@ public sealed class StaticBatch
     internal CullingZone? Zone { get; }
 
     /// <summary>The rooms the sources touch (one bit each, see <see cref="RoomVisibility.RoomsOf"/>); 0: always drawn.</summary>
-    internal ulong Rooms { get; }
+    internal ulong Rooms { get; set; }
+
+    /// <summary>The version of the render system's list of rooms <see cref="Rooms"/> was found against.</summary>
+    internal int RoomsVersion { get; set; } = -1;
 
     public IReadOnlyList<MeshRenderer> Renderers => Sources;
     public int MeshCount => Chunks.Count;

@@ -102,6 +102,21 @@ public sealed class RoomCullingTests : IDisposable
     }
 
     [Fact]
+    public void Merged_pieces_keep_to_their_rooms_when_another_room_comes_or_goes()
+    {
+        door.Enabled = false;
+        var inC = Box("Static in C", new Vector3(-1.0f, 1.2f, 16), isStatic: true);
+        var inB = Box("Static in B", new Vector3(0, 1.2f, 6), isStatic: true);
+        Assert.False(Drawn(inC));
+        // The camera's room leaves the list and comes back at its end: every other room's place moves.
+        var a = SceneObject.Find("A")!;
+        a.SetActive(false);
+        a.SetActive(true);
+        Assert.False(Drawn(inC));
+        Assert.True(Drawn(inB));
+    }
+
+    [Fact]
     public void A_shut_door_hides_the_room_behind_it_and_shows_it_the_moment_it_turns()
     {
         var behind = Box("In B, behind the door", new Vector3(0, 1, 5));
