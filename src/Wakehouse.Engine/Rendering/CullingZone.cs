@@ -190,25 +190,43 @@ internal sealed class ZoneVisibility
     }
 
     /// <summary>
-    /// The screen rectangle (-1..1 both ways) holding a box's corners: nothing when the whole box is
-    /// behind the camera, the whole screen when it reaches round to behind (its outline would wrap).
+    /// The screen rectangle (-1..1 both ways) holding a box's projection: nothing when the whole box is
+    /// behind the camera. A box that reaches round to behind the camera (a doorway the camera stands just
+    /// before) is cut at a plane a hair in front of the eye, and its outline is that of the part ahead:
+    /// the corners there and where the box's edges cross the plane.
     /// </summary>
     private ScreenRect Outline(in Bounds b) => Outline(b, worldToClip);
 
     internal static ScreenRect Outline(in Bounds b, in Matrix4x4 worldToClip)
     {
+        const float Ahead = 1e-3f;
         var rect = ScreenRect.Empty;
         Vector3 lo = b.min, hi = b.max;
+        Span<Vector4> clips = stackalloc Vector4[8];
         int behind = 0;
         for (int c = 0; c < 8; c++)
         {
             var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
-            var clip = Vector4.Transform(new Vector4(corner, 1f), worldToClip);
-            if (clip.W <= 1e-3f) { behind++; continue; }
+            var clip = clips[c] = Vector4.Transform(new Vector4(corner, 1f), worldToClip);
+            if (clip.W <= Ahead) { behind++; continue; }
             rect = rect.Union(new ScreenRect(clip.X / clip.W, clip.Y / clip.W, clip.X / clip.W, clip.Y / clip.W));
         }
         if (behind == 8) return ScreenRect.Empty;
-        return behind > 0 ? ScreenRect.Full : rect.Intersect(ScreenRect.Full);
+        if (behind > 0)
+        {
+            // The twelve edges: corners one bit apart.
+            for (int c = 0; c < 8; c++)
+                for (int bit = 1; bit < 8; bit <<= 1)
+                {
+                    int d = c | bit;
+                    if (d == c) continue;
+                    Vector4 p = clips[c], q = clips[d];
+                    if ((p.W <= Ahead) == (q.W <= Ahead)) continue;
+                    var at = Vector4.Lerp(p, q, (Ahead - p.W) / (q.W - p.W));
+                    rect = rect.Union(new ScreenRect(at.X / Ahead, at.Y / Ahead, at.X / Ahead, at.Y / Ahead));
+                }
+        }
+        return rect.Intersect(ScreenRect.Full);
     }
 }
 

@@ -102,6 +102,18 @@ public sealed class RoomCullingTests : IDisposable
     }
 
     [Fact]
+    public void A_doorway_reaching_round_behind_the_camera_shows_only_what_its_part_ahead_lets_through()
+    {
+        door.Enabled = false;
+        // Just short of the wall, beside the doorway: half the gap's box is behind the eye, the rest off to the left.
+        Camera.main!.Transform.Position = new Vector3(3, 1.6f, -0.05f);
+        var ahead = Box("In B, ahead past the wall", new Vector3(3, 1, 5));
+        Assert.False(Drawn(ahead));
+        Camera.main!.Transform.Position = new Vector3(0.3f, 1.6f, -0.05f); // before the gap itself
+        Assert.True(Drawn(ahead));
+    }
+
+    [Fact]
     public void Merged_pieces_keep_to_their_rooms_when_another_room_comes_or_goes()
     {
         door.Enabled = false;
