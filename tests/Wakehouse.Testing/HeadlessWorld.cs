@@ -15,7 +15,7 @@ public class HeadlessWorld : IDisposable
                          HeadlessBackend? backend = null)
     {
         Log.Echo = false;
-        Log.Clear();
+        Log.Capture();
         Backend = backend ?? new HeadlessBackend();
         Runtime = new Runtime(Backend, prefs, assetsRoot);
         setup?.Invoke(Runtime);
