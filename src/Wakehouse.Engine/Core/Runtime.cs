@@ -36,6 +36,8 @@ public sealed class Runtime : IDisposable
     {
         Backend = backend;
         Services = new ServiceContainer(this);
+        // Whatever the making of this runtime creates reads this runtime.
+        MakeCurrent();
         Prefs = prefs ?? new PreferenceStore(null);
         Assets = new AssetLocator(assetsRoot);
         Resources = new ResourceCache(Assets);
@@ -47,7 +49,6 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManagerState(this);
         // A backend with input devices has them polled from the first frame, whether or not anything asked yet.
         if (backend.GetService<IInputDevice>() != null) GetSystem<InputSystem>();
-        MakeCurrent();
         Pause = GetSystem<GamePause.PauseSystem>();
     }
 
