@@ -6,16 +6,23 @@ namespace Wakehouse.Engine;
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
-    private static readonly string[] names = new string[32];
-
-    static LayerMask()
+    // The built-in layers' names; a runtime names its user layers itself (SetLayerName).
+    private static string? BuiltIn(int layer) => layer switch
     {
-        names[0] = "Default";
-        names[1] = "TransparentFX";
-        names[2] = "Ignore Raycast";
-        names[4] = "Water";
-        names[5] = "UI";
+        0 => "Default",
+        1 => "TransparentFX",
+        2 => "Ignore Raycast",
+        4 => "Water",
+        5 => "UI",
+        _ => null,
+    };
+
+    private sealed class Named : RuntimeService
+    {
+        public readonly string?[] Names = Enumerable.Range(0, 32).Select(BuiltIn).ToArray();
     }
+
+    private static string?[] Names => Runtime.Current?.Services.Get<Named>().Names ?? Enumerable.Range(0, 32).Select(BuiltIn).ToArray();
 
     public int value;
 
@@ -30,24 +37,22 @@ public struct LayerMask : IEquatable<LayerMask>
     public static void SetLayerName(int layer, string name)
     {
         if ((uint)layer >= 32) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0..31");
-        lock (names) names[layer] = name;
+        Runtime.Require().Services.Get<Named>().Names[layer] = name;
     }
 
     /// <summary>The layer with this name, or -1.</summary>
     public static int NameToLayer(string name)
     {
-        lock (names)
-        {
-            for (int i = 0; i < 32; i++)
-                if (names[i] == name) return i;
-        }
+        var names = Names;
+        for (int i = 0; i < 32; i++)
+            if (names[i] == name) return i;
         return -1;
     }
 
     public static string LayerToName(int layer)
     {
         if ((uint)layer >= 32) return "";
-        lock (names) return names[layer] ?? "";
+        return Names[layer] ?? "";
     }
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
