@@ -27,6 +27,7 @@ public sealed class StaticStateTests
         ["Wakehouse.Engine.Log.showDebug"] = "the process's console: set once at start-up from --verbose",
 
         // Tables and fixed values: filled where they are declared and only read after.
+        ["Wakehouse.Audio.SoundCues.<All>k__BackingField"] = Table,
         ["Wakehouse.Audio.Soundmanager.Cues"] = Table,
         ["Wakehouse.Autoplay.Walkthrough.Verbs"] = Table,
         ["Wakehouse.Bench.BenchCast.<None>k__BackingField"] = Table,

@@ -50,24 +50,8 @@ public sealed class Soundmanager : Behaviour
 
     private static Listeners? Heard => Runtime.Current?.Services.Get<Listeners>();
 
-    private static readonly Dictionary<string, string> Cues = new(StringComparer.Ordinal)
-    {
-        ["Click"] = "Sounds/UI button click",
-        ["DarazOpen"] = "Sounds/drawar open",
-        ["DarazClose"] = "Sounds/drayer close",
-        ["DoorOpen"] = "Sounds/door open",
-        ["DoorClose"] = "Sounds/close",
-        ["OpenSteelDoor"] = "Sounds/SteelDoor",
-        ["DoorLocked"] = "Sounds/DoorLocked",
-        ["Door2Locked"] = "Sounds/Door Locked",
-        ["ToolBox"] = "Sounds/mixkit-gear-metallic-lock-sound-2858",
-        ["GlassBreak"] = "Sounds/GlassBreak",
-        ["pickUpitem"] = "Sounds/generic_pickup1",
-        ["torch"] = "Sounds/torch",
-        ["StartSound"] = "Sounds/Breath_male2",
-        ["EnemyLaugt"] = "Sounds/mixkit-troll-warrior-laugh-409",
-        ["Spooted"] = "Sounds/Spotted",
-    };
+    private static readonly Dictionary<string, string> Cues =
+        SoundCues.All.Where(c => c.Clip != null).ToDictionary(c => c.Name, c => c.Clip!, StringComparer.Ordinal);
 
     /// <summary>The cue names and the clip each loads.</summary>
     public static IReadOnlyDictionary<string, string> CueTable => Cues;

@@ -122,4 +122,28 @@ public sealed class CompositionTests
         Assert.Equal(50.0, second.Time, 3);
         Assert.Null(Runtime.Current); // neither leaked into the test's own flow
     }
+
+    /// <summary>A behaviour that lives for the whole run, one copy per runtime.</summary>
+    private sealed class Keeper : Behaviour
+    {
+        protected override void Awake() => FirstCopy.Keep(this, FirstCopy.Leaving.AtOnce);
+    }
+
+    [Fact]
+    public void Each_runtime_keeps_its_own_first_copy_of_a_behaviour_that_lives_across_scenes()
+    {
+        using var a = new HeadlessWorld();
+        var first = new SceneObject("Keeper").AddComponent<Keeper>();
+        using var b = new HeadlessWorld();
+        var own = new SceneObject("Keeper").AddComponent<Keeper>();
+        var copy = new SceneObject("Keeper").AddComponent<Keeper>();
+        b.Frame();
+
+        Assert.False(own.IsDestroyed); // a's copy is no reason for b's to go
+        Assert.True(copy.IsDestroyed);
+        Assert.Same(own, FirstCopy.Of<Keeper>());
+        a.Frame();
+        Assert.Same(first, FirstCopy.Of<Keeper>());
+        Assert.Same(a.Runtime.PersistentScene, first.SceneObject.Scene);
+    }
 }
