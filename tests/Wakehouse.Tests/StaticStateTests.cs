@@ -76,7 +76,6 @@ public sealed class StaticStateTests
         ["Wakehouse.Engine.VirtualCamera.stampCounter"] = Sequence,
         ["Wakehouse.Engine.Collider.nextSerial"] = Sequence,
 
-        ["Wakehouse.Engine.Behaviour.cache"] = Metadata,
         ["Wakehouse.Engine.Invoker.cache"] = Metadata,
         ["Wakehouse.Engine.Runtime+HookInfo.cache"] = Metadata,
         ["Wakehouse.Engine.SceneValues.members"] = Metadata,

@@ -6,8 +6,8 @@ namespace Wakehouse.Engine;
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
-    // The built-in layers' names; a runtime names its user layers itself (SetLayerName).
-    private static string? BuiltIn(int layer) => layer switch
+    // The built-in layers' names: the game names no layers of its own.
+    private static string? Name(int layer) => layer switch
     {
         0 => "Default",
         1 => "TransparentFX",
@@ -16,13 +16,6 @@ public struct LayerMask : IEquatable<LayerMask>
         5 => "UI",
         _ => null,
     };
-
-    private sealed class Named : RuntimeService
-    {
-        public readonly string?[] Names = Enumerable.Range(0, 32).Select(BuiltIn).ToArray();
-    }
-
-    private static string?[] Names => Runtime.Current?.Services.Get<Named>().Names ?? Enumerable.Range(0, 32).Select(BuiltIn).ToArray();
 
     public int value;
 
@@ -33,26 +26,12 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public readonly bool Contains(int layer) => (uint)layer < 32 && (value & (1 << layer)) != 0;
 
-    /// <summary>Names a user layer (8..31) for <see cref="NameToLayer"/> and <see cref="GetMask"/>.</summary>
-    public static void SetLayerName(int layer, string name)
-    {
-        if ((uint)layer >= 32) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0..31");
-        Runtime.Require().Services.Get<Named>().Names[layer] = name;
-    }
-
     /// <summary>The layer with this name, or -1.</summary>
     public static int NameToLayer(string name)
     {
-        var names = Names;
         for (int i = 0; i < 32; i++)
-            if (names[i] == name) return i;
+            if (Name(i) == name) return i;
         return -1;
-    }
-
-    public static string LayerToName(int layer)
-    {
-        if ((uint)layer >= 32) return "";
-        return Names[layer] ?? "";
     }
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
