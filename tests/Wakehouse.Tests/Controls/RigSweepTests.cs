@@ -43,6 +43,7 @@ public sealed class RigSweepTests : IClassFixture<RigSweepTests.House>
     public RigSweepTests(House house)
     {
         run = house.Run;
+        run.Runtime.MakeCurrent(); // the house was made for the class, in a flow of its own
         player = run.Player;
         controller = player.GetComponent<FirstPersonController>()!;
         body = player.GetComponent<CharacterController>()!;
