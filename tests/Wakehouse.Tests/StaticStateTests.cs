@@ -67,6 +67,8 @@ public sealed class StaticStateTests
         ["Wakehouse.GameDrivers.<Facts>k__BackingField"] = Table,
         ["Wakehouse.Photo.PhotoTourDriver.Views"] = Table,
         ["Wakehouse.Photo.PictureCheckDriver.Views"] = Table,
+        ["Wakehouse.Photo.PictureCheckDriver.Doors"] = Table,
+        ["Wakehouse.Photo.PictureCheckDriver.Sweep"] = Table,
         ["Wakehouse.Platform.Ads.AdCard.<All>k__BackingField"] = Table,
         ["Wakehouse.Platform.BuildConfig.<Empty>k__BackingField"] = Table,
         ["Wakehouse.Platform.BuildConfig.StoreNames"] = Table,
