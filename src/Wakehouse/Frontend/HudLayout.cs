@@ -64,7 +64,7 @@ public sealed class HudLayout : Behaviour
         {
             var button = i switch { 0 => PauseButton, 1 => MapButton, _ => HintButton };
             Place(button, "top-right", new Vector2(-s.margin - i * s.topStep, -s.margin), s.top);
-            StyleButton(style, button, s, s.topStep, k, keyLeft: i == 2);
+            StyleButton(style, button, s, s.topStep - 6f, k, keyLeft: i == 2);
         }
         if (HintButton?.FindChild("Counter") is { } counter)
         {
@@ -83,7 +83,7 @@ public sealed class HudLayout : Behaviour
         foreach (var b in new[] { CrouchButton, StandButton })
         {
             Place(b, "bottom-right", s.sideAt, s.side);
-            StyleButton(style, b, s, Math.Abs(s.sideStep.X) > 0f ? Math.Abs(s.sideStep.X) : s.side, k, keyLeft: false);
+            StyleButton(style, b, s, SideKeyWidth(s), k, keyLeft: false);
         }
         if (Flashlight != null)
         {
@@ -91,7 +91,7 @@ public sealed class HudLayout : Behaviour
             foreach (var child in Flashlight.Children)
             {
                 Place(child, "stretch", Vector2.Zero, Vector2.Zero);
-                StyleButton(style, child, s, Math.Abs(s.sideStep.X) > 0f ? Math.Abs(s.sideStep.X) : s.side, k, keyLeft: false);
+                StyleButton(style, child, s, SideKeyWidth(s), k, keyLeft: false);
             }
         }
 
@@ -158,6 +158,9 @@ public sealed class HudLayout : Behaviour
             }
         }
     }
+
+    // Names under neighbouring buttons keep a little space between them.
+    private static float SideKeyWidth(HudStyle.Sizes s) => Math.Abs(s.sideStep.X) > 0f ? Math.Abs(s.sideStep.X) - 6f : s.side;
 
     private static float KeyHeight(HudStyle.Sizes s, float k) => MathF.Ceiling(s.keyFont * 1.35f * k);
 
