@@ -41,8 +41,19 @@ public sealed class HudStyle : Behaviour
     public Sizes desk = new();
     public Sizes touch = new()
     {
-        margin = 24f, top = 72f, topStep = 84f, side = 84f, sideAt = new(-40f, 130f), sideStep = new(0f, 102f),
-        deselect = 64f, deselectAt = new(560f, 10f), inset = 7f, plate = new(0f, 0f, 0f, 0.35f), keyBelow = false, keyFont = 13f, counterFont = 18f,
+        margin = 24f,
+        top = 72f,
+        topStep = 84f,
+        side = 84f,
+        sideAt = new(-40f, 130f),
+        sideStep = new(0f, 102f),
+        deselect = 64f,
+        deselectAt = new(560f, 10f),
+        inset = 7f,
+        plate = new(0f, 0f, 0f, 0.35f),
+        keyBelow = false,
+        keyFont = 13f,
+        counterFont = 18f,
     };
 
     /// <summary>The objective banner at the top left, the hint line under it and the countdown under both.</summary>
