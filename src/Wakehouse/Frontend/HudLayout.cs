@@ -74,9 +74,7 @@ public sealed class HudLayout : Behaviour
                 label.fontSize = s.counterFont;
                 label.color = style.counterText;
             }
-            // Beside the bulb's top right corner at a desk, in the big button's lower corner for a thumb.
-            if (s.keyBelow) Place(counter, "top-right", new Vector2(s.counterFont * 0.9f * k, s.counterFont * 0.4f), new Vector2(s.counterFont * 1.6f * k, s.counterFont * 1.6f * k));
-            else Place(counter, "bottom-right", new Vector2(4f, -4f), new Vector2(30f, 30f));
+            Place(counter, s.counterAnchor, s.counterAt * k, s.counterSize * k);
         }
 
         // Crouch (or stand) in the bottom-right corner, the flashlight beside it.
@@ -143,7 +141,7 @@ public sealed class HudLayout : Behaviour
                 }
                 else
                 {
-                    Place(o, keyLeft ? "bottom-left" : "bottom-right", new Vector2(keyLeft ? 2f : -2f, 2f), new Vector2(44f, 18f));
+                    Place(o, keyLeft ? "bottom-left" : "bottom-right", new Vector2(keyLeft ? 2f : -2f, 2f), s.keyCorner);
                     if (key != null) key.alignment = keyLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
                 }
                 if (key != null)

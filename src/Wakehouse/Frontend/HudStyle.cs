@@ -34,8 +34,13 @@ public sealed class HudStyle : Behaviour
         /// <summary>What to press, written under each button (true) or in its corner.</summary>
         public bool keyBelow = true;
         public float keyFont = 12f;
-        /// <summary>The hint credit beside the bulb.</summary>
+        /// <summary>The size of a key's name written in a button's corner.</summary>
+        public Vector2 keyCorner = new(44f, 18f);
+        /// <summary>The hint credit by the bulb: its font, the corner of the button it sits at, how far out from it and its box.</summary>
         public float counterFont = 13f;
+        public string counterAnchor = "top-right";
+        public Vector2 counterAt = new(12f, 5f);
+        public float counterSize = 21f;
     }
 
     public Sizes desk = new();
@@ -54,6 +59,9 @@ public sealed class HudStyle : Behaviour
         keyBelow = false,
         keyFont = 13f,
         counterFont = 18f,
+        counterAnchor = "bottom-right",
+        counterAt = new(4f, -4f),
+        counterSize = 30f,
     };
 
     /// <summary>The objective banner at the top left, the hint line under it and the countdown under both.</summary>
