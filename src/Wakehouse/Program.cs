@@ -77,8 +77,7 @@ using (backend)
 {
     shell.OpenLog(backend is RaylibBackend ? RaylibBackend.Renderer : "none (headless)");
     UnpackedCopies.RemoveOthers(AppContext.BaseDirectory, UnpackedCopies.MappedByAnyProcess);
-    using var runtime = new Runtime(backend, prefs);
-    GameSetup.Register(runtime);
+    using var runtime = new Runtime(backend, GameComposition.All, prefs);
     // Settings edited by hand are held to what they can be before anything reads them.
     var settingsReset = Wakehouse.Frontend.SettingsCheck.Run(runtime.Prefs);
     _ = runtime.GetSystem<AudioSystem>().Device; // the log says at the start whether there is sound

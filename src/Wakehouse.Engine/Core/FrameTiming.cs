@@ -12,3 +12,12 @@ public readonly record struct FrameTiming(long UpdateTicks, long RenderTicks, lo
     public double UpdateMs => UpdateTicks * 1000.0 / Stopwatch.Frequency;
     public double RenderMs => RenderTicks * 1000.0 / Stopwatch.Frequency;
 }
+
+/// <summary>What one system cost in one phase: its <see cref="Stopwatch"/> ticks over its calls.</summary>
+public readonly record struct SystemTime(Phase Phase, Type System, long Ticks, long Calls)
+{
+    public double TotalMs => Ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Milliseconds a call, on average.</summary>
+    public double MsPerCall => Calls == 0 ? 0 : TotalMs / Calls;
+}

@@ -12,8 +12,10 @@ public sealed class Runtime : IDisposable
 {
     private static Runtime? current;
 
-    private readonly List<EngineSystem> systems = new();
+    private readonly EngineSystem[] systems;
     private readonly Dictionary<Type, EngineSystem> systemsByType = new();
+    private readonly PhaseList[] phases = new PhaseList[PhaseCount];
+    private const int PhaseCount = (int)Phase.Shutdown + 1;
     private readonly HookList updaters = new(c => ref c.UpdateSlot);
     private readonly HookList fixedUpdaters = new(c => ref c.FixedSlot);
     private readonly HookList lateUpdaters = new(c => ref c.LateSlot);
@@ -27,25 +29,44 @@ public sealed class Runtime : IDisposable
     private readonly List<SceneObject> builtRoots = new();
     private double fixedAccumulator;
 
-    public Runtime(IBackend backend, PreferenceStore? prefs = null, string? assetsRoot = null)
+    /// <param name="composition">
+    /// What runs: <see cref="Composition.EngineOnly"/>, or the engine's part followed by the platform kit's
+    /// and the game's. Every system it lists is made here, and called only in the phases listed for it.
+    /// </param>
+    public Runtime(IBackend backend, Composition composition, PreferenceStore? prefs = null, string? assetsRoot = null)
     {
         Backend = backend;
+        Composition = composition;
         Services = new ServiceContainer(this);
         Prefs = prefs ?? new PreferenceStore(null);
         Assets = new AssetLocator(assetsRoot);
         Resources = new ResourceCache(Assets);
-        SceneFiles = new SceneFileLoader(Assets, Resources);
+        SceneFiles = new SceneFileLoader(Assets, Resources, composition.Converters);
         Resources.Register<Prefab>(new[] { ".json" }, file => new Prefab(SceneFiles.ReadPrefab(file)));
-        AnimationClip.Install(this);
+        foreach (var assembly in composition.Assemblies) ComponentRegistry.AddAssembly(assembly);
         PersistentScene = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
         Scenes = new SceneManagerState(this);
-        // A backend with input devices has them polled from the first frame, whether or not anything asked yet.
-        if (backend.GetService<IInputDevice>() != null) GetSystem<InputSystem>();
         GamePause.Reset();
         current = this;
-        GetSystem<GamePause.PauseSystem>();
+
+        // Every system exists before any is called, so none waits for another to be asked for.
+        var made = composition.Systems;
+        systems = new EngineSystem[made.Count];
+        for (int i = 0; i < made.Count; i++)
+        {
+            var system = made[i].Make();
+            system.Runtime = this;
+            systems[i] = system;
+            systemsByType[made[i].System] = system;
+        }
+        for (int p = 0; p < PhaseCount; p++)
+            phases[p] = new PhaseList(composition.SystemsIn((Phase)p).Select(t => systemsByType[t]).ToArray());
+        foreach (var install in composition.Installers) install(this);
     }
+
+    /// <summary>What this runtime was made of.</summary>
+    public Composition Composition { get; }
 
     /// <summary>The current runtime, or null before one is made.</summary>
     public static Runtime? Current => current;
@@ -82,25 +103,128 @@ public sealed class Runtime : IDisposable
 
     // ---- systems ----
 
-    /// <summary>The system of this type, created on first use at its place in <see cref="EngineComposition"/>.</summary>
-    public T GetSystem<T>() where T : EngineSystem, new()
-    {
-        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
-        // A kit composes its systems from its module's initializer: make sure it has run.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(T).Module.ModuleHandle);
-        int rank = EngineComposition.RankOf(typeof(T));
-        var system = new T { Runtime = this };
-        systemsByType[typeof(T)] = system;
-        int at = 0;
-        while (at < systems.Count && EngineComposition.RankOf(systems[at].GetType()) < rank) at++;
-        systems.Insert(at, system);
-        return system;
-    }
+    /// <summary>The system of this type; asking for one the composition does not list is an error.</summary>
+    public T GetSystem<T>() where T : EngineSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s
+            : throw new InvalidOperationException($"{typeof(T).Name} is not composed: list it in the composition this runtime was made with (EngineComposition, PlatformComposition or GameComposition)");
 
+    /// <summary>The system of this type, or null when this runtime was composed without it.</summary>
     public T? FindSystem<T>() where T : EngineSystem =>
         systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Every system, in the order of its first place in the composition.</summary>
     public IReadOnlyList<EngineSystem> Systems => systems;
+
+    /// <summary>What each system cost in each phase since the runtime was made (or <see cref="ResetSystemTimes"/>), in phase order.</summary>
+    public IReadOnlyList<SystemTime> SystemTimes()
+    {
+        var list = new List<SystemTime>();
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            var phase = phases[p];
+            for (int i = 0; i < phase.Systems.Length; i++)
+                list.Add(new SystemTime((Phase)p, phase.Systems[i].GetType(), phase.Ticks[i], phase.Calls[i]));
+        }
+        return list;
+    }
+
+    /// <summary>Starts the per-system times again (the benchmark does after its warm-up).</summary>
+    public void ResetSystemTimes()
+    {
+        foreach (var phase in phases)
+        {
+            Array.Clear(phase.Ticks);
+            Array.Clear(phase.Calls);
+        }
+    }
+
+    /// <summary>One phase's systems in order, with what each has cost there.</summary>
+    private sealed class PhaseList(EngineSystem[] systems)
+    {
+        public readonly EngineSystem[] Systems = systems;
+        public readonly long[] Ticks = new long[systems.Length];
+        public readonly long[] Calls = new long[systems.Length];
+    }
+
+    private void RunFrameStart()
+    {
+        var ph = phases[(int)Phase.FrameStart];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].FrameStart();
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    private void RunPhysicsStep(float dt)
+    {
+        var ph = phases[(int)Phase.PhysicsStep];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].PhysicsStep(dt);
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    private void RunAnimate(float dt)
+    {
+        var ph = phases[(int)Phase.Animate];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].Animate(dt);
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    private void RunLateFrame()
+    {
+        var ph = phases[(int)Phase.LateFrame];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].LateFrame();
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    private void RunRender()
+    {
+        var ph = phases[(int)Phase.Render];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].Render();
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    /// <summary>A scene or shutdown hook, timed like the frame's phases.</summary>
+    private void RunHook(Phase phase, Scene? scene)
+    {
+        var ph = phases[(int)phase];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            var s = ph.Systems[i];
+            switch (phase)
+            {
+                case Phase.SceneUnloading: s.SceneUnloading(scene!); break;
+                case Phase.SceneLoaded: s.SceneLoaded(scene!); break;
+                case Phase.SceneReady: s.SceneReady(scene!); break;
+                case Phase.Shutdown: s.Shutdown(); break;
+            }
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
 
     // ---- the frame ----
 
@@ -111,7 +235,7 @@ public sealed class Runtime : IDisposable
         current = this;
         Clock.BeginFrame(dt);
         Backend.BeginFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].FrameStart();
+        RunFrameStart();
 
         fixedAccumulator += (double)dt * Time.TimeScale;
         int steps = 0;
@@ -124,7 +248,7 @@ public sealed class Runtime : IDisposable
             try
             {
                 fixedUpdaters.Run(static c => c.FixedUpdate(), "FixedUpdate");
-                for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep((float)fixedDt);
+                RunPhysicsStep((float)fixedDt);
             }
             finally { Clock.LeaveFixedStep(); }
         }
@@ -134,14 +258,14 @@ public sealed class Runtime : IDisposable
         updaters.Run(static c => c.Update(), "Update");
         Coroutines.ResumeFrame();
         Invoker.RunDue();
-        for (int i = 0; i < systems.Count; i++) systems[i].Animate(dt);
+        RunAnimate(dt);
         lateUpdaters.Run(static c => c.LateUpdate(), "LateUpdate");
         Coroutines.ResumeEndOfFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].LateFrame();
+        RunLateFrame();
 
         long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
         Backend.BeginDraw();
-        for (int i = 0; i < systems.Count; i++) systems[i].Render();
+        RunRender();
         Backend.EndDraw();
         long t2 = Stopwatch.GetTimestamp(), a2 = GC.GetAllocatedBytesForCurrentThread();
 
@@ -526,7 +650,7 @@ public sealed class Runtime : IDisposable
         }
 
         var old = ActiveScene;
-        foreach (var s in systems.ToArray()) s.SceneUnloading(old);
+        RunHook(Phase.SceneUnloading, old);
         foreach (var root in old.RootList.ToArray()) DestroyNow(root);
         old.IsLoaded = false;
         pendingDestroy.RemoveAll(o => o.IsDestroyed);
@@ -535,8 +659,8 @@ public sealed class Runtime : IDisposable
         ActiveScene = next;
         next.IsLoaded = true;
         WakeBuilt(roots.Where(r => !r.IsDestroyed).ToList());
-        foreach (var s in systems.ToArray()) s.SceneLoaded(next); // a system may create another
-        foreach (var s in systems.ToArray()) s.SceneReady(next);
+        RunHook(Phase.SceneLoaded, next);
+        RunHook(Phase.SceneReady, next);
     }
 
     public void Dispose()
@@ -544,7 +668,7 @@ public sealed class Runtime : IDisposable
         // Tear the scenes down properly so components unregister from anything static.
         foreach (var root in ActiveScene.RootList.ToArray()) DestroyNow(root);
         foreach (var root in PersistentScene.RootList.ToArray()) DestroyNow(root);
-        foreach (var s in systems.ToArray()) s.Shutdown();
+        RunHook(Phase.Shutdown, null);
         Prefs.Save();
         Prefs.Dispose();
         if (current == this) current = null;

@@ -51,7 +51,7 @@ public sealed class CanvasTests : IDisposable
     public CanvasTests()
     {
         Log.Echo = false;
-        runtime = new Runtime(backend);
+        runtime = new Runtime(backend, Composition.EngineOnly);
         device = HeadlessRenderDevice.Install(backend);
         canvas = new SceneObject("Hud");
         canvas.AddComponent<Canvas>(); // made for 1280×720, shown at twice that

@@ -14,8 +14,7 @@ public sealed class BrightnessCalibrationTests : IDisposable
     private static Runtime Menu(PreferenceStore prefs)
     {
         Log.Echo = false;
-        var runtime = new Runtime(new HeadlessBackend(), prefs, assetsRoot: Repo.Assets);
-        GameSetup.Register(runtime);
+        var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, prefs, assetsRoot: Repo.Assets);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
         runtime.Scenes.LoadNow("MainMenu");
