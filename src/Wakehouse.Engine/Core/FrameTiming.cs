@@ -20,4 +20,21 @@ public readonly record struct SystemTime(Phase Phase, Type System, long Ticks, l
 
     /// <summary>Milliseconds a call, on average.</summary>
     public double MsPerCall => Calls == 0 ? 0 : TotalMs / Calls;
+
+    /// <summary>
+    /// One line per phase and system, in the composed order: in the frame's phases its cost a frame over
+    /// <paramref name="frames"/> frames (a physics step runs 0..n times a frame), for the scene and shutdown
+    /// hooks that ran, their cost over their calls.
+    /// </summary>
+    public static IEnumerable<string> Lines(IReadOnlyList<SystemTime> times, long frames)
+    {
+        var c = global::System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var t in times)
+        {
+            if (t.Phase <= Phase.Render)
+                yield return string.Create(c, $"{t.Phase} {t.System.Name}: {(frames == 0 ? 0 : t.TotalMs * 1000 / frames):0.0} µs/frame ({(frames == 0 ? 0 : (double)t.Calls / frames):0.##} calls/frame)");
+            else if (t.Calls > 0)
+                yield return string.Create(c, $"{t.Phase} {t.System.Name}: {t.TotalMs:0.0} ms over {t.Calls} calls");
+        }
+    }
 }

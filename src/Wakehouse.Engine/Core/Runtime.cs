@@ -235,6 +235,7 @@ public sealed class Runtime : IDisposable
         current = this;
         Clock.BeginFrame(dt);
         Backend.BeginFrame();
+        LayoutEpoch++;
         RunFrameStart();
 
         fixedAccumulator += (double)dt * Time.TimeScale;
@@ -258,13 +259,16 @@ public sealed class Runtime : IDisposable
         updaters.Run(static c => c.Update(), "Update");
         Coroutines.ResumeFrame();
         Invoker.RunDue();
+        LayoutEpoch++;
         RunAnimate(dt);
         lateUpdaters.Run(static c => c.LateUpdate(), "LateUpdate");
         Coroutines.ResumeEndOfFrame();
+        LayoutEpoch++;
         RunLateFrame();
 
         long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
         Backend.BeginDraw();
+        LayoutEpoch++;
         RunRender();
         Backend.EndDraw();
         long t2 = Stopwatch.GetTimestamp(), a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -277,6 +281,16 @@ public sealed class Runtime : IDisposable
         long t3 = Stopwatch.GetTimestamp(), a3 = GC.GetAllocatedBytesForCurrentThread();
         LastFrameTiming = new FrameTiming(t1 - t0 + (t3 - t2), t2 - t1, a1 - a0 + (a3 - a2), a2 - a1);
     }
+
+    /// <summary>
+    /// Moves on at each point of the frame where behaviours may have moved things (the frame's start, after
+    /// the per-frame calls, after the end-of-frame calls, the draw): what is laid out from the scene (the UI's
+    /// hit layout) is worked out once for each and reused by every query until the next.
+    /// </summary>
+    public long LayoutEpoch { get; private set; }
+
+    /// <summary>Moves on whenever an object or component comes, goes, or turns on or off, or an object moves in the tree.</summary>
+    public int HierarchyVersion { get; private set; }
 
     /// <summary>Time and allocations of the last <see cref="Step"/>, update and draw apart (the benchmark reads it).</summary>
     public FrameTiming LastFrameTiming { get; private set; }
@@ -301,6 +315,7 @@ public sealed class Runtime : IDisposable
 
     internal void AdoptNewRoot(SceneObject obj)
     {
+        HierarchyVersion++;
         var scene = SceneForNewObjects;
         obj.Scene = scene;
         scene.RootList.Add(obj);
@@ -310,6 +325,7 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        HierarchyVersion++;
         if (buildDepth > 0) return; // the build's end wakes everything at once
         if (c.SceneObject.ActiveInHierarchy)
         {
@@ -356,6 +372,7 @@ public sealed class Runtime : IDisposable
 
     private void WakeBuilt(List<SceneObject> roots)
     {
+        HierarchyVersion++;
         // Flags first for the whole batch, then creation hooks, then enable hooks, in hierarchy order.
         var changed = new List<SceneObject>();
         foreach (var r in roots) r.RecomputeActive(changed);
@@ -386,6 +403,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Recomputes the in-hierarchy flags below <paramref name="obj"/> and runs the hooks that follow.</summary>
     internal void RefreshActivity(SceneObject obj)
     {
+        HierarchyVersion++;
         if (buildDepth > 0 && !obj.ActiveInHierarchy && IsInBuild(obj)) return;
         var changed = activityScratch;
         changed.Clear();
@@ -413,6 +431,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs OnEnable/OnDisable when a component starts or stops being live.</summary>
     internal void RefreshLive(Component c)
     {
+        HierarchyVersion++;
         if (buildDepth > 0 && !c.Awoken) return;
         bool live = c.IsActiveAndEnabled && c.Awoken;
         if (live == c.Live) return;
@@ -475,6 +494,7 @@ public sealed class Runtime : IDisposable
 
     internal void DestroyNow(SceneObject obj)
     {
+        HierarchyVersion++;
         if (obj.IsDestroyed) return;
         // Disable hooks for the whole subtree first, then destruction hooks, as one goes away.
         var all = new List<SceneObject>();
@@ -513,6 +533,7 @@ public sealed class Runtime : IDisposable
 
     internal void DestroyNow(Component c)
     {
+        HierarchyVersion++;
         if (c.IsDestroyed) return;
         if (c.Live)
         {

@@ -26,7 +26,7 @@ public sealed class InputSystem : EngineSystem
     /// <summary>The one owner of presses: every consumer of the pointer asks it.</summary>
     public PointerRouter Pointer { get; }
 
-    public IInputDevice? Device => Runtime.Backend.GetService<IInputDevice>();
+    public IInputDevice? Device => Runtime.Services.Input;
 
     internal void Track(InputAction a) { if (!enabled.Contains(a)) enabled.Add(a); }
     internal void Untrack(InputAction a) => enabled.Remove(a);
@@ -34,7 +34,11 @@ public sealed class InputSystem : EngineSystem
     public override void FrameStart()
     {
         var device = Device;
-        if (device == null) return;
+        if (device == null)
+        {
+            Pointer.NoDevice();
+            return;
+        }
         device.Poll();
         for (int i = 0; i < enabled.Count; i++) enabled[i].Advance(device);
         Pointer.Route(device);

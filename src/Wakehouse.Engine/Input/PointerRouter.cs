@@ -21,6 +21,13 @@ public enum PointerOwner
 public readonly record struct PointerPress(int FingerId, Vector2 Position, PointerOwner Owner, Component? Target);
 
 /// <summary>
+/// The one pointer the HUD follows this frame: the mouse with its primary button where there is a mouse,
+/// else the first finger. <see cref="FingerId"/> is -1 for the mouse; <see cref="Owner"/> is the owner the
+/// router gave its press (None while nothing is pressed).
+/// </summary>
+public readonly record struct PrimaryPointer(Vector2 Position, bool Down, int FingerId, PointerOwner Owner);
+
+/// <summary>
 /// A HUD control that a finger works. It may have no picture (the look area is an empty rectangle), so
 /// it tells the router its own rectangle; a control under a drawn picture is found through the picture.
 /// </summary>
@@ -64,6 +71,9 @@ public sealed class PointerRouter
 
     /// <summary>The press of the mouse's primary button while it is held, and on the frame it is let go; null otherwise.</summary>
     public PointerPress? MousePress => mousePress;
+
+    /// <summary>The pointer the HUD follows, as routed this frame; null when the device has neither mouse nor touches (or there is no device).</summary>
+    public PrimaryPointer? Primary { get; private set; }
 
     /// <summary>The press of a finger while it is down, and on the frame it lifts.</summary>
     public bool TryGetPress(int fingerId, out PointerPress press) => presses.TryGetValue(fingerId, out press);
@@ -158,6 +168,20 @@ public sealed class PointerRouter
                     break;
             }
         }
+        Primary = PrimaryOf(device);
+    }
+
+    /// <summary>Forgets the pointer when the device goes away.</summary>
+    internal void NoDevice() => Primary = null;
+
+    private PrimaryPointer? PrimaryOf(IInputDevice device)
+    {
+        if (device.HasMouse)
+            return new PrimaryPointer(device.MousePosition, device.GetMouseButton(MouseButton.Left), -1, mousePress?.Owner ?? PointerOwner.None);
+        var touches = device.Touches;
+        if (touches.Count == 0) return new PrimaryPointer(Vector2.Zero, false, -1, PointerOwner.None);
+        var t = touches[0];
+        return new PrimaryPointer(t.position, t.phase is not (TouchPhase.Ended or TouchPhase.Canceled), t.fingerId, OwnerOf(t.fingerId));
     }
 
     private PointerPress Safe(int fingerId, Vector2 screen)
