@@ -165,6 +165,30 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void The_hit_layout_kept_between_queries_follows_a_panel_shown_or_hidden_at_once_and_a_move_from_the_next_frame()
+    {
+        var (button, _) = MakeButton("Resume", "center", new Vector2(100, 100), Vector2.Zero);
+        runtime.Step(1 / 60f);
+        var centre = new Vector2(1280, 720);
+        Assert.Same(button, ui.ButtonAt(centre));
+
+        // Shown between two queries of the same moment: the second sees it.
+        var panel = Element("Panel", canvas, "stretch", Vector2.Zero, Vector2.Zero);
+        panel.AddComponent<Image>();
+        Assert.Null(ui.ButtonAt(centre));
+        panel.SetActive(false);
+        Assert.Same(button, ui.ButtonAt(centre));
+        Assert.True(ui.TryGetReachable(button, out var pixels));
+        Assert.Equal(new Rect(1180, 620, 200, 200), pixels);
+
+        // Moved by code: found at its new place once the frame moves on.
+        button.GetComponent<RectTransform>()!.offset = new Vector2(300, 0);
+        runtime.Step(1 / 60f);
+        Assert.Null(ui.ButtonAt(centre));
+        Assert.Same(button, ui.ButtonAt(centre + new Vector2(600, 0)));
+    }
+
+    [Fact]
     public void A_label_switching_among_its_prepared_texts_breaks_none_of_them_again()
     {
         var label = Element("Caption", canvas, "bottom", new Vector2(600, 40), Vector2.Zero).AddComponent<Text>();
