@@ -115,15 +115,19 @@ public sealed class Runtime : IDisposable
     /// <summary>Every system, in the order of its first place in the composition.</summary>
     public IReadOnlyList<EngineSystem> Systems => systems;
 
-    /// <summary>What each system cost in each phase since the runtime was made (or <see cref="ResetSystemTimes"/>), in phase order.</summary>
+    /// <summary>
+    /// What each system cost in each phase since the runtime was made (or <see cref="ResetSystemTimes"/>),
+    /// one entry per place of <see cref="Composition.Listing"/>, in its order.
+    /// </summary>
     public IReadOnlyList<SystemTime> SystemTimes()
     {
         var list = new List<SystemTime>();
-        for (int p = 0; p < PhaseCount; p++)
+        var at = new int[PhaseCount];
+        foreach (var entry in Composition.Listing())
         {
-            var phase = phases[p];
-            for (int i = 0; i < phase.Systems.Length; i++)
-                list.Add(new SystemTime((Phase)p, phase.Systems[i].GetType(), phase.Ticks[i], phase.Calls[i]));
+            var phase = phases[(int)entry.Phase];
+            int i = at[(int)entry.Phase]++;
+            list.Add(new SystemTime(entry.Phase, entry.System, phase.Ticks[i], phase.Calls[i]));
         }
         return list;
     }
