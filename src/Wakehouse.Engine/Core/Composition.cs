@@ -61,7 +61,6 @@ public sealed class CompositionPart
 {
     internal readonly List<(Phase Phase, Place Place)> Layout = new();
     internal readonly List<(Slot Slot, Phase Phase, Place Place)> Filled = new();
-    internal readonly List<(Type System, string Why, Func<EngineSystem> Make)> Kept = new();
     internal readonly List<(Type Type, Func<JsonNode, ValueContext, object?> Convert)> Converters = new();
     internal readonly List<Assembly> Assemblies = new();
     internal readonly List<(string Why, Action<Runtime> Install)> Installers = new();
@@ -85,13 +84,6 @@ public sealed class CompositionPart
             if (p.System == null) throw new ArgumentException($"{Name}: a slot cannot be put inside slot {slot}");
             Filled.Add((slot, phase, p));
         }
-        return this;
-    }
-
-    /// <summary>A system that answers no phase: it holds per-runtime state others ask it for.</summary>
-    public CompositionPart Keep<T>(string why) where T : EngineSystem, new()
-    {
-        Kept.Add((typeof(T), why, static () => new T()));
         return this;
     }
 
@@ -161,8 +153,6 @@ public sealed class Composition
                     if (f.Phase == phase && !layout.Exists(l => l.Slot == f.Slot))
                         throw new ArgumentException($"{part.Name} puts {f.Place.System!.Name} at {f.Slot} in {phase}, but {phase} has no such slot");
         }
-        foreach (var part in parts)
-            foreach (var k in part.Kept) Know(k.System, k.Make);
     }
 
     public IReadOnlyList<CompositionPart> Parts { get; }
