@@ -38,7 +38,7 @@ public sealed class LightBakeTests : IDisposable
         /// </summary>
         public Rooms(string assetsRoot, bool wall = true, bool layered = false)
         {
-            Runtime = new Runtime(new HeadlessBackend(), assetsRoot: assetsRoot);
+            Runtime = new Runtime(new HeadlessBackend(), Composition.EngineOnly, assetsRoot: assetsRoot);
             Device = HeadlessRenderDevice.Install((HeadlessBackend)Runtime.Backend);
             var grey = new Material { name = "grey", color = new Color(0.6f, 0.6f, 0.6f) };
             Floor = Box("Floor", new(0, -0.05f, 0), new(8, 0.1f, 4), grey);

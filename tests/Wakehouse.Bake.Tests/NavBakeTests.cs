@@ -36,7 +36,7 @@ public sealed class NavBakeTests : IDisposable
 
         public Fixture(string assetsRoot)
         {
-            Runtime = new Runtime(new HeadlessBackend(), assetsRoot: assetsRoot);
+            Runtime = new Runtime(new HeadlessBackend(), Composition.EngineOnly, assetsRoot: assetsRoot);
             Box("Floor", new(5, -0.25f, 4), new(10, 0.5f, 8));
             Box("Wall S", new(4, 1.5f, 0.5f), new(0.2f, 3, 1));
             Box("Duct lintel", new(4, 2.05f, 1.5f), new(0.2f, 1.9f, 1));

@@ -11,15 +11,14 @@ public class HeadlessWorld : IDisposable
 {
     public const float Frame60 = 1f / 60f;
 
-    /// <param name="setup">What the game registers on a new runtime (its systems and services), if any.</param>
-    public HeadlessWorld(string? assetsRoot = null, PreferenceStore? prefs = null, Action<Runtime>? setup = null,
+    /// <param name="composition">What the runtime runs: the engine's systems alone unless a test says otherwise (the game's tests pass the game's).</param>
+    public HeadlessWorld(string? assetsRoot = null, PreferenceStore? prefs = null, Composition? composition = null,
                          HeadlessBackend? backend = null)
     {
         Log.Echo = false;
         Log.Capture();
         Backend = backend ?? new HeadlessBackend();
-        Runtime = new Runtime(Backend, prefs, assetsRoot);
-        setup?.Invoke(Runtime);
+        Runtime = new Runtime(Backend, composition ?? Composition.EngineOnly, prefs, assetsRoot);
         Runtime.Scenes.Source = Scenes;
     }
 

@@ -16,7 +16,7 @@ public sealed class StaticStateTests
     private const string Metadata = "a cache of what reflection says of a type, which never changes; read under a lock";
     private const string Sequence = "a sequence number, compared only within one runtime and counted atomically";
     private const string Raylib = "Raylib is one window and one GL context per process: this mirrors the native library's own state";
-    private const string Composition = "what the kits register before any runtime is made, read by every runtime alike";
+    private const string Composition = "the parts a runtime is made from: laid out once where they are declared, never changed after, read by every runtime alike";
 
     private static readonly Dictionary<string, string> Allowed = new(StringComparer.Ordinal)
     {
@@ -89,11 +89,13 @@ public sealed class StaticStateTests
         ["Wakehouse.Engine.LightmapIndex.Json"] = "reader settings, fixed by the serializer on first use",
         ["Wakehouse.Platform.BuildConfig.options"] = "reader settings, fixed by the serializer on first use",
 
-        ["Wakehouse.Engine.EngineComposition.Frame"] = Composition,
-        ["Wakehouse.Engine.EngineComposition.inserted"] = Composition,
-        ["Wakehouse.Engine.EngineComposition.rank"] = Composition,
-        ["Wakehouse.Engine.EngineComposition.gate"] = Composition,
-        ["Wakehouse.Engine.ValueConverters.list"] = Composition,
+        ["Wakehouse.Engine.EngineComposition.<Part>k__BackingField"] = Composition,
+        ["Wakehouse.Platform.PlatformComposition.<Part>k__BackingField"] = Composition,
+        ["Wakehouse.GameComposition.<Part>k__BackingField"] = Composition,
+        ["Wakehouse.Engine.Composition.<EngineOnly>k__BackingField"] = Composition,
+        ["Wakehouse.Platform.PlatformComposition.<WithEngine>k__BackingField"] = Composition,
+        ["Wakehouse.GameComposition.<All>k__BackingField"] = Composition,
+        ["Wakehouse.Engine.ValueConverters.builtIn"] = Table,
 
         ["Wakehouse.Engine.Raylib.RaylibBackend.<Renderer>k__BackingField"] = Raylib,
         ["Wakehouse.Engine.Raylib.RaylibBackend.glRenderer"] = Raylib,
@@ -107,7 +109,7 @@ public sealed class StaticStateTests
     private static readonly Assembly[] Game =
     [
         typeof(Runtime).Assembly, typeof(Engine.Raylib.RaylibBackend).Assembly, typeof(Wakehouse.Platform.SceneFade).Assembly,
-        typeof(StartupTiming).Assembly, typeof(GameSetup).Assembly,
+        typeof(StartupTiming).Assembly, typeof(GameComposition).Assembly,
     ];
 
     [Fact]

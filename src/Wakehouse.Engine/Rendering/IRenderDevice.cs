@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Wakehouse.Engine;
 
 /// <summary>
-/// The drawing device a backend offers (<see cref="IBackend.GetService{T}"/>). Everything passed in is
+/// The drawing device a backend offers (reached through <see cref="ServiceContainer.Render"/>). Everything passed in is
 /// in the engine's frame: left-handed world, +Z forward, screen pixels from the bottom-left. The device
 /// converts to its graphics API at its own boundary.
 /// </summary>

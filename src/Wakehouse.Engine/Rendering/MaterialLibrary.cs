@@ -96,12 +96,4 @@ public static class MaterialLibrary
         if (o.ContainsKey("fog")) m.fog = Read<bool>("fog");
         return m;
     }
-
-#pragma warning disable CA2255 // the scene loader must know our value types before any scene is read
-    [ModuleInitializer]
-    internal static void RegisterConverters()
-#pragma warning restore CA2255
-    {
-        SceneFileLoader.RegisterConverter(typeof(Material), Convert);
-    }
 }

@@ -107,7 +107,7 @@ public sealed partial class RenderSystem : EngineSystem
     /// <summary>Adds a mesh made for this frame (particles) to every view.</summary>
     internal void SubmitTransient(DrawItem item) => transient.Add(item);
 
-    private IRenderDevice? Device => Runtime.Backend.GetService<IRenderDevice>();
+    private IRenderDevice? Device => Runtime.Services.Render;
 
     public override void Render()
     {

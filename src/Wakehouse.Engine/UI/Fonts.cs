@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Wakehouse.Engine;
 
@@ -64,17 +64,12 @@ public static class Fonts
         return runtime.Resources.Load<FontAsset>(name);
     }
 
-#pragma warning disable CA2255 // the scene loader must know our value types before any scene is read
-    [ModuleInitializer]
-    internal static void RegisterConverter()
-#pragma warning restore CA2255
+    /// <summary>A font named in a scene file by its path.</summary>
+    internal static object? FromScene(JsonNode node, ValueContext ctx)
     {
-        SceneFileLoader.RegisterConverter(typeof(FontAsset), (node, ctx) =>
-        {
-            if (node.GetValueKind() != JsonValueKind.String) throw ctx.Error("a font is named by its path, e.g. \"Fonts/DejaVuSans-Bold\"");
-            var name = node.GetValue<string>();
-            return Get(name) ?? throw ctx.Error($"no usable font '{name}' inside assets/ (try \"Fonts/DejaVuSans\")");
-        });
+        if (node.GetValueKind() != JsonValueKind.String) throw ctx.Error("a font is named by its path, e.g. \"Fonts/DejaVuSans-Bold\"");
+        var name = node.GetValue<string>();
+        return Get(name) ?? throw ctx.Error($"no usable font '{name}' inside assets/ (try \"Fonts/DejaVuSans\")");
     }
 }
 

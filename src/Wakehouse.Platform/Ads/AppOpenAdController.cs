@@ -58,7 +58,7 @@ public sealed class AppOpenAdController : Behaviour
 
     protected override void Update()
     {
-        bool minimized = Runtime.Require().Backend.GetService<IDisplay>()?.IsMinimized ?? false;
+        bool minimized = Runtime.Require().Services.Display?.IsMinimized ?? false;
         if (minimized != wasMinimized) OnApplicationPause(minimized);
     }
 

@@ -86,7 +86,7 @@ public sealed class FirstPersonInputSystem : EngineSystem
 
     public override void FrameStart()
     {
-        var device = Runtime.Backend.GetService<IInputDevice>();
+        var device = Runtime.Services.Input;
         UpdateCapture(device);
 
         // A captured pointer is the mouse steering the view; its button is not a finger on the controls.
@@ -153,7 +153,7 @@ public sealed class FirstPersonInputSystem : EngineSystem
         {
             // Back from the panel or the cabinet: looking goes on, if the mouse is still what the player uses.
             giveBack = false;
-            if (device.LastUsed == InputKind.KeyboardMouse && (Runtime.Backend.GetService<IDisplay>()?.IsFocused ?? true)) Capture(device);
+            if (device.LastUsed == InputKind.KeyboardMouse && (Runtime.Services.Display?.IsFocused ?? true)) Capture(device);
         }
         // A click on the game view takes the mouse; the on-screen stick and look area are part of the view
         // for this, so a click there captures like a click on the house. A click the HUD owns does not.
@@ -170,7 +170,7 @@ public sealed class FirstPersonInputSystem : EngineSystem
     /// <summary>Takes the pointer for mouse look (a click on the view, or resuming play from the keyboard).</summary>
     public void Capture()
     {
-        if (Runtime.Backend.GetService<IInputDevice>() is { HasMouse: true } device && !captured) Capture(device);
+        if (Runtime.Services.Input is { HasMouse: true } device && !captured) Capture(device);
     }
 
     private void Capture(IInputDevice device)

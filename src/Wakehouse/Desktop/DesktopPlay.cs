@@ -126,7 +126,7 @@ public sealed class DesktopPlay : EngineSystem
 
     public override void FrameStart()
     {
-        var device = Runtime.Backend.GetService<IInputDevice>();
+        var device = Runtime.Services.Input;
         if (device == null) return;
         lastUsed = device.LastUsed;
         // Another pad plugged in: its own glyphs on every label that shows a button.
@@ -155,7 +155,7 @@ public sealed class DesktopPlay : EngineSystem
         if (device.HasKeyboard && device.GetKeyDown(Key.F11))
             DesktopSettings.Set(DesktopSettings.WindowModeKey, DesktopSettings.WindowMode == WindowMode.Fullscreen ? 0 : 2);
 
-        bool focused = Runtime.Backend.GetService<IDisplay>()?.IsFocused ?? true;
+        bool focused = Runtime.Services.Display?.IsFocused ?? true;
         if (wasFocused && !focused) PauseForFocusLoss();
         wasFocused = focused;
 

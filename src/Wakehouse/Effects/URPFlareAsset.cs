@@ -73,14 +73,6 @@ public sealed class URPFlareAsset
         }
         return asset;
     }
-
-#pragma warning disable CA2255 // scene files must know flare assets before the first scene is read
-    [ModuleInitializer]
-    internal static void RegisterConverter()
-#pragma warning restore CA2255
-    {
-        SceneFileLoader.RegisterConverter(typeof(URPFlareAsset), FromScene);
-    }
 }
 
 /// <summary>One element of a flare: a rectangle of the sprite sheet and how it is drawn.</summary>

@@ -11,19 +11,55 @@ public sealed class CompositionTests
     private sealed class Stray : EngineSystem;
 
     [Fact]
-    public void Systems_run_in_their_composed_order_whoever_asks_for_them_first_and_an_uncomposed_one_is_refused()
+    public void Every_composed_system_is_made_with_the_runtime_and_an_uncomposed_one_is_refused()
     {
         using var w = new HeadlessWorld();
-        w.Runtime.GetSystem<AudioSystem>();
-        w.Runtime.GetSystem<UISystem>();
-        w.Runtime.GetSystem<InputSystem>();
-        w.Runtime.GetSystem<RenderSystem>();
-        w.Runtime.GetSystem<PhysicsWorld>();
+        Assert.Equal(Composition.EngineOnly.Listing().Select(e => e.System).Distinct(), w.Runtime.Systems.Select(s => s.GetType()));
+        Assert.Same(w.Runtime.GetSystem<PhysicsWorld>(), w.Runtime.FindSystem<PhysicsWorld>());
 
-        var asked = new[] { typeof(InputSystem), typeof(PhysicsWorld), typeof(RenderSystem), typeof(UISystem), typeof(AudioSystem) };
-        Assert.Equal(asked, w.Runtime.Systems.Select(s => s.GetType()).Where(asked.Contains));
         var e = Assert.Throws<InvalidOperationException>(() => w.Runtime.GetSystem<Stray>());
         Assert.Contains("Stray is not composed", e.Message);
+        Assert.Null(w.Runtime.FindSystem<Stray>());
+    }
+
+    private sealed class Early : EngineSystem
+    {
+        public readonly List<string> Calls = new();
+        public override void FrameStart() => Calls.Add("frame start");
+        public override void Render() => Calls.Add("render"); // not listed for the draw: never called there
+    }
+
+    [Fact]
+    public void A_system_is_called_only_in_the_phases_its_composition_lists_and_each_call_is_timed()
+    {
+        var kit = new CompositionPart("kit").At(Slot.PlatformInput, Phase.FrameStart, Place.Run<Early>("a test's own"));
+        using var w = new HeadlessWorld(composition: new Composition(EngineComposition.Part, kit));
+        w.Frames(2);
+
+        Assert.Equal(new[] { "frame start", "frame start" }, w.Runtime.GetSystem<Early>().Calls);
+        var times = w.Runtime.SystemTimes();
+        Assert.Equal(2, Assert.Single(times, t => t.System == typeof(Early)).Calls);
+        Assert.DoesNotContain(times, t => t.System == typeof(Early) && t.Phase == Phase.Render);
+    }
+
+    public static TheoryData<string, string> Misplaced => new()
+    {
+        { "a slot the phase has none of", "no such slot" },
+        { "twice in one phase", "listed twice" },
+        { "a phase laid out twice", "laid out by both" },
+    };
+
+    [Theory, MemberData(nameof(Misplaced))]
+    public void A_composition_that_puts_a_system_nowhere_or_twice_is_refused_when_made(string how, string said)
+    {
+        var part = how switch
+        {
+            "a slot the phase has none of" => new CompositionPart("kit").At(Slot.GameHud, Phase.PhysicsStep, Place.Run<Early>("x")),
+            "twice in one phase" => new CompositionPart("kit").At(Slot.GamePlay, Phase.FrameStart, Place.Run<InputSystem>("again")),
+            _ => new CompositionPart("kit").In(Phase.Render, Place.Run<Early>("x")),
+        };
+        var e = Assert.Throws<ArgumentException>(() => new Composition(EngineComposition.Part, part));
+        Assert.Contains(said, e.Message);
     }
 
     [Fact]
@@ -58,7 +94,7 @@ public sealed class CompositionTests
         Assert.Same(camA, Camera.main);
         Assert.Same(lamp, Assert.Single(Light.All));
         Assert.Same(renderer, Assert.Single(MeshRenderer.All));
-        Assert.Null(b.Runtime.FindSystem<InputSystem>()); // b never had a device
+        Assert.Null(b.Runtime.GetSystem<InputSystem>().Device); // b never had a device
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class RoomCullingTests : IDisposable
     public RoomCullingTests()
     {
         Log.Echo = false;
-        runtime = new Runtime(backend);
+        runtime = new Runtime(backend, Composition.EngineOnly);
         device = HeadlessRenderDevice.Install(backend);
         var cam = new SceneObject("Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 1.6f, -10);

@@ -33,8 +33,7 @@ internal sealed class AdWorld : IDisposable
     {
         Log.Echo = false;
         Log.Clear();
-        var runtime = new Runtime(new HeadlessBackend(), store);
-        GameSetup.Register(runtime);
+        var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, store);
         return runtime;
     }
 

@@ -10,9 +10,8 @@ public sealed class BrightnessCalibrationTests
     private static Runtime Menu(PreferenceStore prefs)
     {
         Log.Echo = false;
-        var runtime = new Runtime(new HeadlessBackend(), prefs, assetsRoot: Repo.Assets);
+        var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, prefs, assetsRoot: Repo.Assets);
         BrightnessCalibration.PlayerAtScreen = true;
-        GameSetup.Register(runtime);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
         runtime.Scenes.LoadNow("MainMenu");

@@ -11,8 +11,7 @@ public sealed class ChapterPictureTests
     {
         Log.Echo = false;
         Log.Clear();
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
-        GameSetup.Register(runtime);
+        using var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: Repo.Assets);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
         runtime.Prefs.SetInt("PolicyAccepted", 1);
