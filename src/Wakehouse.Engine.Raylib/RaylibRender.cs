@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Wakehouse.Engine;
-using EColor = Wakehouse.Engine.Color;
-using EMesh = Wakehouse.Engine.Mesh;
-using ETexture = Wakehouse.Engine.Texture;
+using BlendMode = Wakehouse.Engine.Rendering.BlendMode;
+using EColor = Wakehouse.Engine.Core.Color;
+using EMesh = Wakehouse.Engine.Rendering.Mesh;
+using ETexture = Wakehouse.Engine.Resources.Texture;
 using RL = Raylib_cs.Raylib;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
@@ -440,16 +440,16 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             {
                 blend = mode;
                 // A solid replaces what is behind it, so it need not read it back to blend with it.
-                if (mode == Engine.BlendMode.Opaque) Rlgl.DisableColorBlend();
+                if (mode == Engine.Rendering.BlendMode.Opaque) Rlgl.DisableColorBlend();
                 else
                 {
                     Rlgl.EnableColorBlend();
-                    Rlgl.SetBlendMode(mode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                    Rlgl.SetBlendMode(mode == Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                     // Changing the blend mode flushes Raylib's own batch, which leaves its default program bound.
                     current = null;
                 }
             }
-            bool write = mode == Engine.BlendMode.Opaque;
+            bool write = mode == Engine.Rendering.BlendMode.Opaque;
             if (depthWrite != write)
             {
                 depthWrite = write;
@@ -469,7 +469,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             // A baked piece that a small light (a figure's eyes) comes near is shaded with that light only
             // where it can fall: inside the light's reach on screen first, then the rest of the piece as
             // baked, where the depth already written keeps the inside from being shaded twice.
-            if (lit == 1 && mode == Engine.BlendMode.Opaque && reaching != 0 && view.SplitSmallLights && ReachOnScreen(view, count, reaching, viewProj, out var reach))
+            if (lit == 1 && mode == Engine.Rendering.BlendMode.Opaque && reaching != 0 && view.SplitSmallLights && ReachOnScreen(view, count, reaching, viewProj, out var reach))
             {
                 view.SplitDraws++;
                 ShadeSplit(view, d, di, count, reaching, viewProj, reach);

@@ -1,7 +1,6 @@
 using System.Reflection;
 using Wakehouse.Audio;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Game;
 using Wakehouse.Platform;
 using Wakehouse.Tests.Audio;
