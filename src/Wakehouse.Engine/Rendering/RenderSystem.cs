@@ -209,7 +209,7 @@ public sealed partial class RenderSystem : EngineSystem
                 emptied.Add(key);
                 continue;
             }
-            var light = BakedLightOf(batch.Scene);
+            var light = batch.TakesBakedLight ? BakedLightOf(batch.Scene) : null;
             batch.Rebuild(device, light, light?.AtlasFor(batch) ?? -1);
             rejected |= light is { Valid: false };
         }

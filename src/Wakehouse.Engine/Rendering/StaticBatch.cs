@@ -37,6 +37,12 @@ public sealed class StaticBatch
     internal CullingZone? Zone { get; }
 
     public IReadOnlyList<MeshRenderer> Renderers => Sources;
+
+    /// <summary>
+    /// Whether the bake lights this batch. Decals (<see cref="BlendMode.Multiply"/>) take the light of the
+    /// surface under them, so they are neither charted nor asked about, and adding one leaves a bake as it is.
+    /// </summary>
+    public bool TakesBakedLight => Material.blend != BlendMode.Multiply;
     public int MeshCount => Chunks.Count;
     public IEnumerable<Mesh> Meshes => Chunks.Select(c => c.Mesh);
 

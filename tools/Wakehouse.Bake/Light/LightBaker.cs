@@ -94,7 +94,7 @@ public static class LightBaker
         // One frame builds the static batches the way the game will.
         runtime.Step(1 / 60f);
 
-        var batches = render.Batches.Where(b => b.Scene == scene && b.Renderers.Count > 0)
+        var batches = render.Batches.Where(b => b.Scene == scene && b.Renderers.Count > 0 && b.TakesBakedLight)
             .OrderBy(LightmapIndex.BatchName, StringComparer.Ordinal)
             .ThenBy(b => LightmapIndex.KeyOf(b.Renderers[0]), StringComparer.Ordinal).ToList();
         var index = new LightmapIndex { Scene = scene.Name, TexelsPerMetre = settings.TexelsPerMetre };
