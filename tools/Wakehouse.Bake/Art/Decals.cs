@@ -162,14 +162,16 @@ public static class Decals
         for (int i = 0; i < 26; i++)
         {
             float cx = rng.Next(), cy = 0.35f + 0.55f * rng.Next() * rng.Next() + 0.1f;
-            float len = 0.02f + 0.09f * rng.Next();
-            float thick = 0.04f + 0.1f * rng.Next();
+            float len = 0.04f + 0.12f * rng.Next();
+            float thick = 0.025f + 0.05f * rng.Next();
             float tilt = 0.25f * rng.Signed();
             bool scrape = rng.Next() < 0.3f;
             float du = (u - cx) / len, dv = (v - cy - tilt * (u - cx) * 4f) / thick;
             float d = du * du + dv * dv;
             if (d > 1f) continue;
-            float k = (1f - d) * (0.5f + 0.5f * rng.Next());
+            // Rubbed on in a sweep: streaky along its length, heavier in the middle.
+            float streak = 0.45f + 0.55f * N(u * 320f, v * 10f + i * 3.7f, 252);
+            float k = (1f - d) * streak * (0.5f + 0.5f * rng.Next());
             if (scrape) pale = MathF.Max(pale, k * (N(u * 400f, v * 30f, 250) > 0.4f ? 1f : 0.3f));
             else dark = MathF.Max(dark, k);
         }
