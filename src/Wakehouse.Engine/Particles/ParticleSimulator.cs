@@ -56,6 +56,8 @@ public sealed class ParticleSimulator : EngineSystem
                 Texture = material.mainTexture,
                 Color = Color.White,
                 Transient = true,
+                Bounded = true,
+                Zone = CullingZone.Holding(mesh.bounds, ps.SceneObject.Scene),
                 SourceObject = ps.SceneObject,
             });
         }

@@ -40,6 +40,9 @@ public sealed partial class RenderSystem : EngineSystem
     /// <summary>Edge of a static batch's cell in metres: about a room, so each merged piece is lit only by the lamps that reach it.</summary>
     public float BatchCellSize { get; set; } = 5f;
 
+    /// <summary>How many cells' edges a cell of marks (decals) spans.</summary>
+    private const float MarkCellScale = 3f;
+
     public IEnumerable<StaticBatch> Batches => batches.Values;
 
     /// <summary>The player's brightness as exposure and lift of the darks (1 and 0: the picture as lit). The settings set it.</summary>
@@ -152,9 +155,11 @@ public sealed partial class RenderSystem : EngineSystem
 
     // ---- static batches ----
 
-    private (int, int, int) CellOf(Vector3 p)
+    private (int, int, int) CellOf(Vector3 p, Material material)
     {
-        float s = MathF.Max(0.5f, BatchCellSize);
+        // Marks take no light, so they need not keep to a room's lamps: a few of the cells' edges make a
+        // cell of theirs, and a floor's marks are a few draws, not one in every room.
+        float s = MathF.Max(0.5f, BatchCellSize) * (material.blend == BlendMode.Multiply ? MarkCellScale : 1f);
         return ((int)MathF.Floor(p.X / s), (int)MathF.Floor(p.Y / s), (int)MathF.Floor(p.Z / s));
     }
 
@@ -191,7 +196,7 @@ public sealed partial class RenderSystem : EngineSystem
             if (mesh.vertexCount > StaticBatch.MaxVertices) { unbatchable.Add(r); continue; }
             // A batch keeps to one culling zone, so a floor's furniture is not merged with the floor below's.
             var bounds = r.bounds;
-            var key = (material, CellOf(bounds.center), CullingZone.Holding(bounds, r.SceneObject.Scene));
+            var key = (material, CellOf(bounds.center, material), CullingZone.Holding(bounds, r.SceneObject.Scene));
             if (!batches.TryGetValue(key, out var batch))
                 batches[key] = batch = new StaticBatch(material, key.Item2, r.SceneObject.Scene, key.Item3);
             batch.Sources.Add(r);
@@ -348,6 +353,11 @@ public sealed partial class RenderSystem : EngineSystem
         }
         foreach (var t in transient)
         {
+            if (t.Bounded)
+            {
+                var tb = t.World.IsIdentity ? t.Mesh.bounds : t.Mesh.bounds.Transformed(t.World);
+                if (!frustum.Intersects(tb) || !zones.CanSee(tb, t.Zone)) { view.Culled++; continue; }
+            }
             var item = t;
             item.Distance = Vector3.Distance(eye, t.World.Translation + t.Mesh.bounds.center);
             if (sceneLight != null && item.Lightmap == null)
