@@ -200,10 +200,13 @@ public sealed class ParticleSimulator : EngineSystem
             list.Sort(farFirst);
         }
         int n = list.Count;
-        // The arrays come in a few sizes, powers of two, and the quads past the live particles are
-        // folded to a point, so a fire whose count wanders from frame to frame refills the same arrays
-        // instead of making new ones. The mesh drawn last frame is done with them.
-        int capacity = Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n)));
+        // The arrays hold a power of two of particles and the quads past the live ones are folded to a
+        // point, so a fire whose count wanders from frame to frame refills the same arrays instead of making
+        // new ones. Their size only grows, and a small system (dust, a glint) starts at its most, so its arrays
+        // are made on its first frame, not when its count first peaks an hour into play. The mesh drawn last
+        // frame is done with them.
+        if (ps.QuadCapacity == 0) ps.QuadCapacity = Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(ps.maxParticles, 1, 64)));
+        int capacity = ps.QuadCapacity = Math.Max(ps.QuadCapacity, Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n))));
         var mesh = ps.DrawMesh ??= new Mesh { name = "particles " + ps.Name };
         var pool = ps.QuadBuffers ??= new();
         if (!pool.TryGetValue(capacity, out var buffers))

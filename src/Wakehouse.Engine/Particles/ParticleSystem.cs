@@ -85,6 +85,8 @@ public sealed class ParticleSystem : Component
     /// within one or two sizes, so once it has burned a moment a frame makes none.</summary>
     internal Dictionary<int, (Vector3[] Pos, Vector2[] Uv, Color[] Col, int[] Tri)>? QuadBuffers;
     internal Material? DrawMaterial;
+    /// <summary>How many particles' quads the arrays in use hold: it only grows.</summary>
+    internal int QuadCapacity;
 
     internal struct Particle
     {

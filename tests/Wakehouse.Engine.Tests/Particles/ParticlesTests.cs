@@ -119,7 +119,7 @@ public sealed class ParticlesTests : IDisposable
     [Fact]
     public void Dust_is_born_in_its_box_turned_with_its_object_and_drifts_without_building_into_a_wind()
     {
-        var dust = Dust(new Vector3(10, 2, 0), new Vector3(4f, 1f, 0.2f));
+        var dust = Dust(new Vector3(1, 2, 3), new Vector3(4f, 1f, 0.2f));
         dust.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // the box's long side along z
         dust.drift = 0.05f;
         Run(0.2f);
@@ -127,16 +127,27 @@ public sealed class ParticlesTests : IDisposable
         Assert.True(young.Count > 4);
         Assert.All(young, q =>
         {
-            Assert.InRange(q.At.X, 9.85f, 10.15f);
+            Assert.InRange(q.At.X, 0.85f, 1.15f);
             Assert.InRange(q.At.Y, 1.45f, 2.55f);
-            Assert.InRange(q.At.Z, -2.05f, 2.05f);
+            Assert.InRange(q.At.Z, 0.95f, 5.05f);
         });
         var first = young[0].At;
         Run(3f);
         var old = Quads(dust);
         // Everything born in the first fifth of a second has drifted, and none of it has gone far.
-        Assert.All(old, q => Assert.InRange(q.At.X, 9.5f, 10.5f));
+        Assert.All(old, q => Assert.InRange(q.At.X, 0.5f, 1.5f));
         Assert.DoesNotContain(old, q => q.At == first);
+    }
+
+    [Fact]
+    public void Dust_out_of_view_costs_no_draw()
+    {
+        var ahead = Dust(new Vector3(0, 1, 3), new Vector3(1f));
+        var behind = Dust(new Vector3(0, 1, -9), new Vector3(1f));
+        behind.SceneObject.Name = "Behind";
+        Run(0.5f);
+        Assert.Single(device.Draws, d => d.Source == "/Dust");
+        Assert.DoesNotContain(device.Draws, d => d.Source == "/Behind");
     }
 
     [Fact]
@@ -190,9 +201,9 @@ public sealed class ParticlesTests : IDisposable
         dust.SceneObject.SetActive(true);
         Assert.InRange(dust.particleCount, 25, 31); // a lifetime's worth before the first frame
         dust.SceneObject.SetActive(false);
-        dust.Transform.Position = new Vector3(20, 0, 0);
+        dust.Transform.Position = new Vector3(0, 0, 8);
         dust.SceneObject.SetActive(true);
         Run(1 / 60f);
-        Assert.All(Quads(dust), q => Assert.InRange(q.At.X, 19f, 21f));
+        Assert.All(Quads(dust), q => Assert.InRange(q.At.Z, 7f, 9f));
     }
 }

@@ -108,7 +108,7 @@ public static class Decals
             runs = MathF.Max(runs, edge * fade * (0.5f + 0.5f * rng.Next()));
         }
         float mottle = 0.75f + 0.5f * Fbm(u * 12f, v * 6f, 3, 202);
-        float a = MathF.Max(MathF.Max(top * 0.7f, tide * 0.95f), runs * 0.95f) * mottle;
+        float a = MathF.Min(1f, MathF.Max(MathF.Max(top * 0.8f, tide), runs) * mottle * 1.1f);
         var stain = Vector3.Lerp(new Vector3(0.27f, 0.22f, 0.15f), new Vector3(0.16f, 0.12f, 0.07f), tide);
         return new(stain, a);
     }
@@ -120,7 +120,7 @@ public static class Decals
         float fromCorner = MathF.Pow(1f - S(0f, 0.9f + 0.25f * (n - 0.5f), u), 1.6f);
         float ends = MathF.Max(S(0.55f, 1f, v), 0.7f * S(0.35f, 0f, v));
         float a = fromCorner * (0.35f + 0.65f * ends) * (0.6f + 0.6f * n);
-        return new(new Vector3(0.15f, 0.14f, 0.12f), a);
+        return new(new Vector3(0.12f, 0.11f, 0.1f), Math.Min(1f, a * 1.25f));
     }
 
     /// <summary>An old leak's patch: an uneven blot, paler inside, with brown tide rings where it dried and spread again.</summary>
@@ -143,15 +143,16 @@ public static class Decals
         return new(stain, Math.Min(a * 1.2f, 0.95f));
     }
 
-    /// <summary>Dust and dirt packed down where nobody sweeps: blotchy, soft at the edges.</summary>
+    /// <summary>Dust lying where nobody sweeps: a blotchy pale film, soft at the edges, with specks of dirt in it.</summary>
     static Vector4 FloorGrime(float u, float v)
     {
         var p = new Vector2(u - 0.5f, v - 0.5f) * 2f;
         float fall = 1f - S(0.35f, 1f, MathF.Max(MathF.Abs(p.X) * 0.9f, MathF.Abs(p.Y)) + 0.25f * (Fbm(u * 3f, v * 3f, 3, 240) - 0.5f));
         float blotch = S(0.3f, 0.75f, Fbm(u * 6f, v * 4.5f, 5, 241));
-        float specks = N(u * 180f, v * 135f, 242) > 0.88f ? 0.35f : 0f;
-        float a = fall * (0.25f + 0.55f * blotch + specks);
-        return new(new Vector3(0.2f, 0.19f, 0.17f), Math.Min(1f, a * 1.2f));
+        bool speck = N(u * 180f, v * 135f, 242) > 0.88f;
+        // Dust is a pale grey film that dulls the boards' brown; the specks in it are dirt, darker.
+        float a = fall * (0.5f + 0.5f * blotch + (speck ? 0.3f : 0f));
+        return new(speck ? new Vector3(0.25f, 0.23f, 0.2f) : new Vector3(0.72f, 0.76f, 0.86f), Math.Min(1f, a * 1.3f));
     }
 
     /// <summary>Along the skirting: black rubber scuffs from shoes and furniture, and a few pale scrapes through the paint.</summary>
