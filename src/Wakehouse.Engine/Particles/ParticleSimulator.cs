@@ -205,7 +205,7 @@ public sealed class ParticleSimulator : EngineSystem
         // new ones. Their size only grows, and a small system (dust, a glint) starts at its most, so its arrays
         // are made on its first frame, not when its count first peaks an hour into play. The mesh drawn last
         // frame is done with them.
-        if (ps.QuadCapacity == 0) ps.QuadCapacity = Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(ps.maxParticles, 1, 64)));
+        if (ps.QuadCapacity == 0) ps.QuadCapacity = ps.maxParticles is > 0 and <= 64 ? Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)ps.maxParticles)) : 16;
         int capacity = ps.QuadCapacity = Math.Max(ps.QuadCapacity, Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n))));
         var mesh = ps.DrawMesh ??= new Mesh { name = "particles " + ps.Name };
         var pool = ps.QuadBuffers ??= new();
