@@ -43,7 +43,7 @@ public sealed class StaticBatch
     /// surface under them, so they are neither charted nor asked about, and adding one leaves a bake as it is.
     /// </summary>
     public bool TakesBakedLight => Material.blend != BlendMode.Multiply;
-    public int MeshCount => Chunks.Count;
+
     public IEnumerable<Mesh> Meshes => Chunks.Select(c => c.Mesh);
 
     /// <summary>Remembers what a source looked like when merged, so a change takes it out again.</summary>
