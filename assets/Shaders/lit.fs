@@ -24,6 +24,7 @@
 //   FOG / DENSE_FOG / ADDITIVE  distance fog (linear; exponential squared), and fog fading the
 //                 surface to nothing instead of to the fog colour
 //   LIFT          the brightness setting lifts the darks
+//   MULTIPLY      a decal: its picture multiplies what is already drawn (mid grey leaves it as it is)
 
 #define MAX_LIGHTS 8
 
@@ -177,6 +178,22 @@ void main()
     finalColor = vec4(0.5, 0.5, 0.5, 1.0);
 #elif defined(DEPTH_PASS)
     finalColor = vec4(packDepth(clamp(length(fragWorld - uShadowLight.xyz) * uShadowLight.w, 0.0, 1.0)), 1.0);
+#elif defined(MULTIPLY)
+    // A decal, blended as twice its colour times what is drawn under it: mid grey where the picture has no
+    // cover, and faded to mid grey in the fog as the surface under it fades. The surface under it has had
+    // its light and the brightness setting already, so the mark takes neither.
+    // No discard where it is bare (mid grey changes nothing), so hidden marks are depth-tested before they are shaded.
+    vec4 mark = texture(texture0, fragUv) * uTint * fragColor;
+    vec3 m = mix(vec3(0.5), mark.rgb, mark.a);
+#ifdef FOG
+#ifdef DENSE_FOG
+    float k = uFogParams.z * fragDepth;
+    m = mix(vec3(0.5), m, exp(-k * k));
+#else
+    m = mix(vec3(0.5), m, clamp((uFogParams.x - fragDepth) * uFogParams.y, 0.0, 1.0));
+#endif
+#endif
+    finalColor = vec4(m, 1.0);
 #else
     vec4 tex = texture(texture0, fragUv);
     vec4 base = tex * uTint * fragColor;

@@ -136,7 +136,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             else
             {
                 Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(m.blend == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                SetBlend(m.blend);
                 Rlgl.DisableDepthMask();
                 current = null; // the blend change flushed Raylib's batch with its own program
             }

@@ -69,6 +69,16 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("room-servant", new(5.4f, 9.6f, 14.0f), new(0.5f, 8.6f, 9.0f), Torch: false),
         new("room-study", new(12.6f, 9.6f, 4.0f), new(18.0f, 8.8f, 6.5f), Torch: false),
         new("room-bedroom", new(12.6f, 9.6f, 11.0f), new(18.5f, 8.8f, 14.5f), Torch: true),
+        // The opening chapter's locks and the things lying about, close up, from where a player first makes
+        // them out: each must stand out from what it lies on, and a pick-up glints now and then.
+        new("closeup-padlock", new(3.6f, 1.45f, 3.3f), new(4.42f, 1.1f, 3.62f), Torch: false),
+        new("closeup-vent", new(8.4f, 1.3f, 5.0f), new(9.86f, 0.45f, 5.0f), Torch: true),
+        new("closeup-torch-lying", new(8.0f, 1.6f, 2.5f), new(8.6f, 0.75f, 1.2f), Torch: false),
+        new("closeup-toolbox-key", new(1.5f, 1.62f, 6.1f), new(0.5f, 1.06f, 7.0f), Torch: true),
+        // Dust hanging in the light: inside a boarded window, under a lamp, and down a dark corridor in the torch's beam.
+        new("dust-window", new(17.8f, 5.5f, 3.3f), new(19.89f, 5.6f, 3.6f), Torch: false),
+        new("dust-lamp", new(13.4f, 5.5f, 11.2f), new(16.0f, 5.4f, 12.0f), Torch: false),
+        new("dust-torch", new(1.0f, 1.6f, 9.0f), new(19.0f, 1.4f, 9.0f), Torch: true),
     ];
 
     /// <summary>Frames the scene runs before the first picture: the chapter's opening has placed the player.</summary>

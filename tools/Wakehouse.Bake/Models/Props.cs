@@ -40,6 +40,7 @@ public static class Props
         ("Torch", () => File(Torch())),
         ("Torch lens", () => File(TorchLens())),
         .. Furniture.All.Select(f => (f.Name, (Func<byte[]>)(() => File(f.Make())))),
+        .. DecalQuads.All.Select(d => (d.Name, (Func<byte[]>)(() => File(d.Make())))),
     ];
 
     static byte[] File(MeshBuilder m) => MeshFile.Encode(m);
