@@ -215,7 +215,11 @@ public sealed class PhotoTourDriver : IFrameDriver
             timeline.Evaluate();
         }
         // Seen from aside, the catch is only the figure's lunge: its view of the player's eyes stays off.
-        if (!caught) enemy.FindChild("Timelines/Catch/Eyes")?.SetActive(false);
+        if (!caught)
+        {
+            enemy.FindChild("Timelines/Catch/Eyes")?.SetActive(false);
+            enemy.Transform.Rotation = MathEx.FromEuler(0, pose.Heading, 0);
+        }
         else if (pose.State != null) animator?.Play(pose.State);
         if (animator != null && animator.CurrentState.Length > 0) animator.Play(animator.CurrentState, -1, pose.ClipTime);
     }
