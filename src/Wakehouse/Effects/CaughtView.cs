@@ -42,7 +42,7 @@ public sealed class CaughtView : Behaviour
     public float LungeFrom = 0.15f, LungeTo = 0.5f;
 
     /// <summary>How close the face comes: from the eyes to the face, along the way the enemy faces.</summary>
-    public float CloseDistance = 0.32f;
+    public float CloseDistance = 0.2f;
 
     /// <summary>How far the body may be carried in (or held back) and lowered for the lunge (a catch made from further off falls short).</summary>
     public float MaxReach = 1.6f, MaxDrop = 0.6f;
@@ -50,11 +50,24 @@ public sealed class CaughtView : Behaviour
     /// <summary>What leaves the screen for the moment: the controls, the objective, the captions and lines.</summary>
     public SceneObject[] Hide = Array.Empty<SceneObject>();
 
+    /// <summary>
+    /// The held torch: the player pulls it in and turns it up at the face as it comes, so the face is lit
+    /// from below in the beam rather than left behind the lens. Its beam starts <see cref="TorchLens"/>
+    /// ahead of it, along its facing.
+    /// </summary>
+    public SceneObject? Torch;
+
+    /// <summary>Where the torch is pulled in to, in the eyes' frame, and how far ahead of it its beam starts.</summary>
+    public Vector3 TorchHeld = new(0.15f, -0.25f, -0.12f);
+    public float TorchLens = 0.14f;
+
     private float elapsed;
     private Quaternion bodyFrom, eyesFrom;
     private Transform? head;
     private Vector3 bodyRest;
     private PlayableDirector? clock;
+    private Vector3 torchRest;
+    private Quaternion torchRestTurn;
 
     protected override void OnEnable()
     {
@@ -66,6 +79,7 @@ public sealed class CaughtView : Behaviour
         head = Enemy.FindChild(HeadBone)?.Transform;
         clock = GetComponentInParent<PlayableDirector>();
         if (Body != null) bodyRest = Body.Transform.LocalPosition;
+        if (Torch != null) (torchRest, torchRestTurn) = (Torch.Transform.LocalPosition, Torch.Transform.LocalRotation);
         // The lunge comes at the player, wherever the enemy was looking when it got close.
         var toPlayer = Player.Transform.Position - Enemy.Transform.Position;
         toPlayer.Y = 0f;
@@ -76,6 +90,7 @@ public sealed class CaughtView : Behaviour
     protected override void OnDisable()
     {
         if (Body != null && Body.IsAlive) Body.Transform.LocalPosition = bodyRest;
+        if (Torch != null && Torch.IsAlive) (Torch.Transform.LocalPosition, Torch.Transform.LocalRotation) = (torchRest, torchRestTurn);
     }
 
     /// <summary>Seconds into the catch: the timeline's own time while it runs, else since this came on.</summary>
@@ -94,6 +109,21 @@ public sealed class CaughtView : Behaviour
         pitch += jolt * 1.2f * MathF.Sin(now * 53f + 1f);
         Player.Transform.Rotation = Quaternion.Slerp(bodyFrom, MathEx.FromEuler(0f, yaw, 0f), t);
         Eyes.Transform.LocalRotation = Quaternion.Slerp(eyesFrom, MathEx.FromEuler(pitch, 0f, 0f), t);
+        HoldUpTheTorch(now);
+    }
+
+    private void HoldUpTheTorch(float now)
+    {
+        if (Torch == null) return;
+        float k = MathEx.SmoothStep(0f, 1f, LungeTo <= LungeFrom ? 1f : (now - LungeFrom) / (LungeTo - LungeFrom));
+        var torch = Torch.Transform;
+        torch.LocalPosition = Vector3.Lerp(torchRest, TorchHeld, k);
+        torch.LocalRotation = torchRestTurn;
+        var lens = torch.Position + Vector3.Transform(Vector3.UnitZ, torch.Rotation) * TorchLens;
+        var toFace = FacePoint() - lens;
+        if (toFace.LengthSquared() < 1e-6f) return;
+        var aimed = MathEx.LookRotation(Vector3.Normalize(toFace), Vector3.UnitY);
+        torch.Rotation = Quaternion.Slerp(torch.Rotation, aimed, k);
     }
 
     /// <summary>

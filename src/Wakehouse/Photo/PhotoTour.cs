@@ -39,7 +39,7 @@ public sealed class PhotoTourDriver : IFrameDriver
         // The enemy in the basement corridor, facing the eye, in each of the ways it moves.
         new("enemy-stalk", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
         new("enemy-run", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "mixamo_com", 0.3f)),
-        new("enemy-catch", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, null, 0.25f, "Catch", 0.35)),
+        new("enemy-catch", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "Catch", 0.22f, "Catch", 0.35)),
         // The props a player handles, from where the player stands to use them.
         new("toolbox", new(7.5f, 1.6f, 6.2f), new(7.5f, 0.9f, 7.3f), Torch: true),
         new("bell", new(3.4f, 1.62f, 3.2f), new(5.5f, 1.8f, 2.5f), Torch: true),
@@ -51,7 +51,7 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("boarded-stairs", new(7.0f, 5.6f, 8.4f), new(7.0f, 5.0f, 9.8f), Torch: true),
         new("safe", new(17.6f, 9.6f, 4.0f), new(19.3f, 8.6f, 4.0f), Torch: true),
         // The enemy close up in the torch's beam, a step away, as the player sees it just before the catch.
-        new("enemy-close", new(15.0f, 1.6f, 6.1f), new(15.0f, 2.0f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
+        new("enemy-close", new(15.0f, 1.6f, 6.1f), new(15.0f, 2.2f, 7.1f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
         // Seen from the far end of the pipe corridor in the torch's beam: what it looks like coming.
         new("enemy-far", new(1.5f, 1.6f, 9.0f), new(9.5f, 1.5f, 9.0f), Torch: true, new(new(9.5f, 0f, 9.0f), -90f, "New State", 0.3f)),
         // Every room from its doorway or a corner, as a player walking in first sees it: by the room's own
@@ -75,9 +75,9 @@ public sealed class PhotoTourDriver : IFrameDriver
         // The catch through the player's own eyes, at points of its timeline: the turn onto the face, the
         // lunge with the jaw opening, the face filling the view. The player stands at the eye and the
         // catch's own view moves the camera, as in play; these come last, as they leave the player caught.
-        new("enemy-caught-turn", new(15.0f, 1.62f, 5.8f), new(15.0f, 1.62f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.3f), 180f, null, 0.05f, "Catch", 0.2), Caught: true),
-        new("enemy-caught-lunge", new(15.0f, 1.62f, 5.8f), new(15.0f, 1.62f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.3f), 180f, null, 0.3f, "Catch", 0.45), Caught: true),
-        new("enemy-caught-face", new(15.0f, 1.62f, 5.8f), new(15.0f, 1.62f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.3f), 180f, null, 0.6f, "Catch", 0.9), Caught: true),
+        new("enemy-caught-turn", new(15.0f, 1.62f, 5.8f), new(15.0f, 1.62f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.3f), 180f, "Catch", 0.125f, "Catch", 0.2), Caught: true),
+        new("enemy-caught-lunge", new(15.0f, 1.62f, 5.8f), new(15.0f, 1.62f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.3f), 180f, "Catch", 0.28f, "Catch", 0.45), Caught: true),
+        new("enemy-caught-face", new(15.0f, 1.62f, 5.8f), new(15.0f, 1.62f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.3f), 180f, "Catch", 0.56f, "Catch", 0.9), Caught: true),
     ];
 
     /// <summary>Frames the scene runs before the first picture: the chapter's opening has placed the player.</summary>
@@ -214,13 +214,13 @@ public sealed class PhotoTourDriver : IFrameDriver
             timeline.time = pose.TimelineTime;
             timeline.Evaluate();
         }
+        if (pose.State != null) animator?.Play(pose.State);
         // Seen from aside, the catch is only the figure's lunge: its view of the player's eyes stays off.
         if (!caught)
         {
             enemy.FindChild("Timelines/Catch/Eyes")?.SetActive(false);
             enemy.Transform.Rotation = MathEx.FromEuler(0, pose.Heading, 0);
         }
-        else if (pose.State != null) animator?.Play(pose.State);
         if (animator != null && animator.CurrentState.Length > 0) animator.Play(animator.CurrentState, -1, pose.ClipTime);
     }
 

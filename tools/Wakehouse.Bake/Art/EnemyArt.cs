@@ -67,8 +67,8 @@ public static class EnemyArt
         float blotch = Noise.Fbm(u, v, 4, 4, 5, 410);
         float bruise = IconPainter.SmoothStep(0.58f, 0.75f, Noise.Fbm(u, v, 3, 3, 4, 411));
         float pores = Noise.Fbm(u, v, 96, 96, 2, 412);
-        float vein = Ridge(Noise.Fbm(u, v, 3, 3, 5, 413), 0.018f);
-        float fine = Ridge(Noise.Fbm(u, v, 6, 6, 4, 414), 0.012f) * 0.6f;
+        float vein = Ridge(Noise.Fbm(u, v, 3, 3, 5, 413), 0.012f) * 0.8f;
+        float fine = Ridge(Noise.Fbm(u, v, 6, 6, 4, 414), 0.008f) * 0.45f;
         // Creases: short, broken wrinkles, not rings.
         float creaseWarp = Noise.Fbm(u, v, 4, 4, 3, 415);
         float crease = MathF.Pow(0.5f + 0.5f * MathF.Sin((v * 18f + creaseWarp * 9f) * MathF.PI), 8f)
@@ -76,7 +76,7 @@ public static class EnemyArt
         float sore = IconPainter.SmoothStep(0.74f, 0.8f, Noise.Fbm(u, v, 5, 5, 4, 416));
         var c = Vector3.Lerp(C(0x8E8A86), C(0x55504E), blotch);
         c = Vector3.Lerp(c, C(0x4A3A4E), bruise * 0.55f);
-        c = Vector3.Lerp(c, C(0x2E2438), MathF.Max(vein, fine) * 0.7f);
+        c = Vector3.Lerp(c, C(0x3A3448), MathF.Max(vein, fine) * 0.5f);
         c *= 0.88f + 0.14f * pores - 0.18f * crease;
         c = Vector3.Lerp(c, C(0x3A1612), sore * 0.8f);
         float height = 0.45f + 0.22f * MathF.Max(vein, fine) - 0.25f * crease + 0.12f * pores + 0.2f * sore * (1f - sore) * 4f - 0.1f * bruise;

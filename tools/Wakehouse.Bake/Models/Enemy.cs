@@ -187,7 +187,7 @@ public static class Enemy
         m.Ellipsoid(new Vector3(0, MouthY - 0.03f, SkullZ + 0.02f), new Vector3(0.044f, 0.028f, 0.066f), 6, 12);
 
         // Teeth, long and uneven, round the front of the mouth: the upper row on the skull, the lower on the jaw.
-        m.Colour = new Vector4(0.95f, 0.88f, 0.7f, 1f);
+        m.Colour = new Vector4(1f, 0.95f, 0.8f, 1f);
         for (int row = 0; row < 2; row++)
         {
             bool upper = row == 0;
@@ -196,7 +196,7 @@ public static class Enemy
             for (int i = 0; i < 11; i++)
             {
                 float a = MathF.PI / 2 + (i - 5) * 0.17f;
-                float len = 0.014f + 0.008f * ((i * 7 + row * 3) % 4) / 3f;
+                float len = 0.018f + 0.01f * ((i * 7 + row * 3) % 4) / 3f;
                 var root = new Vector3(MathF.Cos(a) * 0.05f, y, SkullZ + 0.012f + MathF.Sin(a) * 0.074f);
                 var tip = root + new Vector3(0, upper ? -len : len, 0.002f);
                 var side = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
@@ -222,8 +222,8 @@ public static class Enemy
         (float Y, float W, float D)[] profile =
         [
             (2.300f, 0.058f, 0.084f), (2.33f, 0.066f, 0.09f), (2.355f, 0.071f, 0.094f), (2.375f, 0.074f, 0.098f),
-            (2.395f, 0.078f, 0.103f), (2.42f, 0.081f, 0.106f), (2.45f, 0.081f, 0.104f), (2.48f, 0.075f, 0.094f),
-            (2.50f, 0.062f, 0.078f), (2.515f, 0.042f, 0.052f), (2.525f, 0.016f, 0.018f), (2.529f, 0.003f, 0.003f),
+            (2.395f, 0.078f, 0.103f), (2.42f, 0.082f, 0.106f), (2.445f, 0.082f, 0.102f), (2.47f, 0.074f, 0.09f),
+            (2.487f, 0.06f, 0.074f), (2.5f, 0.04f, 0.05f), (2.507f, 0.016f, 0.02f), (2.51f, 0.003f, 0.003f),
         ];
         var rings = new List<MeshBuilder.Ring>();
         // Fine rings, so the sockets and the brow have the height they need.
@@ -236,19 +236,40 @@ public static class Enemy
             rings.Add(new(new Vector3(0, y, SkullZ), Vector3.UnitX, Vector3.UnitZ, w, d, BoneWeights.One(Head)));
         }
         float y0 = rings[0].Centre.Y, span = rings[^1].Centre.Y - y0;
+        int first = m.VertexCount;
         m.Loft(rings, 28, (a, t) =>
         {
             float y = y0 + t * span;
             float c = MathF.Cos(a), front = MathF.Max(0, MathF.Sin(a));
             float frontish = MathF.Pow(front, 0.7f);
-            float sockets = 0.26f * front * (Bump(c, -0.44f, 0.16f) + Bump(c, 0.44f, 0.16f)) * Bump(y, EyeY, 0.018f);
-            float brow = 0.08f * frontish * Bump(y, 2.392f, 0.011f) * (1f - 0.5f * Bump(c, 0f, 0.12f));
-            float cheekbones = 0.12f * frontish * (Bump(c, -0.72f, 0.16f) + Bump(c, 0.72f, 0.16f)) * Bump(y, 2.338f, 0.012f);
-            float hollows = 0.16f * frontish * (Bump(c, -0.68f, 0.2f) + Bump(c, 0.68f, 0.2f)) * Bump(y, 2.314f, 0.011f);
+            float sockets = 0.38f * front * (Bump(c, -0.42f, 0.17f) + Bump(c, 0.42f, 0.17f)) * Bump(y, EyeY, 0.02f);
+            float brow = 0.13f * frontish * Bump(y, 2.393f, 0.01f) * (1f - 0.45f * Bump(c, 0f, 0.12f));
+            float cheekbones = 0.17f * frontish * (Bump(c, -0.72f, 0.16f) + Bump(c, 0.72f, 0.16f)) * Bump(y, 2.338f, 0.012f);
+            float hollows = 0.24f * frontish * (Bump(c, -0.68f, 0.2f) + Bump(c, 0.68f, 0.2f)) * Bump(y, 2.314f, 0.011f);
             float nose = 0.13f * front * Bump(c, 0f, 0.09f) * MathF.Max(0, MathF.Min(1, (2.38f - y) / 0.02f)) * (y > 2.318f ? 1 : 0);
             float temples = 0.07f * (Bump(c, -0.9f, 0.12f) + Bump(c, 0.9f, 0.12f)) * Bump(y, 2.41f, 0.025f);
             return 1f - sockets + brow + cheekbones - hollows + nose - temples;
         }, capStart: false, capEnd: true);
+        Shade(m, first, rings);
+    }
+
+    /// <summary>
+    /// Darkens what is sunk below a part's rings (the sockets, the hollow cheeks, the temples) through
+    /// the vertex colour, the way dirt and shadow gather there, so the face reads even under a flat light.
+    /// </summary>
+    static void Shade(MeshBuilder m, int first, List<MeshBuilder.Ring> rings)
+    {
+        for (int i = first; i < m.VertexCount; i++)
+        {
+            var p = m.Positions[i];
+            int r = 0;
+            while (r < rings.Count - 1 && MathF.Abs(rings[r + 1].Centre.Y - p.Y) < MathF.Abs(rings[r].Centre.Y - p.Y)) r++;
+            var ring = rings[r];
+            var d = p - ring.Centre;
+            float k = new Vector2(d.X / MathF.Max(ring.RadiusSide, 1e-4f), d.Z / MathF.Max(ring.RadiusFront, 1e-4f)).Length();
+            float v = 0.28f + 0.72f * IconPainter.SmoothStep(0.7f, 0.97f, k);
+            m.Colours[i] = new Vector4(v * m.Colours[i].X, v * m.Colours[i].Y, v * m.Colours[i].Z, 1f);
+        }
     }
 
     /// <summary>The jaw, long and narrow, hanging from its hinge; its top rim closes on the skull's lip.</summary>
@@ -568,7 +589,7 @@ public static class Enemy
         yield return Cycle(Neck, 'x', L, 18, 2f, 0.2f);
         yield return new Track(Head, 'y', [(0, -18), (0.8f, -18), (1.6f, 20), (2.6f, 20), (3.2f, -18)]);
         yield return new Track(Head, 'z', [(0, 0), (0.8f, 8), (1.6f, -4), (2.6f, -10), (3.2f, 0)]);
-        yield return Hold(Head, 'x', -4);
+        yield return Hold(Head, 'x', -16);
         yield return Cycle(Jaw, 'x', L, 9, 4f, 0.15f);
         foreach (var t in Hunch(L, 22, 6, 3)) yield return t;
         foreach (var (u, f, s) in new[] { (UpperArmL, ForearmL, -1), (UpperArmR, ForearmR, 1) })
@@ -592,7 +613,7 @@ public static class Enemy
         yield return Cycle(Chest, 'x', L, 18, 2);
         yield return Cycle(Chest, 'y', L, 0, -8);
         yield return Cycle(Neck, 'x', L, 12, 3, 0.5f);
-        yield return Hold(Head, 'x', -22);
+        yield return Hold(Head, 'x', -32);
         yield return Cycle(Head, 'z', L, 0, 5, 0.1f);
         yield return Cycle(Jaw, 'x', L, 12, 4, 0.3f);
         foreach (var t in Hunch(L, 24, 10, 2)) yield return t;
