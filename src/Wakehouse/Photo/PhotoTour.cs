@@ -51,7 +51,7 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("boarded-stairs", new(7.0f, 5.6f, 8.4f), new(7.0f, 5.0f, 9.8f), Torch: true),
         new("safe", new(17.6f, 9.6f, 4.0f), new(19.3f, 8.6f, 4.0f), Torch: true),
         // The enemy close up in the torch's beam, a step away, as the player sees it just before the catch.
-        new("enemy-close", new(15.0f, 1.6f, 6.1f), new(15.0f, 2.2f, 7.1f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
+        new("enemy-close", new(15.0f, 1.6f, 5.4f), new(15.0f, 2.1f, 6.8f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
         // Seen from the far end of the pipe corridor in the torch's beam: what it looks like coming.
         new("enemy-far", new(1.5f, 1.6f, 9.0f), new(9.5f, 1.5f, 9.0f), Torch: true, new(new(9.5f, 0f, 9.0f), -90f, "New State", 0.3f)),
         // Every room from its doorway or a corner, as a player walking in first sees it: by the room's own

@@ -69,12 +69,11 @@ public static class EnemyArt
         float pores = Noise.Fbm(u, v, 96, 96, 2, 412);
         float vein = Ridge(Noise.Fbm(u, v, 3, 3, 5, 413), 0.012f) * 0.8f;
         float fine = Ridge(Noise.Fbm(u, v, 6, 6, 4, 414), 0.008f) * 0.45f;
-        // Creases: short, broken wrinkles, not rings.
-        float creaseWarp = Noise.Fbm(u, v, 4, 4, 3, 415);
-        float crease = MathF.Pow(0.5f + 0.5f * MathF.Sin((v * 18f + creaseWarp * 9f) * MathF.PI), 8f)
-            * IconPainter.SmoothStep(0.45f, 0.65f, Noise.Fbm(u, v, 6, 6, 3, 417));
+        // Creases: short, broken wrinkles wandering every way, not rings round a limb.
+        float crease = Ridge(Noise.Fbm(u, v, 10, 10, 3, 415), 0.02f)
+            * IconPainter.SmoothStep(0.4f, 0.6f, Noise.Fbm(u, v, 6, 6, 3, 417));
         float sore = IconPainter.SmoothStep(0.74f, 0.8f, Noise.Fbm(u, v, 5, 5, 4, 416));
-        var c = Vector3.Lerp(C(0x8E8A86), C(0x55504E), blotch);
+        var c = Vector3.Lerp(C(0x86847E), C(0x4C4846), blotch);
         c = Vector3.Lerp(c, C(0x4A3A4E), bruise * 0.55f);
         c = Vector3.Lerp(c, C(0x3A3448), MathF.Max(vein, fine) * 0.5f);
         c *= 0.88f + 0.14f * pores - 0.18f * crease;

@@ -559,11 +559,25 @@ public static class Enemy
     /// <summary>Every clip the enemy's animator plays, by the file name it is baked to.</summary>
     public static IReadOnlyList<(string Name, Func<byte[]> Make)> Clips { get; } =
     [
-        ("Enemy Idle", () => Clip("Idle", 3.2f, "Loop", IdleTracks())),
-        ("Enemy Stalk", () => Clip("Stalk", 1.8f, "Loop", StalkTracks())),
-        ("Enemy Run", () => Clip("Run", 0.7f, "Loop", RunTracks())),
-        ("Enemy Catch", () => Clip("Catch", CatchLength, "Once", CatchTracks())),
+        ("Enemy Idle", () => Clip("Idle", 3.2f, "Loop", Complete(IdleTracks()))),
+        ("Enemy Stalk", () => Clip("Stalk", 1.8f, "Loop", Complete(StalkTracks()))),
+        ("Enemy Run", () => Clip("Run", 0.7f, "Loop", Complete(RunTracks()))),
+        ("Enemy Catch", () => Clip("Catch", CatchLength, "Once", Complete(CatchTracks()))),
     ];
+
+    /// <summary>
+    /// A clip's tracks and, for every bone and axis another clip moves that this one leaves alone, a hold
+    /// at rest: a bone no clip keys keeps where the last clip left it, so the lunge's thrown hips or a
+    /// run's cocked head would carry over into the walk that follows.
+    /// </summary>
+    static IEnumerable<Track> Complete(IEnumerable<Track> tracks)
+    {
+        var own = tracks.ToList();
+        var all = IdleTracks().Concat(StalkTracks()).Concat(RunTracks()).Concat(CatchTracks())
+            .Select(t => (t.Bone, t.Axis, t.Property)).Distinct().OrderBy(k => k.Bone).ThenBy(k => k.Property, StringComparer.Ordinal).ThenBy(k => k.Axis);
+        var keyed = own.Select(t => (t.Bone, t.Axis, t.Property)).ToHashSet();
+        return own.Concat(all.Where(k => !keyed.Contains(k)).Select(k => new Track(k.Bone, k.Axis, [(0f, 0f)], k.Property)));
+    }
 
     /// <summary>
     /// What every clip shares: the shoulders hunched and drawn forward, and the long fingers hanging
