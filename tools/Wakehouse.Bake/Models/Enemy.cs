@@ -45,8 +45,8 @@ public static class Enemy
         new("ThighR", Hips, new(0.1f, -0.05f, 0)),
         new("ShinR", ThighR, new(0, -0.53f, 0.01f)),
         new("FootR", ShinR, new(0, -0.52f, -0.01f)),
-        // The jaw hinges under the ears, well behind and above the chin.
-        new("Jaw", Head, new(0, 0.095f, 0.0f)),
+        // The jaw hinges under the ears, well behind and above the chin, so it drops wide.
+        new("Jaw", Head, new(0, 0.095f, -0.04f)),
         new("FingersL", HandL, new(0, -0.1f, 0.008f)),
         new("FingertipsL", FingersL, new(0, -0.095f, 0)),
         new("FingersR", HandR, new(0, -0.1f, 0.008f)),
@@ -671,7 +671,7 @@ public static class Enemy
         yield return Cycle(Chest, 'y', L, 0, -10);
         yield return Hold(Neck, 'x', -6);
         yield return Hold(Head, 'x', -20);
-        yield return Cycle(Jaw, 'x', L, 24, 6, 0f, 8);
+        yield return Cycle(Jaw, 'x', L, 18, 5, 0f, 8);
         foreach (var t in Hunch(L, 8, 14, 4)) yield return t;
         yield return Cycle(UpperArmL, 'x', L, -75, 18);
         yield return Cycle(UpperArmR, 'x', L, -75, -18);
@@ -697,7 +697,7 @@ public static class Enemy
         yield return new Track(Neck, 'x', [(0, 10), (0.12f, -10), (0.3f, -14), (1.6f, -12)]);
         yield return new Track(Head, 'x', [(0, 8), (0.12f, -20), (0.3f, -42), (0.6f, -38), (1.6f, -40)]);
         yield return new Track(Head, 'z', [(0, 0), (0.35f, 10), (0.6f, -8), (0.8f, 6), (1.0f, -7), (1.2f, 5), (1.4f, -6), (1.6f, 4)]);
-        yield return new Track(Jaw, 'x', [(0, 6), (0.12f, 14), (0.3f, 30), (0.5f, 46), (0.8f, 42), (1.0f, 48), (1.6f, 44)]);
+        yield return new Track(Jaw, 'x', [(0, 6), (0.12f, 12), (0.3f, 26), (0.5f, 38), (0.8f, 34), (1.0f, 40), (1.6f, 36)]);
         yield return Hold(ShoulderL, 'y', 18); yield return Hold(ShoulderR, 'y', -18);
         foreach (var (u, f, s) in new[] { (UpperArmL, ForearmL, -1), (UpperArmR, ForearmR, 1) })
         {
