@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Controls;
 using Wakehouse.Engine;
 
 namespace Wakehouse.Photo;
@@ -88,13 +87,15 @@ public sealed class PhotoTourDriver : IFrameDriver
 
     private readonly Runtime runtime;
     private readonly string directory;
+    private readonly StageCast cast;
     private readonly TextWriter output;
     private int taken;
 
-    public PhotoTourDriver(Runtime runtime, string directory, TextWriter? output = null)
+    public PhotoTourDriver(Runtime runtime, string directory, StageCast cast, TextWriter? output = null)
     {
         this.runtime = runtime;
         this.directory = directory;
+        this.cast = cast;
         this.output = output ?? Console.Out;
     }
 
@@ -112,7 +113,7 @@ public sealed class PhotoTourDriver : IFrameDriver
     {
         int i = ViewOnFrame(frame);
         if (i < 0 || i >= Views.Length) return;
-        Stage(Views[i]);
+        Stage(Views[i], cast);
         if (IsPictureFrame(frame) && runtime.Services.Find<IWindow>() is { } window)
         {
             try { Directory.CreateDirectory(directory); }
@@ -157,9 +158,9 @@ public sealed class PhotoTourDriver : IFrameDriver
     /// cameras would move the camera back at the end of the frame) and the HUD is hidden, so the picture is
     /// the house alone. The held torch follows the eye and is switched on or off for the view.
     /// </summary>
-    internal static void Stage(View v)
+    internal static void Stage(View v, StageCast cast)
     {
-        foreach (var c in SceneObject.FindObjectsOfType<FirstPersonController>()) c.Enabled = false;
+        cast.HoldPlayer();
         // Caught, the player's own follow camera shows what the player's eyes see; otherwise none.
         foreach (var vc in SceneObject.FindObjectsOfType<VirtualCamera>(includeInactive: true)) vc.Enabled = v.Caught && vc.Follow?.SceneObject.Name == "VistrelCameraTarget";
         SceneObject.Find("Hud")?.SetActive(false);
@@ -176,7 +177,7 @@ public sealed class PhotoTourDriver : IFrameDriver
                 eyes.Transform.LocalRotation = Quaternion.Identity;
             }
         }
-        if (v.Enemy is { } pose) PoseEnemy(pose, v.Caught);
+        if (v.Enemy is { } pose) PoseEnemy(pose, cast, v.Caught);
         var camera = Camera.main;
         if (camera == null) return;
         if (!v.Caught)
@@ -199,11 +200,11 @@ public sealed class PhotoTourDriver : IFrameDriver
     }
 
     /// <summary>Takes the enemy off its rounds and holds it in the pose, the same on every frame of the view.</summary>
-    private static void PoseEnemy(EnemyPose pose, bool caught)
+    private static void PoseEnemy(EnemyPose pose, StageCast cast, bool caught)
     {
         var enemy = SceneObject.Find("Enemy");
         if (enemy == null) return;
-        foreach (var ai in enemy.GetComponents<Wakehouse.World.EnemyAi>()) ai.Enabled = false;
+        cast.HoldEnemy(enemy);
         foreach (var d in enemy.GetComponentsInChildren<PlayableDirector>(includeInactive: true))
             if (d.state == PlayState.Playing) d.Stop();
         enemy.Transform.Position = pose.Position;
