@@ -68,6 +68,7 @@ public sealed class CaughtView : Behaviour
     private PlayableDirector? clock;
     private Vector3 torchRest;
     private Quaternion torchRestTurn;
+    private bool holding; // the body and the torch are this moment's to put back
 
     protected override void OnEnable()
     {
@@ -80,6 +81,7 @@ public sealed class CaughtView : Behaviour
         clock = GetComponentInParent<PlayableDirector>();
         if (Body != null) bodyRest = Body.Transform.LocalPosition;
         if (Torch != null) (torchRest, torchRestTurn) = (Torch.Transform.LocalPosition, Torch.Transform.LocalRotation);
+        holding = true;
         // The lunge comes at the player, wherever the enemy was looking when it got close.
         var toPlayer = Player.Transform.Position - Enemy.Transform.Position;
         toPlayer.Y = 0f;
@@ -89,6 +91,9 @@ public sealed class CaughtView : Behaviour
 
     protected override void OnDisable()
     {
+        // Switched off without ever having come on (its enemy put away with it), it has nothing to put back.
+        if (!holding) return;
+        holding = false;
         if (Body != null && Body.IsAlive) Body.Transform.LocalPosition = bodyRest;
         if (Torch != null && Torch.IsAlive) (Torch.Transform.LocalPosition, Torch.Transform.LocalRotation) = (torchRest, torchRestTurn);
     }

@@ -117,6 +117,8 @@ public sealed class RigSweepTests : IClassFixture<RigSweepTests.House>
     {
         // Moved first, then stood up: a test before may have left the player crouched under the duct's roof.
         player.Transform.Position = feet + Vector3.UnitY * 1f; // the origin is the standing capsule's middle
+        // The room to stand is asked of the body where physics last put it: give it a step to arrive.
+        run.Seconds(GameSceneRun.Frame);
         controller.Crouch(2);
         player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
         run.Seconds(0.2f);
