@@ -18,8 +18,7 @@ public static class Scenes
     public static Runtime Empty(HeadlessBackend? backend = null)
     {
         Log.Echo = false;
-        var runtime = new Runtime(backend ?? new HeadlessBackend(1280, 720));
-        GameSetup.Register(runtime);
+        var runtime = new Runtime(backend ?? new HeadlessBackend(1280, 720), GameComposition.All);
         return runtime;
     }
 }

@@ -133,6 +133,8 @@ public sealed partial class RaylibBackend : IBackend, IWindow
 
     public string? LastScreenshotProblem { get; private set; }
 
+    string IWindow.Renderer => Renderer;
+
     /// <summary>Reads back the frame presented last and writes it as a PNG.</summary>
     public bool SaveScreenshot(string path) => WriteScreenshot(path);
 

@@ -75,14 +75,25 @@ catch (Exception e) when (e is InvalidOperationException or DllNotFoundException
 
 using (backend)
 {
-    shell.OpenLog(backend is RaylibBackend ? RaylibBackend.Renderer : "none (headless)");
+    using var runtime = new Runtime(backend, GameComposition.All, prefs);
+    // The devices are asked of the runtime from here on, never of the backend: a window is a capability.
+    var window = runtime.Services.Window;
+    shell.OpenLog(window?.Renderer ?? "none (headless)");
     UnpackedCopies.RemoveOthers(AppContext.BaseDirectory, UnpackedCopies.MappedByAnyProcess);
-    using var runtime = new Runtime(backend, prefs);
-    GameSetup.Register(runtime);
+    // WAKEHOUSE_CULLING=rooms (the default), floors or off: what a view leaves out beyond its frustum; the
+    // picture is the same every way, only the work differs (for measuring one against another).
+    if (Environment.GetEnvironmentVariable("WAKEHOUSE_CULLING")?.Trim().ToLowerInvariant() is { Length: > 0 } culling)
+    {
+        if (Enum.TryParse<CullingMode>(culling, ignoreCase: true, out var mode) && Enum.IsDefined(mode))
+            runtime.GetSystem<RenderSystem>().Culling = mode;
+        else
+            Log.Warning($"WAKEHOUSE_CULLING='{culling}' is none of rooms, floors or off; culling by room.");
+    }
     // Settings edited by hand are held to what they can be before anything reads them.
     var settingsReset = Wakehouse.Frontend.SettingsCheck.Run(runtime.Prefs);
     _ = runtime.GetSystem<AudioSystem>().Device; // the log says at the start whether there is sound
-    if (backend is HeadlessBackend headless) HeadlessDisplay.Install(headless);
+    // A run without a window still has a display for the settings to set and the game to ask.
+    if (runtime.Services.Display == null) runtime.Services.Replace<IDisplay>(new HeadlessDisplay());
     runtime.Scenes.Source = new FileSceneSource(runtime);
     try
     {
@@ -142,7 +153,7 @@ using (backend)
         float dt = options.FixedDt ?? (float)Math.Clamp(now - last, 0.0, 0.1);
         last = now;
         bool lastFrame = options.Frames != 0 && frame == options.Frames - 1;
-        if (lastFrame && options.Screenshot != null && backend is RaylibBackend rb) rb.RequestScreenshot(options.Screenshot);
+        if (lastFrame && options.Screenshot != null) window?.RequestScreenshot(options.Screenshot);
         foreach (var d in drivers) d.BeforeFrame(frame);
         // A shader combination first drawn in play that this GPU cannot build stops the game the way one
         // at start-up does: its name and the reason, and exit code 1 (the quit-time save still runs).
@@ -161,15 +172,17 @@ using (backend)
         if (finished != null) { driverExit = finished.ExitCode; break; }
     }
     playing = false; // a save that fails from here on (the quit-time one) has no screen left to say it on
-    if (backend is RaylibBackend) Wakehouse.Desktop.WindowMemory.Remember(runtime.Prefs, backend.GetService<IDisplay>());
+    if (options.Verbose)
+        foreach (var line in SystemTime.Lines(runtime.SystemTimes(), frame)) Log.Info($"system {line}");
+    if (window != null) Wakehouse.Desktop.WindowMemory.Remember(runtime.Prefs, runtime.Services.Display);
     foreach (var d in drivers) d.Dispose();
 
     if (options.Screenshot != null)
     {
-        bool written = backend is RaylibBackend rb ? rb.LastScreenshotWritten || rb.SaveScreenshot(options.Screenshot) : backend.SaveScreenshot(options.Screenshot);
+        bool written = window?.LastScreenshotWritten == true || backend.SaveScreenshot(options.Screenshot);
         if (!written)
         {
-            string why = backend.IsHeadless ? "the headless backend draws nothing" : (backend as IWindow)?.LastScreenshotProblem ?? "reading the frame back failed";
+            string why = backend.IsHeadless ? "the headless backend draws nothing" : window?.LastScreenshotProblem ?? "reading the frame back failed";
             Console.Error.WriteLine($"wakehouse: no screenshot written to {options.Screenshot} ({why})");
             return backend.IsHeadless ? driverExit ?? 0 : 1;
         }
@@ -223,8 +236,10 @@ namespace Wakehouse
               --input-script PATH   play the timed keys, clicks and mouse movement of a JSON file
               --photo-tour DIR      start in the game scene, write a fixed list of views of the house
                                     as PNG files into DIR, then quit
-              --picture-check DIR   start in the game scene, draw views round the enemy's glow with the
-                                    renderer's shortcuts and without, write both into DIR, compare them
+              --picture-check DIR   start in the game scene, draw views round the enemy's glow and through
+                                    every floor's rooms with the renderer's shortcuts (the small lights'
+                                    split draw, culling by room) and without, write both into DIR,
+                                    compare them
               --version             print the version and exit
               --record-audio PATH   write what the player hears to a stereo WAV file (sound card or
                                     not); alone in the Game scene, a scripted 10 s walk past the enemy

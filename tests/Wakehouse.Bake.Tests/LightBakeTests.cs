@@ -9,7 +9,6 @@ namespace Wakehouse.Bake.Tests;
 /// The light bake on small rooms built in code: shadows from walls, the same bytes every bake, probes that
 /// follow the light, and a game that falls back to its lamps when the bake is missing or stale.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class LightBakeTests : IDisposable
 {
     private static readonly LightBakeSettings Quick = new() { TexelsPerMetre = 4, ShadowSamples = 6, HemisphereSamples = 8, ProbeRays = 32, ProbeSpacing = 1f };
@@ -39,7 +38,7 @@ public sealed class LightBakeTests : IDisposable
         /// </summary>
         public Rooms(string assetsRoot, bool wall = true, bool layered = false)
         {
-            Runtime = new Runtime(new HeadlessBackend(), assetsRoot: assetsRoot);
+            Runtime = new Runtime(new HeadlessBackend(), Composition.EngineOnly, assetsRoot: assetsRoot);
             Device = HeadlessRenderDevice.Install((HeadlessBackend)Runtime.Backend);
             var grey = new Material { name = "grey", color = new Color(0.6f, 0.6f, 0.6f) };
             Floor = Box("Floor", new(0, -0.05f, 0), new(8, 0.1f, 4), grey);

@@ -9,7 +9,6 @@ namespace Wakehouse.Bake.Tests;
 /// The navigation bake and its path queries on a small house built in code, the asset refused whole when
 /// it is spoilt, and the committed graph of the Game scene being what the bake makes of it now.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class NavBakeTests : IDisposable
 {
     private readonly string assets = Path.Combine(Path.GetTempPath(), "wakehouse-nav-" + Guid.NewGuid().ToString("N"));
@@ -37,7 +36,7 @@ public sealed class NavBakeTests : IDisposable
 
         public Fixture(string assetsRoot)
         {
-            Runtime = new Runtime(new HeadlessBackend(), assetsRoot: assetsRoot);
+            Runtime = new Runtime(new HeadlessBackend(), Composition.EngineOnly, assetsRoot: assetsRoot);
             Box("Floor", new(5, -0.25f, 4), new(10, 0.5f, 8));
             Box("Wall S", new(4, 1.5f, 0.5f), new(0.2f, 3, 1));
             Box("Duct lintel", new(4, 2.05f, 1.5f), new(0.2f, 1.9f, 1));

@@ -12,8 +12,7 @@ public static class SceneLoad
         Log.Echo = false; // the scene's own start-up lines are not the bake's business
         try
         {
-            using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: assetsRoot);
-            GameSetup.Register(runtime);
+            using var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: assetsRoot);
             runtime.Scenes.Source = new FileSceneSource(runtime);
             runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
             runtime.Scenes.LoadNow(scene);

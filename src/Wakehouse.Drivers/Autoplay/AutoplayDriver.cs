@@ -54,10 +54,9 @@ public sealed class AutoplayDriver : IFrameDriver
     /// </summary>
     private static ScriptedInput TakeHands(Runtime runtime)
     {
-        if (runtime.Backend.GetService<IInputDevice>() is ScriptedInput existing) return existing;
+        if (runtime.Services.Input is ScriptedInput existing) return existing;
         var device = new ScriptedInput();
-        runtime.Backend.AddService<IInputDevice>(device);
-        runtime.GetSystem<InputSystem>();
+        runtime.Services.Replace<IInputDevice>(device);
         return device;
     }
 

@@ -110,6 +110,7 @@ public sealed class BenchDriver : IFrameDriver
             {
                 gcAtStart = GC.CollectionCount(0);
                 cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                runtime.ResetSystemTimes(); // the systems' figures cover the measured frames only
             }
             var t = runtime.LastFrameTiming;
             if (measured == update.Length)
@@ -164,7 +165,7 @@ public sealed class BenchDriver : IFrameDriver
         // The figures are what a frame costs, not how long the frame cap waits: the cap (the settings'
         // 60 by default) is lifted for the run.
         // A soak keeps the player's cap: it measures what steady play keeps, not how fast it can run.
-        if (!Soak) runtime.Backend.GetService<IDisplay>()?.SetFrameCap(IDisplay.Uncapped, vsync: false);
+        if (!Soak) runtime.Services.Display?.SetFrameCap(IDisplay.Uncapped, vsync: false);
         var cast = findCast();
         if (cast.CameraTarget != null && cast.Body != null)
         {
@@ -250,6 +251,7 @@ public sealed class BenchDriver : IFrameDriver
             OpeningLongestAt = longestOpeningAt,
             OpeningHitches = openingHitches,
             Memory = Soak ? SoakTrend.Of(memory, SoakSettledSeconds) : null,
+            Systems = SystemTime.Lines(runtime.SystemTimes(), measured).ToList(),
         };
     }
 
@@ -324,6 +326,9 @@ public sealed record BenchReport
     /// <summary>The soak's memory figures (null: not a soak).</summary>
     public SoakTrend? Memory { get; init; }
 
+    /// <summary>What each system cost in each phase over the measured frames, in the composed order.</summary>
+    public IReadOnlyList<string> Systems { get; init; } = [];
+
     /// <summary>Growth of the resident memory allowed in steady play, judged over a soak of <see cref="SoakJudgedSeconds"/> or more.</summary>
     public const double ResidentGrowthBudgetMbPerHour = 1.0;
     public const double SoakJudgedSeconds = 20 * 60;
@@ -368,6 +373,7 @@ public sealed record BenchReport
         if (!Headless && Environment.GetEnvironmentVariable("WAKEHOUSE_FLAT_SHADING")?.Trim() == "1")
             o.WriteLine("bench shading: flat (WAKEHOUSE_FLAT_SHADING=1), the rasteriser's floor for these draws");
         if (Memory is { } soak) soak.Print(o);
+        foreach (var line in Systems) o.WriteLine($"bench system {line}");
         var missed = Missed();
         o.WriteLine(missed.Count == 0 ? "bench budgets: all met" : $"bench budgets: missed {string.Join(", ", missed)}");
     }

@@ -68,7 +68,7 @@ public sealed class InputScriptDriver : IFrameDriver
     /// <summary>The live device's synthetic layer; a headless run gets a scripted device if it has none.</summary>
     private ScriptedInput Device()
     {
-        var device = runtime.Backend.GetService<IInputDevice>();
+        var device = runtime.Services.Input;
         if (device == null && runtime.Backend is HeadlessBackend) device = ScriptedInput.Install(runtime);
         return device is InputDeviceBase b
             ? b.Synthetic

@@ -238,10 +238,7 @@ public sealed class AnimationClip : Resource
         return clip;
     }
 
-    /// <summary>Teaches a runtime's loaders about clips: inline in scene files and as JSON resources.</summary>
-    internal static void Install(Runtime runtime)
-    {
-        SceneFileLoader.RegisterConverter(typeof(AnimationClip), FromJson);
+    /// <summary>Teaches a runtime's resource cache to load clips from JSON files (scene files hold them inline through <see cref="FromJson"/>).</summary>
+    internal static void InstallResources(Runtime runtime) =>
         runtime.Resources.Register(new[] { ".json" }, file => LoadFile(runtime, file));
-    }
 }

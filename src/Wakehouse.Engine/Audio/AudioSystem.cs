@@ -58,7 +58,7 @@ public sealed class AudioSystem : EngineSystem
             if (!resolved)
             {
                 resolved = true;
-                device = Runtime.Backend.GetService<IAudioDevice>();
+                device = Runtime.Services.Audio;
                 if (device == null) Log.Warning("no audio device: playing silent");
             }
             return device;

@@ -2,8 +2,9 @@ namespace Wakehouse.Engine;
 
 /// <summary>
 /// What the runtime needs of the machine it runs on: a view of some pixel size, events pumped once a
-/// frame, and a place to present. Devices (drawing, input, audio) are services the backend offers by
-/// interface, so each engine system asks for the device it needs.
+/// frame, and a place to present. Devices (drawing, input, audio, the display, the window) are services the
+/// backend offers by interface; everything else reaches them through the runtime's
+/// <see cref="ServiceContainer"/>, never by asking or casting the backend.
 /// </summary>
 public interface IBackend : IDisposable
 {
@@ -31,7 +32,7 @@ public interface IBackend : IDisposable
     /// <summary>Writes what was presented last to a PNG file; false when the backend cannot.</summary>
     bool SaveScreenshot(string path);
 
-    /// <summary>A device or service of the backend (a render device, an input device, an audio device, the window), or null.</summary>
+    /// <summary>A device or service of the backend (a render device, an input device, an audio device, the window), or null. Only <see cref="ServiceContainer.Find{T}"/> asks.</summary>
     T? GetService<T>() where T : class;
 
     /// <summary>Puts a device or service in place of the backend's own (a scripted input device for a bot).</summary>

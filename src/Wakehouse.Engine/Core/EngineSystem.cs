@@ -2,8 +2,9 @@ namespace Wakehouse.Engine;
 
 /// <summary>
 /// An engine system (physics, input, animation, UI, rendering, audio...) that the runtime drives at fixed
-/// points of the frame, in the order <see cref="EngineComposition"/> lists them. A system is created on first
-/// use through <see cref="Runtime.GetSystem{T}"/>, at its composed place.
+/// points of the frame. The runtime's <see cref="Composition"/> makes every system when the runtime is made
+/// and says in which <see cref="Phase"/>s each is called, in what order and why; overriding a hook does not
+/// by itself put a system in that phase.
 /// The frame: <see cref="FrameStart"/> → physics steps (behaviours' physics step, then
 /// <see cref="PhysicsStep"/>) → first-frame and per-frame calls → timed sequences →
 /// <see cref="Animate"/> → end-of-frame calls → <see cref="LateFrame"/> → <see cref="Render"/>.

@@ -17,4 +17,7 @@ public interface IWindow
 
     /// <summary>Why the last frame asked for was not written (a full disk, a folder that went away), or null.</summary>
     string? LastScreenshotProblem => null;
+
+    /// <summary>What draws the window, as the log's header names it (the GL renderer and version).</summary>
+    string Renderer => "unknown";
 }

@@ -5,15 +5,22 @@ namespace Wakehouse.Engine;
 
 /// <summary>
 /// The running engine: the loaded scenes, the components' lifecycle, the frame loop and the systems.
-/// One runtime is current at a time; behaviours reach it through the static facades
-/// (<see cref="SceneObject.Find"/>, <see cref="SceneManager"/>, <see cref="Time"/>, <see cref="Prefs"/>).
+/// Behaviours reach the current one through the static facades (<see cref="SceneObject.Find"/>,
+/// <see cref="SceneManager"/>, <see cref="Time"/>, <see cref="Prefs"/>); see <see cref="Current"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? current;
+    // The one slot of the process that changes: which runtime the facades read. It flows with the work
+    // (an AsyncLocal) rather than with the thread, so two tests running side by side on the thread pool
+    // each see the runtime they made, a test that made none sees none instead of whatever a test before
+    // it left on the same thread, and a task started from a frame still sees that frame's runtime.
+    // Reading it allocates nothing; setting it allocates only when it changes, never in a frame of play.
+    private static readonly AsyncLocal<Runtime?> current = new();
 
-    private readonly List<EngineSystem> systems = new();
+    private readonly EngineSystem[] systems;
     private readonly Dictionary<Type, EngineSystem> systemsByType = new();
+    private readonly PhaseList[] phases = new PhaseList[PhaseCount];
+    private const int PhaseCount = (int)Phase.Shutdown + 1;
     private readonly HookList updaters = new(c => ref c.UpdateSlot);
     private readonly HookList fixedUpdaters = new(c => ref c.FixedSlot);
     private readonly HookList lateUpdaters = new(c => ref c.LateSlot);
@@ -27,31 +34,59 @@ public sealed class Runtime : IDisposable
     private readonly List<SceneObject> builtRoots = new();
     private double fixedAccumulator;
 
-    public Runtime(IBackend backend, PreferenceStore? prefs = null, string? assetsRoot = null)
+    /// <param name="composition">
+    /// What runs: <see cref="Composition.EngineOnly"/>, or the engine's part followed by the platform kit's
+    /// and the game's. Every system it lists is made here, and called only in the phases listed for it.
+    /// </param>
+    public Runtime(IBackend backend, Composition composition, PreferenceStore? prefs = null, string? assetsRoot = null)
     {
         Backend = backend;
+        Composition = composition;
         Services = new ServiceContainer(this);
+        // Whatever the making of this runtime creates reads this runtime.
+        MakeCurrent();
         Prefs = prefs ?? new PreferenceStore(null);
         Assets = new AssetLocator(assetsRoot);
         Resources = new ResourceCache(Assets);
-        SceneFiles = new SceneFileLoader(Assets, Resources);
+        SceneFiles = new SceneFileLoader(Assets, Resources, composition.Converters);
         Resources.Register<Prefab>(new[] { ".json" }, file => new Prefab(SceneFiles.ReadPrefab(file)));
-        AnimationClip.Install(this);
+        foreach (var assembly in composition.Assemblies) ComponentRegistry.AddAssembly(assembly);
         PersistentScene = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
         Scenes = new SceneManagerState(this);
-        // A backend with input devices has them polled from the first frame, whether or not anything asked yet.
-        if (backend.GetService<IInputDevice>() != null) GetSystem<InputSystem>();
-        GamePause.Reset();
-        current = this;
-        GetSystem<GamePause.PauseSystem>();
+        // Every system exists before any is called, so none waits for another to be asked for.
+        var made = composition.Systems;
+        systems = new EngineSystem[made.Count];
+        for (int i = 0; i < made.Count; i++)
+        {
+            var system = made[i].Make();
+            system.Runtime = this;
+            systems[i] = system;
+            systemsByType[made[i].System] = system;
+        }
+        for (int p = 0; p < PhaseCount; p++)
+            phases[p] = new PhaseList(composition.SystemsIn((Phase)p).Select(t => systemsByType[t]).ToArray());
+        Pause = FindSystem<GamePause.PauseSystem>()!;
+        foreach (var install in composition.Installers) install(this);
     }
 
-    /// <summary>The current runtime, or null before one is made.</summary>
-    public static Runtime? Current => current;
+    /// <summary>What this runtime was made of.</summary>
+    public Composition Composition { get; }
+
+    /// <summary>
+    /// The runtime last made, stepped or built into in this flow of work (the game's main loop, one test),
+    /// or null when there is none.
+    /// </summary>
+    public static Runtime? Current => current.Value;
 
     public static Runtime Require() =>
-        current ?? throw new InvalidOperationException("No engine runtime is running; create a Runtime first");
+        current.Value ?? throw new InvalidOperationException("No engine runtime is running; create a Runtime first");
+
+    /// <summary>Makes this runtime the one the static facades read from here on in this flow of work.</summary>
+    public void MakeCurrent()
+    {
+        if (current.Value != this) current.Value = this;
+    }
 
     public IBackend Backend { get; }
 
@@ -66,6 +101,9 @@ public sealed class Runtime : IDisposable
     public SceneFileLoader SceneFiles { get; }
     public SceneManagerState Scenes { get; }
     internal CoroutineRunner Coroutines { get; } = new();
+
+    /// <summary>This runtime's pause, which <see cref="GamePause"/> reads while it is current.</summary>
+    internal GamePause.PauseSystem Pause { get; }
     internal Invoker Invoker { get; } = new();
 
     public Scene ActiveScene { get; internal set; }
@@ -82,25 +120,132 @@ public sealed class Runtime : IDisposable
 
     // ---- systems ----
 
-    /// <summary>The system of this type, created on first use at its place in <see cref="EngineComposition"/>.</summary>
-    public T GetSystem<T>() where T : EngineSystem, new()
-    {
-        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
-        // A kit composes its systems from its module's initializer: make sure it has run.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(T).Module.ModuleHandle);
-        int rank = EngineComposition.RankOf(typeof(T));
-        var system = new T { Runtime = this };
-        systemsByType[typeof(T)] = system;
-        int at = 0;
-        while (at < systems.Count && EngineComposition.RankOf(systems[at].GetType()) < rank) at++;
-        systems.Insert(at, system);
-        return system;
-    }
+    /// <summary>The system of this type; asking for one the composition does not list is an error.</summary>
+    public T GetSystem<T>() where T : EngineSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s
+            : throw new InvalidOperationException($"{typeof(T).Name} is not composed: list it in the composition this runtime was made with (EngineComposition, PlatformComposition or GameComposition)");
 
+    /// <summary>The system of this type, or null when this runtime was composed without it.</summary>
     public T? FindSystem<T>() where T : EngineSystem =>
         systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Every system, in the order of its first place in the composition.</summary>
     public IReadOnlyList<EngineSystem> Systems => systems;
+
+    /// <summary>
+    /// What each system cost in each phase since the runtime was made (or <see cref="ResetSystemTimes"/>),
+    /// one entry per place of <see cref="Composition.Listing"/>, in its order.
+    /// </summary>
+    public IReadOnlyList<SystemTime> SystemTimes()
+    {
+        var list = new List<SystemTime>();
+        var at = new int[PhaseCount];
+        foreach (var entry in Composition.Listing())
+        {
+            var phase = phases[(int)entry.Phase];
+            int i = at[(int)entry.Phase]++;
+            list.Add(new SystemTime(entry.Phase, entry.System, phase.Ticks[i], phase.Calls[i]));
+        }
+        return list;
+    }
+
+    /// <summary>Starts the per-system times again (the benchmark does after its warm-up).</summary>
+    public void ResetSystemTimes()
+    {
+        foreach (var phase in phases)
+        {
+            Array.Clear(phase.Ticks);
+            Array.Clear(phase.Calls);
+        }
+    }
+
+    /// <summary>One phase's systems in order, with what each has cost there.</summary>
+    private sealed class PhaseList(EngineSystem[] systems)
+    {
+        public readonly EngineSystem[] Systems = systems;
+        public readonly long[] Ticks = new long[systems.Length];
+        public readonly long[] Calls = new long[systems.Length];
+    }
+
+    private void RunFrameStart()
+    {
+        var ph = phases[(int)Phase.FrameStart];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].FrameStart();
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    private void RunPhysicsStep(float dt)
+    {
+        var ph = phases[(int)Phase.PhysicsStep];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].PhysicsStep(dt);
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    private void RunAnimate(float dt)
+    {
+        var ph = phases[(int)Phase.Animate];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].Animate(dt);
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    private void RunLateFrame()
+    {
+        var ph = phases[(int)Phase.LateFrame];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].LateFrame();
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    private void RunRender()
+    {
+        var ph = phases[(int)Phase.Render];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            ph.Systems[i].Render();
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
+
+    /// <summary>A scene or shutdown hook, timed like the frame's phases.</summary>
+    private void RunHook(Phase phase, Scene? scene)
+    {
+        var ph = phases[(int)phase];
+        for (int i = 0; i < ph.Systems.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            var s = ph.Systems[i];
+            switch (phase)
+            {
+                case Phase.SceneUnloading: s.SceneUnloading(scene!); break;
+                case Phase.SceneLoaded: s.SceneLoaded(scene!); break;
+                case Phase.SceneReady: s.SceneReady(scene!); break;
+                case Phase.Shutdown: s.Shutdown(); break;
+            }
+            ph.Ticks[i] += Stopwatch.GetTimestamp() - t;
+            ph.Calls[i]++;
+        }
+    }
 
     // ---- the frame ----
 
@@ -108,10 +253,11 @@ public sealed class Runtime : IDisposable
     public void Step(float dt)
     {
         long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
-        current = this;
+        MakeCurrent();
         Clock.BeginFrame(dt);
         Backend.BeginFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].FrameStart();
+        LayoutEpoch++;
+        RunFrameStart();
 
         fixedAccumulator += (double)dt * Time.TimeScale;
         int steps = 0;
@@ -124,7 +270,7 @@ public sealed class Runtime : IDisposable
             try
             {
                 fixedUpdaters.Run(static c => c.FixedUpdate(), "FixedUpdate");
-                for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep((float)fixedDt);
+                RunPhysicsStep((float)fixedDt);
             }
             finally { Clock.LeaveFixedStep(); }
         }
@@ -134,14 +280,17 @@ public sealed class Runtime : IDisposable
         updaters.Run(static c => c.Update(), "Update");
         Coroutines.ResumeFrame();
         Invoker.RunDue();
-        for (int i = 0; i < systems.Count; i++) systems[i].Animate(dt);
+        LayoutEpoch++;
+        RunAnimate(dt);
         lateUpdaters.Run(static c => c.LateUpdate(), "LateUpdate");
         Coroutines.ResumeEndOfFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].LateFrame();
+        LayoutEpoch++;
+        RunLateFrame();
 
         long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
         Backend.BeginDraw();
-        for (int i = 0; i < systems.Count; i++) systems[i].Render();
+        LayoutEpoch++;
+        RunRender();
         Backend.EndDraw();
         long t2 = Stopwatch.GetTimestamp(), a2 = GC.GetAllocatedBytesForCurrentThread();
 
@@ -153,6 +302,16 @@ public sealed class Runtime : IDisposable
         long t3 = Stopwatch.GetTimestamp(), a3 = GC.GetAllocatedBytesForCurrentThread();
         LastFrameTiming = new FrameTiming(t1 - t0 + (t3 - t2), t2 - t1, a1 - a0 + (a3 - a2), a2 - a1);
     }
+
+    /// <summary>
+    /// Moves on at each point of the frame where behaviours may have moved things (the frame's start, after
+    /// the per-frame calls, after the end-of-frame calls, the draw): what is laid out from the scene (the UI's
+    /// hit layout) is worked out once for each and reused by every query until the next.
+    /// </summary>
+    public long LayoutEpoch { get; private set; }
+
+    /// <summary>Moves on whenever an object or component comes, goes, or turns on or off, or an object moves in the tree.</summary>
+    public int HierarchyVersion { get; private set; }
 
     /// <summary>Time and allocations of the last <see cref="Step"/>, update and draw apart (the benchmark reads it).</summary>
     public FrameTiming LastFrameTiming { get; private set; }
@@ -177,6 +336,7 @@ public sealed class Runtime : IDisposable
 
     internal void AdoptNewRoot(SceneObject obj)
     {
+        HierarchyVersion++;
         var scene = SceneForNewObjects;
         obj.Scene = scene;
         scene.RootList.Add(obj);
@@ -186,6 +346,7 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        HierarchyVersion++;
         if (buildDepth > 0) return; // the build's end wakes everything at once
         if (c.SceneObject.ActiveInHierarchy)
         {
@@ -201,6 +362,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public List<SceneObject> BuildBatch(Action build)
     {
+        MakeCurrent();
         var roots = BuildAsleep(build);
         if (buildDepth == 0) WakeBuilt(roots);
         return roots;
@@ -232,6 +394,7 @@ public sealed class Runtime : IDisposable
 
     private void WakeBuilt(List<SceneObject> roots)
     {
+        HierarchyVersion++;
         // Flags first for the whole batch, then creation hooks, then enable hooks, in hierarchy order.
         var changed = new List<SceneObject>();
         foreach (var r in roots) r.RecomputeActive(changed);
@@ -262,6 +425,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Recomputes the in-hierarchy flags below <paramref name="obj"/> and runs the hooks that follow.</summary>
     internal void RefreshActivity(SceneObject obj)
     {
+        HierarchyVersion++;
         if (buildDepth > 0 && !obj.ActiveInHierarchy && IsInBuild(obj)) return;
         var changed = activityScratch;
         changed.Clear();
@@ -289,6 +453,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs OnEnable/OnDisable when a component starts or stops being live.</summary>
     internal void RefreshLive(Component c)
     {
+        HierarchyVersion++;
         if (buildDepth > 0 && !c.Awoken) return;
         bool live = c.IsActiveAndEnabled && c.Awoken;
         if (live == c.Live) return;
@@ -351,6 +516,7 @@ public sealed class Runtime : IDisposable
 
     internal void DestroyNow(SceneObject obj)
     {
+        HierarchyVersion++;
         if (obj.IsDestroyed) return;
         // Disable hooks for the whole subtree first, then destruction hooks, as one goes away.
         var all = new List<SceneObject>();
@@ -389,6 +555,7 @@ public sealed class Runtime : IDisposable
 
     internal void DestroyNow(Component c)
     {
+        HierarchyVersion++;
         if (c.IsDestroyed) return;
         if (c.Live)
         {
@@ -526,7 +693,7 @@ public sealed class Runtime : IDisposable
         }
 
         var old = ActiveScene;
-        foreach (var s in systems.ToArray()) s.SceneUnloading(old);
+        RunHook(Phase.SceneUnloading, old);
         foreach (var root in old.RootList.ToArray()) DestroyNow(root);
         old.IsLoaded = false;
         pendingDestroy.RemoveAll(o => o.IsDestroyed);
@@ -535,19 +702,22 @@ public sealed class Runtime : IDisposable
         ActiveScene = next;
         next.IsLoaded = true;
         WakeBuilt(roots.Where(r => !r.IsDestroyed).ToList());
-        foreach (var s in systems.ToArray()) s.SceneLoaded(next); // a system may create another
-        foreach (var s in systems.ToArray()) s.SceneReady(next);
+        RunHook(Phase.SceneLoaded, next);
+        RunHook(Phase.SceneReady, next);
     }
 
     public void Dispose()
     {
+        // The facades read this runtime while its scenes go; whatever was current before is again after.
+        var before = current.Value;
+        MakeCurrent();
         // Tear the scenes down properly so components unregister from anything static.
         foreach (var root in ActiveScene.RootList.ToArray()) DestroyNow(root);
         foreach (var root in PersistentScene.RootList.ToArray()) DestroyNow(root);
-        foreach (var s in systems.ToArray()) s.Shutdown();
+        RunHook(Phase.Shutdown, null);
         Prefs.Save();
         Prefs.Dispose();
-        if (current == this) current = null;
+        current.Value = before == this ? null : before;
     }
 
     /// <summary>Which hooks a component type overrides, so the frame loop calls only those.</summary>

@@ -30,7 +30,31 @@ public sealed class ServiceContainer
         return made;
     }
 
-    /// <summary>A service the runtime keeps, else one the backend offers (a device, the window), else null.</summary>
+    /// <summary>
+    /// A service the runtime keeps, else one the backend offers (a device, the window), else null. This is
+    /// the one way to the devices: systems, behaviours, drivers and the executable ask here, never the backend.
+    /// </summary>
     public T? Find<T>() where T : class =>
         services.TryGetValue(typeof(T), out var s) ? (T)s : runtime.Backend.GetService<T>();
+
+    /// <summary>
+    /// Puts a device in place of the backend's own for the rest of the run (a scripted input device for a
+    /// bot, a display a headless run reports on).
+    /// </summary>
+    public void Replace<T>(T device) where T : class => runtime.Backend.AddService(device);
+
+    /// <summary>The keyboard, mouse, gamepad and touches; null when the backend has none (a test without hands).</summary>
+    public IInputDevice? Input => Find<IInputDevice>();
+
+    /// <summary>The window as the game sees it (focus, mode, frame cap, render scale); null without one.</summary>
+    public IDisplay? Display => Find<IDisplay>();
+
+    /// <summary>The window's picture (screenshots); null when nothing is drawn.</summary>
+    public IWindow? Window => Find<IWindow>();
+
+    /// <summary>The drawing device; null when nothing is drawn.</summary>
+    public IRenderDevice? Render => Find<IRenderDevice>();
+
+    /// <summary>The sound device; null when the game runs silent.</summary>
+    public IAudioDevice? Audio => Find<IAudioDevice>();
 }

@@ -9,7 +9,7 @@ namespace Wakehouse.Engine;
 public static class Input
 {
     /// <summary>The backend's input device, or null.</summary>
-    public static IInputDevice? Device => Runtime.Current?.Backend.GetService<IInputDevice>();
+    public static IInputDevice? Device => Runtime.Current?.Services.Input;
 
     public static bool GetKey(Key key) => Device is { HasKeyboard: true } d && d.GetKey(key);
     public static bool GetKeyDown(Key key) => Device is { HasKeyboard: true } d && d.GetKeyDown(key);

@@ -17,7 +17,6 @@ namespace Wakehouse.Engine;
 public sealed class InputSystem : EngineSystem
 {
     private readonly List<InputAction> enabled = new();
-    private readonly Dictionary<int, Collider?> pressed = new();
     private readonly List<Component> scratch = new();
     private bool tapping;
 
@@ -26,7 +25,7 @@ public sealed class InputSystem : EngineSystem
     /// <summary>The one owner of presses: every consumer of the pointer asks it.</summary>
     public PointerRouter Pointer { get; }
 
-    public IInputDevice? Device => Runtime.Backend.GetService<IInputDevice>();
+    public IInputDevice? Device => Runtime.Services.Input;
 
     internal void Track(InputAction a) { if (!enabled.Contains(a)) enabled.Add(a); }
     internal void Untrack(InputAction a) => enabled.Remove(a);
@@ -34,7 +33,11 @@ public sealed class InputSystem : EngineSystem
     public override void FrameStart()
     {
         var device = Device;
-        if (device == null) return;
+        if (device == null)
+        {
+            Pointer.NoDevice();
+            return;
+        }
         device.Poll();
         for (int i = 0; i < enabled.Count; i++) enabled[i].Advance(device);
         Pointer.Route(device);
@@ -52,7 +55,7 @@ public sealed class InputSystem : EngineSystem
         device.CursorLockState == CursorLockMode.Locked ? ScreenCentre : t.position;
 
     /// <summary>Drops a press that is under way, so its release taps nothing (the click that captured the pointer).</summary>
-    public void ForgetPress(int fingerId) => pressed.Remove(fingerId);
+    public void ForgetPress(int fingerId) => Pointer.Forget(fingerId);
 
     /// <summary>
     /// Taps what lies under a screen point right now, as a press and release there would (a key or a
@@ -67,30 +70,24 @@ public sealed class InputSystem : EngineSystem
         return true;
     }
 
+    /// <summary>
+    /// Taps what a lifted press came down on, when it lifts over the same collider with nothing of the HUD
+    /// there (a finger slid onto a button taps nothing): the router keeps each press, and what it came down
+    /// on, until the frame after it lifts.
+    /// </summary>
     private void ProcessTaps(IInputDevice device)
     {
         var touches = device.Touches;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
+            if (t.phase != TouchPhase.Ended) continue;
             var at = TapPoint(device, t);
-            switch (t.phase)
+            if (Pointer.TryGetPress(t.fingerId, out var press) && press.WorldHit is { IsDestroyed: false } down && PointerRouter.ShowsWorld(Pointer.OwnerAt(at)))
             {
-                case TouchPhase.Began:
-                    // A press the router gave to anything but the world never taps the house behind it.
-                    pressed[t.fingerId] = PointerRouter.ShowsWorld(Pointer.OwnerOf(t.fingerId)) ? Pointer.ColliderAt(at) : null;
-                    break;
-                case TouchPhase.Ended:
-                    // Released over the HUD (a finger slid onto a button) is not a tap on the house either.
-                    if (pressed.Remove(t.fingerId, out var down) && down != null && !down.IsDestroyed && PointerRouter.ShowsWorld(Pointer.OwnerAt(at)))
-                    {
-                        var up = Pointer.ColliderAt(at);
-                        if (up == down) Tap(up.SceneObject);
-                    }
-                    break;
-                case TouchPhase.Canceled:
-                    pressed.Remove(t.fingerId);
-                    break;
+                Pointer.Forget(t.fingerId); // one release, one tap
+                var up = Pointer.ColliderAt(at);
+                if (up == down) Tap(up.SceneObject);
             }
         }
     }

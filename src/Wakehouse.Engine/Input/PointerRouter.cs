@@ -17,8 +17,19 @@ public enum PointerOwner
     World,
 }
 
-/// <summary>One press as the router decided it: the finger, where it came down, its owner and the thing that owns it.</summary>
-public readonly record struct PointerPress(int FingerId, Vector2 Position, PointerOwner Owner, Component? Target);
+/// <summary>
+/// One press as the router decided it: the finger, where it came down, its owner and the thing that owns
+/// it, and for a press on the game view the solid collider it came down on (what a release over the same
+/// collider taps; null once the press is forgotten).
+/// </summary>
+public readonly record struct PointerPress(int FingerId, Vector2 Position, PointerOwner Owner, Component? Target, Collider? WorldHit = null);
+
+/// <summary>
+/// The one pointer the HUD follows this frame: the mouse with its primary button where there is a mouse,
+/// else the first finger. <see cref="FingerId"/> is -1 for the mouse; <see cref="Owner"/> is the owner the
+/// router gave its press (None while nothing is pressed).
+/// </summary>
+public readonly record struct PrimaryPointer(Vector2 Position, bool Down, int FingerId, PointerOwner Owner);
 
 /// <summary>
 /// A HUD control that a finger works. It may have no picture (the look area is an empty rectangle), so
@@ -65,10 +76,19 @@ public sealed class PointerRouter
     /// <summary>The press of the mouse's primary button while it is held, and on the frame it is let go; null otherwise.</summary>
     public PointerPress? MousePress => mousePress;
 
+    /// <summary>The pointer the HUD follows, as routed this frame; null when the device has neither mouse nor touches (or there is no device).</summary>
+    public PrimaryPointer? Primary { get; private set; }
+
     /// <summary>The press of a finger while it is down, and on the frame it lifts.</summary>
     public bool TryGetPress(int fingerId, out PointerPress press) => presses.TryGetValue(fingerId, out press);
 
     public PointerOwner OwnerOf(int fingerId) => presses.TryGetValue(fingerId, out var p) ? p.Owner : PointerOwner.None;
+
+    /// <summary>Drops what a press under way came down on, so its release taps nothing (the click that captured the pointer).</summary>
+    public void Forget(int fingerId)
+    {
+        if (presses.TryGetValue(fingerId, out var p)) presses[fingerId] = p with { WorldHit = null };
+    }
 
     public void AddControl(IPointerControl control)
     {
@@ -138,7 +158,7 @@ public sealed class PointerRouter
         bool captured = device.CursorLockState == CursorLockMode.Locked;
         var centre = new Vector2(input.Runtime.Backend.Width * 0.5f, input.Runtime.Backend.Height * 0.5f);
         bool mouseDown = device.HasMouse && device.GetMouseButtonDown(MouseButton.Left);
-        if (mouseDown) mousePress = Safe(0, captured ? centre : device.MousePosition);
+        if (mouseDown) mousePress = Pressed(0, captured ? centre : device.MousePosition);
         else if (mousePress != null && !(device.HasMouse && device.GetMouseButton(MouseButton.Left))) mouseLifted = true;
 
         var touches = device.Touches;
@@ -150,7 +170,7 @@ public sealed class PointerRouter
                 case TouchPhase.Began:
                     // Without a touch screen the mouse button is finger 0: the same press, the same owner.
                     presses[t.fingerId] = mouseDown && t.fingerId == 0 && mousePress is { } m && (captured || m.Position == t.position)
-                        ? m : Safe(t.fingerId, captured ? centre : t.position);
+                        ? m : Pressed(t.fingerId, captured ? centre : t.position);
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
@@ -158,15 +178,33 @@ public sealed class PointerRouter
                     break;
             }
         }
+        Primary = PrimaryOf(device);
     }
 
-    private PointerPress Safe(int fingerId, Vector2 screen)
+    /// <summary>Forgets the pointer when the device goes away.</summary>
+    internal void NoDevice() => Primary = null;
+
+    private PrimaryPointer? PrimaryOf(IInputDevice device)
     {
-        try { return HitTest(fingerId, screen); }
+        if (device.HasMouse)
+            return new PrimaryPointer(device.MousePosition, device.GetMouseButton(MouseButton.Left), -1, mousePress?.Owner ?? PointerOwner.None);
+        var touches = device.Touches;
+        if (touches.Count == 0) return new PrimaryPointer(Vector2.Zero, false, -1, PointerOwner.None);
+        var t = touches[0];
+        return new PrimaryPointer(t.position, t.phase is not (TouchPhase.Ended or TouchPhase.Canceled), t.fingerId, OwnerOf(t.fingerId));
+    }
+
+    /// <summary>A new press: its owner, and what it came down on when that is the game view.</summary>
+    private PointerPress Pressed(int fingerId, Vector2 screen)
+    {
+        PointerPress press;
+        try { press = HitTest(fingerId, screen); }
         catch (Exception e)
         {
             Log.Error($"the pointer's hit test failed: {e}");
-            return new PointerPress(fingerId, screen, PointerOwner.World, null);
+            press = new PointerPress(fingerId, screen, PointerOwner.World, null);
         }
+        // A press the router gave to anything but the world never taps the house behind it.
+        return ShowsWorld(press.Owner) ? press with { WorldHit = ColliderAt(screen) } : press;
     }
 }

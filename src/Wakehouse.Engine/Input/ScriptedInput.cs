@@ -28,14 +28,13 @@ public sealed class ScriptedInput : InputDeviceBase
     /// <summary>The real device this script is laid over; null when it is the device itself.</summary>
     public InputDeviceBase? Under { get; }
 
-    /// <summary>Installs a scripted device on a headless runtime and starts the input system.</summary>
+    /// <summary>Installs a scripted device on a headless runtime, in place of whatever device it had.</summary>
     public static ScriptedInput Install(Runtime runtime)
     {
-        if (runtime.Backend is not HeadlessBackend backend)
+        if (!runtime.Backend.IsHeadless)
             throw new InvalidOperationException("scripted input belongs to the headless backend");
         var input = new ScriptedInput();
-        backend.AddService<IInputDevice>(input);
-        runtime.GetSystem<InputSystem>();
+        runtime.Services.Replace<IInputDevice>(input);
         return input;
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Wakehouse.Engine;
 
 /// <summary>
-/// The drawing device a backend offers (<see cref="IBackend.GetService{T}"/>). Everything passed in is
+/// The drawing device a backend offers (reached through <see cref="ServiceContainer.Render"/>). Everything passed in is
 /// in the engine's frame: left-handed world, +Z forward, screen pixels from the bottom-left. The device
 /// converts to its graphics API at its own boundary.
 /// </summary>
@@ -155,6 +155,10 @@ public sealed class RenderView
 
     /// <summary>Renderers skipped because they were outside the view this frame.</summary>
     public int Culled;
+
+    /// <summary>Rooms that showed in the view, and portals a shut door closed (0 unless culled by room).</summary>
+    public int RoomsSeen;
+    public int ShutPortals;
 
     public float Aspect => Viewport.height <= 0 ? 1f : Viewport.width / Viewport.height;
 }

@@ -244,7 +244,7 @@ public sealed class SkinningSystem : EngineSystem
 
     public override void LateFrame()
     {
-        bool gpu = OnGpu ?? Runtime.Backend.GetService<IRenderDevice>()?.SkinsOnGpu ?? false;
+        bool gpu = OnGpu ?? Runtime.Services.Render?.SkinsOnGpu ?? false;
         var live = Renderers;
         for (int i = 0; i < live.Count; i++) live[i].Skin(gpu);
     }

@@ -18,15 +18,14 @@ public sealed class SceneFileLoader
     private readonly SceneObjectBuilder builder;
     private readonly SceneValueConverter values;
 
-    public SceneFileLoader(AssetLocator assets, ResourceCache resources)
+    /// <param name="converters">The value types the runtime's composition teaches its scene files, ahead of the built-in ones.</param>
+    public SceneFileLoader(AssetLocator assets, ResourceCache resources,
+        IEnumerable<(Type Type, Func<JsonNode, ValueContext, object?> Convert)>? converters = null)
     {
-        values = new SceneValueConverter(this, assets, resources);
-        reader = new SceneFileReader(this, assets);
-        builder = new SceneObjectBuilder(this);
+        values = new SceneValueConverter(assets, resources, converters ?? []);
+        reader = new SceneFileReader(this, values, assets);
+        builder = new SceneObjectBuilder(this, values);
     }
-
-    /// <summary>Teaches the loader a value type of its own (an engine system's asset type, say).</summary>
-    public static void RegisterConverter(Type type, Func<JsonNode, ValueContext, object?> convert) => ValueConverters.Register(type, convert);
 
     /// <summary>Reads a scene file: checks its syntax, expands its prefabs, and returns its root objects.</summary>
     public List<ObjectLayout> ReadScene(string file) => reader.ReadScene(file);
@@ -43,16 +42,11 @@ public sealed class SceneFileLoader
     /// <summary>Reads a prefab file: one object (with its children), or an "objects" array holding one.</summary>
     public ObjectLayout ReadPrefab(string file) => reader.ReadPrefab(file);
 
-    /// <summary>Reads and parses a data file whole, refusing it with the file, the JSON path and the reason.</summary>
-    internal static JsonNode? ParseFile(string file, string display) => DataFile.ReadNode(file, display);
-
     /// <summary>Builds the objects of a scene that <see cref="ReadScene"/> read. Call inside a runtime build batch.</summary>
     public void Build(IReadOnlyList<ObjectLayout> roots, SceneObject? parent = null) => builder.Build(roots, parent);
 
     /// <summary>Builds one prefab instance under <paramref name="parent"/> (or as a root) and returns its root.</summary>
     public SceneObject BuildOne(ObjectLayout layout, SceneObject? parent) => builder.BuildOne(layout, parent);
-
-    internal static MemberInfo? FindMember(Type type, string name) => SceneValues.FindMember(type, name);
 
     /// <summary>Turns a JSON value into a value of the field's type.</summary>
     public object? Convert(JsonNode? node, Type type, ValueContext ctx, string path) => values.Convert(node, type, ctx, path);

@@ -16,12 +16,17 @@ namespace Wakehouse.Engine;
 internal sealed class SceneFileReader
 {
     private readonly SceneFileLoader loader;
+    private readonly SceneValueConverter values;
     private readonly AssetLocator assets;
     private readonly Dictionary<string, ObjectLayout> prefabCache = new(StringComparer.Ordinal);
 
-    public SceneFileReader(SceneFileLoader loader, AssetLocator assets)
+    /// <param name="loader">Named in the contexts handed to converters.</param>
+    /// <param name="values">Reads the values an override or a layout holds.</param>
+    /// <param name="assets">Where prefabs and scene files are found.</param>
+    public SceneFileReader(SceneFileLoader loader, SceneValueConverter values, AssetLocator assets)
     {
         this.loader = loader;
+        this.values = values;
         this.assets = assets;
     }
 
@@ -29,7 +34,7 @@ internal sealed class SceneFileReader
     public List<ObjectLayout> ReadScene(string file)
     {
         var display = Display(file);
-        var root = SceneFileLoader.ParseFile(file, display);
+        var root = DataFile.ReadNode(file, display);
         if (root is not JsonObject obj) throw new DataFileException(display, "$", "a scene file is a JSON object with an \"objects\" array");
         if (obj["objects"] is not JsonArray list) throw new DataFileException(display, "$.objects", "missing the \"objects\" array");
         var layouts = new List<ObjectLayout>();
@@ -68,7 +73,7 @@ internal sealed class SceneFileReader
         }
         try
         {
-            var root = SceneFileLoader.ParseFile(file, display);
+            var root = DataFile.ReadNode(file, display);
             ObjectLayout layout;
             if (root is JsonObject o && o["objects"] is JsonArray arr)
             {
@@ -237,5 +242,5 @@ internal sealed class SceneFileReader
 
 
     private object ConvertStatic(JsonNode? node, Type type, string file, string path) =>
-        loader.Convert(node, type, new ValueContext(loader, null, null, file, path), path)!;
+        values.Convert(node, type, new ValueContext(loader, null, null, file, path), path)!;
 }

@@ -13,8 +13,15 @@ namespace Wakehouse.Engine;
 internal sealed class SceneObjectBuilder
 {
     private readonly SceneFileLoader loader;
+    private readonly SceneValueConverter values;
 
-    public SceneObjectBuilder(SceneFileLoader loader) => this.loader = loader;
+    /// <param name="loader">Named in the contexts handed to converters.</param>
+    /// <param name="values">Turns each field's JSON into its value.</param>
+    public SceneObjectBuilder(SceneFileLoader loader, SceneValueConverter values)
+    {
+        this.loader = loader;
+        this.values = values;
+    }
 
     /// <summary>Builds the objects of a scene that <see cref="SceneFileLoader.ReadScene"/> read. Call inside a runtime build batch.</summary>
     public void Build(IReadOnlyList<ObjectLayout> roots, SceneObject? parent = null)
@@ -68,7 +75,7 @@ internal sealed class SceneObjectBuilder
     {
         var member = FindMember(cs.Type, name)!;
         var ctx = new ValueContext(loader, obj, byPath, field.File, field.JsonPath) { Ambiguous = ambiguous };
-        var value = loader.Convert(field.Value, MemberType(member), ctx, field.JsonPath);
+        var value = values.Convert(field.Value, MemberType(member), ctx, field.JsonPath);
         try { SetMember(member, component, value); }
         catch (Exception e) when (e is TargetInvocationException or ArgumentException or InvalidOperationException or FormatException)
         {

@@ -15,13 +15,15 @@ namespace Wakehouse.Engine;
 /// </summary>
 internal sealed class SceneValueConverter
 {
-    private readonly SceneFileLoader loader;
+    private readonly Dictionary<Type, ValueConverters.Entry> handedIn = new();
 
-    public SceneValueConverter(SceneFileLoader loader, AssetLocator assets, ResourceCache resources)
+    public SceneValueConverter(AssetLocator assets, ResourceCache resources,
+        IEnumerable<(Type Type, Func<JsonNode, ValueContext, object?> Convert)> converters)
     {
-        this.loader = loader;
         Assets = assets;
         Resources = resources;
+        // A later part's converter for a type replaces an earlier one's.
+        foreach (var (type, convert) in converters) handedIn[type] = ValueConverters.For(type, convert);
     }
 
     public AssetLocator Assets { get; }
@@ -36,7 +38,7 @@ internal sealed class SceneValueConverter
         // Leaving a field out keeps its default; a null written in the file is a mistake (a reference
         // left empty would only fail later, in play).
         if (node == null) throw new DataFileException(file, path, $"null is not a {type.Name}: leave the field out to keep its default");
-        var converter = ValueConverters.Find(type);
+        var converter = ValueConverters.Find(type, handedIn);
         var request = new ValueRequest(this, node, type, ctx, path);
         if (converter is { Registered: true })
         {

@@ -38,7 +38,7 @@ internal readonly record struct ValueRequest(SceneValueConverter Values, JsonNod
 
 /// <summary>
 /// The one list of value converters, by target type, consulted in order: the first whose type test passes
-/// converts the value. Converters registered from outside (<see cref="SceneFileLoader.RegisterConverter"/>)
+/// converts the value. Converters a runtime's composition hands in (<see cref="CompositionPart.Converter"/>)
 /// come first and match their exact type; a type no converter takes cannot be set from a scene file.
 /// </summary>
 internal static class ValueConverters
@@ -49,7 +49,7 @@ internal static class ValueConverters
         public bool Registered => RegisteredFor != null;
     }
 
-    private static readonly List<Entry> list = new()
+    private static readonly Entry[] builtIn =
     {
         new(t => t == typeof(string), r => r.Kind == JsonValueKind.String ? r.Node.GetValue<string>() : r.Fail("a string")),
         new(t => t == typeof(bool), r => r.Kind is JsonValueKind.True or JsonValueKind.False ? r.Node.GetValue<bool>() : r.Fail("true or false")),
@@ -132,24 +132,16 @@ internal static class ValueConverters
         }),
     };
 
-    /// <summary>Puts a converter for exactly <paramref name="type"/> ahead of the built-in ones (replacing an earlier registration).</summary>
-    public static void Register(Type type, Func<JsonNode, ValueContext, object?> convert)
-    {
-        lock (list)
-        {
-            list.RemoveAll(e => e.RegisteredFor == type);
-            list.Insert(0, new Entry(t => t == type, r => convert(r.Node, r.Ctx with { JsonPath = r.Path }), type));
-        }
-    }
+    /// <summary>A converter for exactly <paramref name="type"/>, handed in by a composition.</summary>
+    public static Entry For(Type type, Func<JsonNode, ValueContext, object?> convert) =>
+        new(t => t == type, r => convert(r.Node, r.Ctx with { JsonPath = r.Path }), type);
 
-    /// <summary>The first converter in the list that takes <paramref name="type"/>, or null.</summary>
-    public static Entry? Find(Type type)
+    /// <summary>The handed-in converter for <paramref name="type"/>, else the first built-in one that takes it, else null.</summary>
+    public static Entry? Find(Type type, IReadOnlyDictionary<Type, Entry> handedIn)
     {
-        lock (list)
-        {
-            foreach (var e in list)
-                if (e.Takes(type)) return e;
-            return null;
-        }
+        if (handedIn.TryGetValue(type, out var mine)) return mine;
+        foreach (var e in builtIn)
+            if (e.Takes(type)) return e;
+        return null;
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -38,22 +37,16 @@ public struct Rect : IEquatable<Rect>
     public override readonly string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"(x:{x:0.##}, y:{y:0.##}, width:{width:0.##}, height:{height:0.##})");
 
-#pragma warning disable CA2255 // the scene loader must know our value types before any scene is read
-    [ModuleInitializer]
-    internal static void RegisterConverter()
-#pragma warning restore CA2255
+    /// <summary>A rectangle in a scene file: [x, y, width, height] or { "x": .., "y": .., "width": .., "height": .. }.</summary>
+    internal static object? FromScene(JsonNode node, ValueContext ctx)
     {
-        // [x, y, width, height] or { "x": .., "y": .., "width": .., "height": .. }
-        SceneFileLoader.RegisterConverter(typeof(Rect), (node, ctx) =>
+        if (node is JsonArray a && a.Count == 4 && a.All(v => v?.GetValueKind() == JsonValueKind.Number))
+            return new Rect((float)a[0]!.GetValue<double>(), (float)a[1]!.GetValue<double>(), (float)a[2]!.GetValue<double>(), (float)a[3]!.GetValue<double>());
+        if (node is JsonObject o)
         {
-            if (node is JsonArray a && a.Count == 4 && a.All(v => v?.GetValueKind() == JsonValueKind.Number))
-                return new Rect((float)a[0]!.GetValue<double>(), (float)a[1]!.GetValue<double>(), (float)a[2]!.GetValue<double>(), (float)a[3]!.GetValue<double>());
-            if (node is JsonObject o)
-            {
-                float F(string k) => o[k] is JsonNode n && n.GetValueKind() == JsonValueKind.Number ? (float)n.GetValue<double>() : 0f;
-                return new Rect(F("x"), F("y"), F("width"), F("height"));
-            }
-            throw ctx.Error("a rectangle is [x, y, width, height] or { x, y, width, height }");
-        });
+            float F(string k) => o[k] is JsonNode n && n.GetValueKind() == JsonValueKind.Number ? (float)n.GetValue<double>() : 0f;
+            return new Rect(F("x"), F("y"), F("width"), F("height"));
+        }
+        throw ctx.Error("a rectangle is [x, y, width, height] or { x, y, width, height }");
     }
 }

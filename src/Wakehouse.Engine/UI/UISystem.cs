@@ -50,10 +50,11 @@ public sealed class UISystem : EngineSystem
 
     public override void FrameStart()
     {
-        // No input system means no device: only a pointer set by hand, and no on-screen controls to share it with.
+        // The router has routed this frame's presses already: the HUD follows its pointer and the owner it
+        // gave the press. Without an input system there is only a pointer set by hand.
         var router = Runtime.FindSystem<InputSystem>()?.Pointer;
-        int finger = -1;
-        var p = manual ?? DevicePointer(out finger);
+        var routed = manual == null ? router?.Primary : null;
+        var p = manual ?? (routed is { } r ? new UIPointer(r.Position, r.Down) : null);
         if (p == null) return;
         var pointer = p.Value;
         var hovered = ButtonAt(pointer.Position);
@@ -69,8 +70,7 @@ public sealed class UISystem : EngineSystem
             // A button takes the press only when the router gave the press to the UI.
             var owner = router == null ? (GraphicAt(pointer.Position) != null ? PointerOwner.UI : PointerOwner.World)
                 : manual != null ? router.OwnerAt(pointer.Position)
-                : finger >= 0 ? router.OwnerOf(finger)
-                : router.MousePress?.Owner ?? PointerOwner.None;
+                : routed!.Value.Owner;
             pressed = owner == PointerOwner.UI ? hovered : null;
             if (pressed != null) pressed.IsPressed = true;
         }
@@ -88,27 +88,13 @@ public sealed class UISystem : EngineSystem
         wasDown = pointer.Down;
     }
 
-    /// <summary>The mouse with its left button, else the first finger (its id in <paramref name="finger"/>); null when there is neither.</summary>
-    private static UIPointer? DevicePointer(out int finger)
-    {
-        finger = -1;
-        var d = Input.Device;
-        if (d == null) return null;
-        if (d.HasMouse) return new UIPointer(d.MousePosition, d.GetMouseButton(MouseButton.Left));
-        var touches = d.Touches;
-        if (touches.Count == 0) return new UIPointer(Vector2.Zero, false);
-        var t = touches[0];
-        finger = t.fingerId;
-        return new UIPointer(t.position, t.phase is not (TouchPhase.Ended or TouchPhase.Canceled));
-    }
-
     /// <summary>True when a graphic that takes the pointer lies under this screen point.</summary>
     public bool IsPointerOverUI(Vector2 screen) => GraphicAt(screen) != null;
 
     /// <summary>The topmost graphic that takes the pointer at a screen point, or null.</summary>
     public Graphic? GraphicAt(Vector2 screen)
     {
-        Collect(drawing: false);
+        EnsureHitLayout();
         for (int i = hitOrder.Count - 1; i >= 0; i--)
             if (hitOrder[i].Pixels.Contains(screen)) return hitOrder[i].Graphic;
         return null;
@@ -123,7 +109,7 @@ public sealed class UISystem : EngineSystem
         pixels = default;
         var g = button.Target;
         if (g == null || !button.IsActiveAndEnabled || !button.interactable) return false;
-        Collect(drawing: false);
+        EnsureHitLayout();
         bool found = false;
         for (int i = 0; i < hitOrder.Count; i++)
             if (hitOrder[i].Graphic == g) { pixels = hitOrder[i].Pixels; found = true; break; }
@@ -134,7 +120,7 @@ public sealed class UISystem : EngineSystem
     public void GetReachable(List<(Button Button, Rect Pixels)> into)
     {
         into.Clear();
-        Collect(drawing: false);
+        EnsureHitLayout();
         for (int i = 0; i < hitOrder.Count; i++)
         {
             var (g, pixels) = hitOrder[i];
@@ -166,13 +152,26 @@ public sealed class UISystem : EngineSystem
         Collect(drawing: true);
         commands.AddRange(Overlay);
         Overlay.Clear();
-        Runtime.Backend.GetService<IRenderDevice>()?.RenderUI(commands);
+        Runtime.Services.Render?.RenderUI(commands);
     }
 
-    private IRenderDevice? Device => Runtime.Backend.GetService<IRenderDevice>();
+    private IRenderDevice? Device => Runtime.Services.Render;
+
+    // The hit layout as of this point of the frame: one walk of the canvases serves every query until
+    // the frame moves on or something comes, goes or turns on or off.
+    private long hitEpoch = -1;
+    private int hitVersion = -1;
+
+    private void EnsureHitLayout()
+    {
+        if (hitEpoch == Runtime.LayoutEpoch && hitVersion == Runtime.HierarchyVersion) return;
+        Collect(drawing: false);
+    }
 
     private void Collect(bool drawing)
     {
+        hitEpoch = Runtime.LayoutEpoch;
+        hitVersion = Runtime.HierarchyVersion;
         if (drawing) commands.Clear();
         hitOrder.Clear();
         // Kept lists and a kept comparison: the UI is collected twice a frame and must not allocate doing it.

@@ -36,7 +36,11 @@ public sealed class FirstPersonInputSystem : EngineSystem
     public IReadOnlyList<FirstPersonInput> Records => records;
 
     /// <summary>When the on-screen stick and look area show; the settings set it.</summary>
-    public static OnScreenControlsMode OnScreenControls { get; set; }
+    public static OnScreenControlsMode OnScreenControls
+    {
+        get => Runtime.Current?.Services.Get<Choices>().OnScreenControls ?? OnScreenControlsMode.Auto;
+        set => Runtime.Require().Services.Get<Choices>().OnScreenControls = value;
+    }
 
     /// <summary>Whether the on-screen controls show for what the player used last.</summary>
     public static bool ShowControls(IInputDevice? device) => OnScreenControls switch
@@ -47,7 +51,18 @@ public sealed class FirstPersonInputSystem : EngineSystem
     };
 
     /// <summary>The keys and buttons that walk, sprint and jump; the game sets them from the player's bindings.</summary>
-    public static MovementBindings Bindings { get; set; } = new();
+    public static MovementBindings Bindings
+    {
+        get => Runtime.Require().Services.Get<Choices>().Bindings;
+        set => Runtime.Require().Services.Get<Choices>().Bindings = value;
+    }
+
+    // What the game chose for this runtime's controls, kept with the runtime rather than the kit.
+    private sealed class Choices : RuntimeService
+    {
+        public OnScreenControlsMode OnScreenControls;
+        public MovementBindings Bindings = new();
+    }
 
     /// <summary>True while this kit holds the pointer captured for mouse look.</summary>
     public bool PointerCaptured => captured;
@@ -71,7 +86,7 @@ public sealed class FirstPersonInputSystem : EngineSystem
 
     public override void FrameStart()
     {
-        var device = Runtime.Backend.GetService<IInputDevice>();
+        var device = Runtime.Services.Input;
         UpdateCapture(device);
 
         // A captured pointer is the mouse steering the view; its button is not a finger on the controls.
@@ -138,7 +153,7 @@ public sealed class FirstPersonInputSystem : EngineSystem
         {
             // Back from the panel or the cabinet: looking goes on, if the mouse is still what the player uses.
             giveBack = false;
-            if (device.LastUsed == InputKind.KeyboardMouse && (Runtime.Backend.GetService<IDisplay>()?.IsFocused ?? true)) Capture(device);
+            if (device.LastUsed == InputKind.KeyboardMouse && (Runtime.Services.Display?.IsFocused ?? true)) Capture(device);
         }
         // A click on the game view takes the mouse; the on-screen stick and look area are part of the view
         // for this, so a click there captures like a click on the house. A click the HUD owns does not.
@@ -155,7 +170,7 @@ public sealed class FirstPersonInputSystem : EngineSystem
     /// <summary>Takes the pointer for mouse look (a click on the view, or resuming play from the keyboard).</summary>
     public void Capture()
     {
-        if (Runtime.Backend.GetService<IInputDevice>() is { HasMouse: true } device && !captured) Capture(device);
+        if (Runtime.Services.Input is { HasMouse: true } device && !captured) Capture(device);
     }
 
     private void Capture(IInputDevice device)

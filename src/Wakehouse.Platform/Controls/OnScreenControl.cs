@@ -33,7 +33,7 @@ public abstract class OnScreenControl : Behaviour, IPointerControl
 
     // A hidden control is not there for the pointer, except for the touch that brings it back.
     bool IPointerControl.ContainsPointer(Vector2 screen) =>
-        (shown || FirstPersonInputSystem.ShowControls(Runtime.Require().Backend.GetService<IInputDevice>())) && PixelRect.Contains(screen);
+        (shown || FirstPersonInputSystem.ShowControls(Runtime.Require().Services.Input)) && PixelRect.Contains(screen);
 
     Component IPointerControl.Component => this;
 

@@ -31,7 +31,7 @@ public sealed class MenuFocus : EngineSystem
 
     public override void FrameStart()
     {
-        var device = Runtime.Backend.GetService<IInputDevice>();
+        var device = Runtime.Services.Input;
         if (device == null) return;
         if (DesktopPlay.Listening != null || DesktopPlay.InPlayThisFrame)
         {

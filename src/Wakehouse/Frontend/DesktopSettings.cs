@@ -178,7 +178,7 @@ public static class DesktopSettings
     /// <summary>Kept for the settings row and callers of the older switch: fullscreen is one of the window modes.</summary>
     public static bool Fullscreen => WindowMode == WindowMode.Fullscreen;
 
-    private static IDisplay? Display => Runtime.Current?.Backend.GetService<IDisplay>();
+    private static IDisplay? Display => Runtime.Current?.Services.Display;
 
     /// <summary>The machine's own render scale in percent (half size on software GL, full with a graphics card).</summary>
     public static int DefaultRenderScale => (int)MathF.Round((Display?.DefaultRenderScale ?? 1f) * 100f);

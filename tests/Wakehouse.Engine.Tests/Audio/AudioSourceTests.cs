@@ -46,7 +46,7 @@ public sealed class AudioSourceTests
     {
         var w = new HeadlessWorld();
         FakeAudioDevice? dev = null;
-        if (withDevice) ((HeadlessBackend)w.Runtime.Backend).AddService<IAudioDevice>(dev = new FakeAudioDevice());
+        if (withDevice) w.Runtime.Services.Replace<IAudioDevice>(dev = new FakeAudioDevice());
         return (w, dev);
     }
 

@@ -155,7 +155,7 @@ public sealed class PositionalAudioTests : IDisposable
     [Fact]
     public void Sixteen_positional_sources_with_walls_and_a_device_allocate_nothing_per_frame()
     {
-        ((HeadlessBackend)world.Runtime.Backend).AddService<IAudioDevice>(new FakeAudioDevice());
+        world.Runtime.Services.Replace<IAudioDevice>(new FakeAudioDevice());
         for (int i = 0; i < 8; i++) Box(new Vector3(i * 3 - 12, 1, 4), new Vector3(1, 3, 0.2f));
         var sources = new List<AudioSource>();
         for (int i = 0; i < 16; i++) sources.Add(Source(new Vector3(MathF.Cos(i) * 8, 1, MathF.Sin(i) * 8)));
@@ -175,7 +175,7 @@ public sealed class PositionalAudioTests : IDisposable
     public void The_device_is_given_each_voice_pan_and_cut_off_as_the_mix_moves()
     {
         var dev = new FakeAudioDevice();
-        ((HeadlessBackend)world.Runtime.Backend).AddService<IAudioDevice>(dev);
+        world.Runtime.Services.Replace<IAudioDevice>(dev);
         var s = Source(ear.Position + new Vector3(-3, 0, 0));
         world.Frames(2);
         var voice = Assert.Single(dev.Voices);

@@ -5,7 +5,7 @@ namespace Wakehouse.Engine.Tests.Cameras;
 
 public sealed class CameraTests : IDisposable
 {
-    private readonly Runtime runtime = new(new HeadlessBackend(1280, 720));
+    private readonly Runtime runtime = new(new HeadlessBackend(1280, 720), Composition.EngineOnly);
     private readonly Camera cam;
 
     public CameraTests()

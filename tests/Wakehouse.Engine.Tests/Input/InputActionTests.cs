@@ -5,7 +5,7 @@ namespace Wakehouse.Engine.Tests.Input;
 
 public sealed class InputActionTests : IDisposable
 {
-    private readonly Runtime runtime = new(new HeadlessBackend());
+    private readonly Runtime runtime = new(new HeadlessBackend(), Composition.EngineOnly);
     private readonly ScriptedInput input;
 
     public InputActionTests()

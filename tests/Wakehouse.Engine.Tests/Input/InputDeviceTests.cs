@@ -6,7 +6,7 @@ namespace Wakehouse.Engine.Tests.Input;
 
 public sealed class InputDeviceTests : IDisposable
 {
-    private readonly Runtime runtime = new(new HeadlessBackend());
+    private readonly Runtime runtime = new(new HeadlessBackend(), Composition.EngineOnly);
     private readonly ScriptedInput input;
 
     public InputDeviceTests()

@@ -6,7 +6,7 @@ namespace Wakehouse.Engine.Tests.Input;
 
 public sealed class PointerRouterTests : IDisposable
 {
-    private readonly Runtime runtime = new(new HeadlessBackend(800, 600));
+    private readonly Runtime runtime = new(new HeadlessBackend(800, 600), Composition.EngineOnly);
     private readonly ScriptedInput input;
     private static readonly Vector2 Centre = new(400, 300);
 

@@ -11,7 +11,7 @@ public sealed class ParticlesTests : IDisposable
     public ParticlesTests()
     {
         Log.Echo = false;
-        runtime = new Runtime(backend);
+        runtime = new Runtime(backend, Composition.EngineOnly);
         device = HeadlessRenderDevice.Install(backend);
         var cam = new SceneObject("Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 1, -5);

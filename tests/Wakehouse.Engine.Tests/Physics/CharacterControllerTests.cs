@@ -6,7 +6,7 @@ namespace Wakehouse.Engine.Tests.Physics;
 public sealed class CharacterControllerTests : IDisposable
 {
     private const float Dt = 1 / 60f;
-    private readonly Runtime runtime = new(new HeadlessBackend());
+    private readonly Runtime runtime = new(new HeadlessBackend(), Composition.EngineOnly);
 
     public CharacterControllerTests() => Log.Echo = false;
     public void Dispose() => runtime.Dispose();

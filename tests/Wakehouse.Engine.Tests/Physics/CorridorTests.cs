@@ -6,7 +6,7 @@ namespace Wakehouse.Engine.Tests.Physics;
 /// <summary>The whole loop at once: a player capsule walks a boxed corridor past a trigger and stops at the end wall.</summary>
 public sealed class CorridorTests : IDisposable
 {
-    private readonly Runtime runtime = new(new HeadlessBackend());
+    private readonly Runtime runtime = new(new HeadlessBackend(), Composition.EngineOnly);
 
     public CorridorTests() => Log.Echo = false;
     public void Dispose() => runtime.Dispose();

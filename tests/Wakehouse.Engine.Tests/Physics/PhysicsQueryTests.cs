@@ -5,7 +5,7 @@ namespace Wakehouse.Engine.Tests.Physics;
 
 public sealed class PhysicsQueryTests : IDisposable
 {
-    private readonly Runtime runtime = new(new HeadlessBackend());
+    private readonly Runtime runtime = new(new HeadlessBackend(), Composition.EngineOnly);
 
     public PhysicsQueryTests() => Log.Echo = false;
     public void Dispose() => runtime.Dispose();

@@ -12,7 +12,7 @@ public sealed class RenderingTests : IDisposable
     public RenderingTests()
     {
         Log.Echo = false;
-        runtime = new Runtime(backend);
+        runtime = new Runtime(backend, Composition.EngineOnly);
         device = HeadlessRenderDevice.Install(backend);
         var cam = new SceneObject("Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 1.6f, -10);

@@ -51,7 +51,7 @@ public sealed class CanvasTests : IDisposable
     public CanvasTests()
     {
         Log.Echo = false;
-        runtime = new Runtime(backend);
+        runtime = new Runtime(backend, Composition.EngineOnly);
         device = HeadlessRenderDevice.Install(backend);
         canvas = new SceneObject("Hud");
         canvas.AddComponent<Canvas>(); // made for 1280×720, shown at twice that
@@ -162,6 +162,30 @@ public sealed class CanvasTests : IDisposable
         label.AddComponent<Text>().text = "Go";
         Tap(centre + new Vector2(-600, 0));
         Assert.Equal(new[] { "Hidden" }, hiddenClicks);
+    }
+
+    [Fact]
+    public void The_hit_layout_kept_between_queries_follows_a_panel_shown_or_hidden_at_once_and_a_move_from_the_next_frame()
+    {
+        var (button, _) = MakeButton("Resume", "center", new Vector2(100, 100), Vector2.Zero);
+        runtime.Step(1 / 60f);
+        var centre = new Vector2(1280, 720);
+        Assert.Same(button, ui.ButtonAt(centre));
+
+        // Shown between two queries of the same moment: the second sees it.
+        var panel = Element("Panel", canvas, "stretch", Vector2.Zero, Vector2.Zero);
+        panel.AddComponent<Image>();
+        Assert.Null(ui.ButtonAt(centre));
+        panel.SetActive(false);
+        Assert.Same(button, ui.ButtonAt(centre));
+        Assert.True(ui.TryGetReachable(button, out var pixels));
+        Assert.Equal(new Rect(1180, 620, 200, 200), pixels);
+
+        // Moved by code: found at its new place once the frame moves on.
+        button.GetComponent<RectTransform>()!.offset = new Vector2(300, 0);
+        runtime.Step(1 / 60f);
+        Assert.Null(ui.ButtonAt(centre));
+        Assert.Same(button, ui.ButtonAt(centre + new Vector2(600, 0)));
     }
 
     [Fact]

@@ -21,8 +21,7 @@ public sealed class ArtContentTests
     {
         Log.Echo = false;
         Log.Clear();
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
-        GameSetup.Register(runtime);
+        using var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: Repo.Assets);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
         runtime.Scenes.LoadNow(scene);
@@ -61,7 +60,7 @@ public sealed class ArtContentTests
     [MemberData(nameof(Meshes))]
     public void Every_modelled_triangle_faces_the_way_its_normals_do(string path)
     {
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
+        using var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: Repo.Assets);
         var mesh = path == "bevelBox" ? PrimitiveMeshes.BevelBox(new Vector3(2f, 0.18f, 0.05f)) : runtime.Resources.Load<MeshAsset>(path)!.Mesh;
         var v = mesh.vertices;
         var n = mesh.normals;

@@ -21,8 +21,7 @@ internal sealed class GameSceneRun : IDisposable
     {
         Log.Echo = false;
         Log.Clear();
-        Runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
-        GameSetup.Register(Runtime);
+        Runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: Repo.Assets);
         Runtime.Scenes.Source = new FileSceneSource(Runtime);
         Runtime.Prefs.SetInt("Checkpiont", chapter);
         Runtime.Prefs.SetInt("Selected", Math.Clamp(chapter, 1, 5));

@@ -34,7 +34,7 @@ public sealed class HalfACharacterTests : IDisposable
             switch (reader)
             {
                 case "scene":
-                    using (var runtime = new Runtime(new HeadlessBackend(), assetsRoot: root)) runtime.SceneFiles.ReadScene(file);
+                    using (var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: root)) runtime.SceneFiles.ReadScene(file);
                     break;
                 case "build list": FileSceneSource.ReadBuildList(new AssetLocator(root)); break;
                 case "walkthrough": Walkthrough.Load(file); break;
@@ -51,7 +51,7 @@ public sealed class HalfACharacterTests : IDisposable
         string resources = Path.Combine(root, "Resources");
         Directory.CreateDirectory(resources);
         File.WriteAllText(Path.Combine(resources, ItemNames.Resource + ".json"), """{ "Hammer": "Claw hammer\ud800" }""");
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: root);
+        using var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: root);
 
         Assert.Equal("Hammer", ItemNames.Display("Hammer"));
         Assert.Contains(Log.Texts(LogLevel.Error), t => t.Contains("half a character"));

@@ -13,8 +13,7 @@ public sealed class MenuScenesTests
     {
         Log.Echo = false;
         Log.Clear();
-        var runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
-        GameSetup.Register(runtime);
+        var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: Repo.Assets);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
         runtime.Scenes.LoadNow(scene);
@@ -52,7 +51,7 @@ public sealed class MenuScenesTests
     [Fact]
     public void The_build_order_runs_from_the_title_card_to_the_house()
     {
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
+        using var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: Repo.Assets);
         Assert.Equal(new[] { "Splash", "MainMenu", "GameLoading", "CutScene", "Game" }, FileSceneSource.ReadBuildList(runtime.Assets));
     }
 

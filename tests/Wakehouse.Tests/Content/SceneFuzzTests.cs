@@ -115,8 +115,7 @@ public sealed class SceneFuzzTests : IDisposable
     /// <summary>True when the scene loaded and ran; false when it was refused as it should be.</summary>
     private bool Play(string scene)
     {
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: assets);
-        GameSetup.Register(runtime);
+        using var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: assets);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Prefs.SetInt("Checkpiont", 2);
         try

@@ -23,7 +23,7 @@ public sealed class CameraStateTests
     [Fact]
     public void Pose_round_trips_through_an_object()
     {
-        using var runtime = new Runtime(new HeadlessBackend());
+        using var runtime = new Runtime(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
         var obj = new SceneObject("Cam");
         obj.Transform.Position = new Vector3(1, 2, 3);
         obj.Transform.EulerAngles = new Vector3(20, 30, 0);

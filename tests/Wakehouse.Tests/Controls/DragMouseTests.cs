@@ -10,7 +10,7 @@ public sealed class DragMouseTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly Runtime Runtime = new(new HeadlessBackend());
+        public readonly Runtime Runtime = new(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
         public readonly ScriptedInput Input;
         public readonly SceneObject Crate = new("Crate");
 

@@ -16,7 +16,7 @@ internal sealed class PlayerRig : IDisposable
     public const int PlayerLayer = 8;
     public const float Dt = 1f / 60f;
 
-    public readonly Runtime Runtime = new(new HeadlessBackend());
+    public readonly Runtime Runtime = new(new HeadlessBackend(), PlatformComposition.WithEngine);
     public readonly SceneObject Player;
     public readonly SceneObject Target;
     public readonly SceneObject CrouchButton = new("CrouchButtion");

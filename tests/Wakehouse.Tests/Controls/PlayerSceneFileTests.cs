@@ -39,8 +39,7 @@ public sealed class PlayerSceneFileTests : IDisposable
             ] }
             """);
         Log.Echo = false;
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: root);
-        GameSetup.Register(runtime);
+        using var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: root);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.LoadNow("Corridor");
 

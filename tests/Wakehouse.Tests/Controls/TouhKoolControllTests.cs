@@ -15,7 +15,7 @@ public sealed class TouhKoolControllTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly Runtime Runtime = new(new HeadlessBackend());
+        public readonly Runtime Runtime = new(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
         public readonly ScriptedInput Input;
         public readonly SceneObject Camera = new("Flycam");
         public readonly TouhKoolControll Controller;

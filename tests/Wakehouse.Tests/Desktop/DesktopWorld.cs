@@ -18,10 +18,9 @@ internal sealed class DesktopWorld : IDisposable
     {
         Log.Echo = false;
         Log.Clear(); // a test reads only its own lines, as in HeadlessWorld
-        Runtime = new Runtime(Backend, new PreferenceStore(prefsFile));
+        Runtime = new Runtime(Backend, GameComposition.All, new PreferenceStore(prefsFile));
         Display = HeadlessDisplay.Install(Backend);
         Input = ScriptedInput.Install(Runtime);
-        GameSetup.Register(Runtime);
         Runtime.Prefs.SetInt("PolicyAccepted", 1);
         prefs?.Invoke(Runtime.Prefs);
         Runtime.Scenes.Source = new FileSceneSource(Runtime);

@@ -12,8 +12,7 @@ public sealed class FlareTestSceneTests
         Log.Echo = false;
         var backend = new HeadlessBackend();
         var device = HeadlessRenderDevice.Install(backend);
-        using var runtime = new Runtime(backend);
-        GameSetup.Register(runtime);
+        using var runtime = new Runtime(backend, GameComposition.All);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.LoadNow("FlareTest");
         for (int i = 0; i < 40; i++) runtime.Step(1 / 60f);

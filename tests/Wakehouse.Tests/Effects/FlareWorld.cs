@@ -25,7 +25,7 @@ public sealed class FlareWorld : IDisposable
         Log.Clear();
         Backend = new HeadlessBackend(width, height);
         Device = HeadlessRenderDevice.Install(Backend);
-        Runtime = new Runtime(Backend);
+        Runtime = new Runtime(Backend, Wakehouse.Platform.PlatformComposition.WithEngine);
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = cameraPosition ?? Vector3.Zero;
         Camera = cam.AddComponent<Camera>();

@@ -26,8 +26,7 @@ public sealed class URPFlareAssetSceneTests : IDisposable
     {
         File.WriteAllText(Path.Combine(root, "Scenes", "Flares.json"), sceneJson);
         Log.Echo = false;
-        var runtime = new Runtime(new HeadlessBackend(), assetsRoot: root);
-        GameSetup.Register(runtime);
+        var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: root);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         try
         {

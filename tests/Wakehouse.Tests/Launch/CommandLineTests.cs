@@ -178,7 +178,7 @@ public sealed class CommandLineTests : IDisposable
     public void A_photo_tour_whose_picture_cannot_be_written_stops_with_one_line_and_exit_1()
     {
         using var world = new Wakehouse.Testing.HeadlessWorld();
-        world.Backend.AddService<Wakehouse.Engine.IWindow>(new FullDiskWindow());
+        world.Runtime.Services.Replace<Wakehouse.Engine.IWindow>(new FullDiskWindow());
         var tour = new Wakehouse.Photo.PhotoTourDriver(world.Runtime, Path.Combine(dir, "tour"), GameDrivers.Stage, TextWriter.Null);
         var stderr = new StringWriter();
         var console = Console.Error;

@@ -6,14 +6,13 @@ namespace Wakehouse.Tests.Platform;
 /// <summary>The kit's look-at scene loads from its file and shows what it is there to show.</summary>
 public sealed class PlatformTestSceneTests : IDisposable
 {
-    private readonly HeadlessWorld world = new();
+    private readonly HeadlessWorld world = new(composition: GameComposition.All);
 
     public void Dispose() => world.Dispose();
 
     [Fact]
     public void Its_markers_sit_over_the_door_and_on_the_edge_for_the_things_behind_and_beside()
     {
-        Wakehouse.GameSetup.Register(world.Runtime);
         world.Runtime.Scenes.Source = new FileSceneSource(world.Runtime);
         world.Runtime.Scenes.LoadNow("PlatformTest");
         world.Frames(2);

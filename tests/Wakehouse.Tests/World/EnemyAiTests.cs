@@ -26,7 +26,7 @@ internal sealed class EnemyRig : IDisposable
             Log.Echo = false;
             Log.Clear();
         }
-        Runtime = shared ?? new Runtime(new HeadlessBackend());
+        Runtime = shared ?? new Runtime(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
         Directors = Enumerable.Range(0, 5).Select(i => WorldKit.Director("Timeline " + i)).ToArray();
         Target = new SceneObject("Player");
         Target.Transform.Position = targetAt ?? new Vector3(0, 0, 10);

@@ -24,7 +24,7 @@ internal sealed class HouseRig : IDisposable
     {
         Log.Echo = false;
         Log.Clear();
-        Runtime = new Runtime(new HeadlessBackend());
+        Runtime = new Runtime(new HeadlessBackend(), PlatformComposition.WithEngine);
         Runtime.Prefs.SetInt("Checkpiont", 1);
         Runtime.Prefs.SetInt("Selected", 1);
         Soundmanager.CuePlayed += Cues.Add;

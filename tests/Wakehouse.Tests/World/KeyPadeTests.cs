@@ -15,7 +15,7 @@ public class KeyPadeTests : IDisposable
     {
         Log.Echo = false;
         Log.Clear();
-        runtime = new Runtime(new HeadlessBackend());
+        runtime = new Runtime(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
         panel = new SceneObject("PasswordPanel");
         panel.SetActive(false);
         display = panel.Child("CodeText").AddComponent<Text>();

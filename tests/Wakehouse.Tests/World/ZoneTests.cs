@@ -43,7 +43,7 @@ public class ZoneTests
     [Fact]
     public void A_checkpoint_hides_itself_when_the_player_walks_in_and_only_then()
     {
-        using var world = new Runtime(new HeadlessBackend());
+        using var world = new Runtime(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
         var room = new SceneObject("Room");
         var point = room.Child("CheckPoint").AddComponent<CheckPoints>();
         world.Frames(1);
@@ -58,7 +58,7 @@ public class ZoneTests
     [Fact]
     public void The_exit_shows_the_escape_screen_and_two_seconds_later_loads_build_position_1()
     {
-        using var world = new Runtime(new HeadlessBackend());
+        using var world = new Runtime(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
         world.Scenes.Source = new CodeSceneSource().Add("Splash", () => { }).Add("MainMenu", () => new SceneObject("Menu"));
         world.Scenes.SetBuildList(new[] { "Splash", "MainMenu" });
         var screen = new SceneObject("EscapeScreen");
@@ -80,7 +80,7 @@ public class ZoneTests
     [Fact]
     public void A_teleport_spot_moves_the_player_holds_the_controls_off_and_goes_after_half_a_second()
     {
-        using var world = new Runtime(new HeadlessBackend());
+        using var world = new Runtime(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
         var player = new SceneObject("Player") { Tag = "Player" };
         player.AddComponent<CharacterController>();
         player.AddComponent<Wakehouse.Platform.FirstPersonInput>();
@@ -111,7 +111,7 @@ public class ZoneTests
     [Fact]
     public void A_follower_sits_on_the_main_cameras_projection_of_its_object()
     {
-        using var world = new Runtime(new HeadlessBackend());
+        using var world = new Runtime(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var label = canvas.SceneObject.Child("Label").AddComponent<RectTransform>();

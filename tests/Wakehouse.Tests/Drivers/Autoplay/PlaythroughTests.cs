@@ -17,9 +17,8 @@ public sealed class PlaythroughTests
     {
         Log.Echo = false;
         Log.Clear();
-        using var runtime = new Runtime(new HeadlessBackend(), assetsRoot: Repo.Assets);
+        using var runtime = new Runtime(new HeadlessBackend(), GameComposition.All, assetsRoot: Repo.Assets);
         prefs?.Invoke(runtime.Prefs);
-        GameSetup.Register(runtime);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
         runtime.Scenes.LoadNow(firstScene ?? runtime.Scenes.BuildList[0]);

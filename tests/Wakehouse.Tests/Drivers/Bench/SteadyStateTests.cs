@@ -24,8 +24,7 @@ public sealed class SteadyStateTests
     {
         Log.Echo = false;
         using var backend = new HeadlessBackend();
-        using var runtime = new Runtime(backend);
-        GameSetup.Register(runtime);
+        using var runtime = new Runtime(backend, GameComposition.All);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.LoadNow(scene);
         if (!flares)

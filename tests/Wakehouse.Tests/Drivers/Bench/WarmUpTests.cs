@@ -19,8 +19,7 @@ public sealed class WarmUpTests
     {
         Log.Echo = false;
         using var backend = new HeadlessBackend();
-        using var runtime = new Runtime(backend);
-        GameSetup.Register(runtime);
+        using var runtime = new Runtime(backend, GameComposition.All);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.LoadNow(scene);
         var render = runtime.GetSystem<RenderSystem>();

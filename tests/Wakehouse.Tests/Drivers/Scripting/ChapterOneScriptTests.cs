@@ -14,9 +14,8 @@ public sealed class ChapterOneScriptTests
     private static Runtime Start(HeadlessBackend backend, string? prefs = null)
     {
         Log.Echo = false;
-        var runtime = new Runtime(backend, new PreferenceStore(prefs));
+        var runtime = new Runtime(backend, GameComposition.All, new PreferenceStore(prefs));
         HeadlessDisplay.Install(backend);
-        GameSetup.Register(runtime);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
         // As the game starts: the first scene of the build list (the splash), then the menu.

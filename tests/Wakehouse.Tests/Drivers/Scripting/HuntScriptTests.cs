@@ -20,9 +20,8 @@ public sealed class HuntScriptTests
     private static Runtime Start(HeadlessBackend backend, int chapter)
     {
         Log.Echo = false;
-        var runtime = new Runtime(backend, new PreferenceStore(null));
+        var runtime = new Runtime(backend, GameComposition.All, new PreferenceStore(null));
         HeadlessDisplay.Install(backend);
-        GameSetup.Register(runtime);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));
         HuntHands.Store(runtime.Prefs, chapter);

@@ -9,7 +9,7 @@ namespace Wakehouse.Tests.Drivers.Scripting;
 /// <summary>A script of timed input: what it plays into the device on which frame, what it prints, and what it refuses.</summary>
 public sealed class InputScriptTests : IDisposable
 {
-    private readonly Runtime runtime = new(new HeadlessBackend());
+    private readonly Runtime runtime = new(new HeadlessBackend(), Wakehouse.Platform.PlatformComposition.WithEngine);
 
     public InputScriptTests() => Log.Echo = false;
 

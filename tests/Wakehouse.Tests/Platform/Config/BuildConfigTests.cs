@@ -7,7 +7,7 @@ namespace Wakehouse.Tests.Platform.Config;
 
 public sealed class BuildConfigTests : IDisposable
 {
-    private readonly HeadlessWorld world = new();
+    private readonly HeadlessWorld world = new(composition: PlatformComposition.WithEngine);
 
     public void Dispose() => world.Dispose();
 
@@ -88,7 +88,7 @@ public sealed class BuildConfigTests : IDisposable
         try
         {
             Directory.CreateDirectory(Path.Combine(dir.FullName, "Scenes"));
-            using var runtime = new Runtime(new HeadlessBackend(), null, dir.FullName);
+            using var runtime = new Runtime(new HeadlessBackend(), PlatformComposition.WithEngine, null, dir.FullName);
             Assert.Same(BuildConfig.Empty, BuildConfig.Current);
             Assert.Contains(Log.Texts(LogLevel.Error), t => t.Contains(Path.Combine(dir.FullName, "Config", "build.json")));
             Assert.Empty(BuildConfig.Current.Addresses);
@@ -99,7 +99,7 @@ public sealed class BuildConfigTests : IDisposable
 
 public sealed class LinkOpenerTests : IDisposable
 {
-    private readonly HeadlessWorld world = new();
+    private readonly HeadlessWorld world = new(composition: PlatformComposition.WithEngine);
     private readonly List<ProcessStartInfo> started = new();
     private readonly LinkOpener opener;
 
@@ -170,7 +170,7 @@ public sealed class LinkOpenerTests : IDisposable
     [Fact]
     public void A_headless_run_opens_no_browser_unless_a_launcher_is_given()
     {
-        using var bare = new HeadlessWorld();
+        using var bare = new HeadlessWorld(composition: PlatformComposition.WithEngine);
         Assert.False(LinkOpener.Open(BuildConfig.Current.Links.Website));
         Assert.Contains(Log.Texts(LogLevel.Info), t => t.Contains("Headless"));
     }
@@ -187,7 +187,7 @@ public sealed class LinkOpenerTests : IDisposable
 
 public sealed class DeviceClockTests : IDisposable
 {
-    private readonly HeadlessWorld world = new();
+    private readonly HeadlessWorld world = new(composition: PlatformComposition.WithEngine);
 
     public void Dispose() => world.Dispose();
 
@@ -226,7 +226,7 @@ public sealed class DeviceClockTests : IDisposable
     {
         DeviceClock.Set(new DateTime(2000, 1, 1));
         world.Dispose();
-        using var next = new Runtime(new HeadlessBackend());
+        using var next = new Runtime(new HeadlessBackend(), PlatformComposition.WithEngine);
         Assert.NotEqual(new DateTime(2000, 1, 1), DeviceClock.Now);
     }
 }

@@ -6,7 +6,7 @@ namespace Wakehouse.Tests.Platform.Controls;
 
 public sealed class FirstPersonInputTests : IDisposable
 {
-    private readonly HeadlessWorld world = new();
+    private readonly HeadlessWorld world = new(composition: PlatformComposition.WithEngine);
     private readonly ScriptedInput input;
     private readonly FirstPersonInput record;
 
@@ -279,7 +279,7 @@ public sealed class FirstPersonInputTests : IDisposable
 
 public sealed class OnScreenControlTests : IDisposable
 {
-    private readonly HeadlessWorld world = new();
+    private readonly HeadlessWorld world = new(composition: PlatformComposition.WithEngine);
     private readonly ScriptedInput input;
     private readonly FirstPersonInput record;
     private readonly SceneObject hud;

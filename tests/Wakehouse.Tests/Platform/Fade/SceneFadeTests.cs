@@ -5,7 +5,7 @@ namespace Wakehouse.Tests.Platform.Fade;
 
 public sealed class SceneFadeTests : IDisposable
 {
-    private readonly HeadlessWorld world = new();
+    private readonly HeadlessWorld world = new(composition: PlatformComposition.WithEngine);
     private readonly List<string> builds = new();
 
     public SceneFadeTests()

@@ -7,7 +7,7 @@ namespace Wakehouse.Tests.Platform.Markers;
 public sealed class NavigationMarkerTests : IDisposable
 {
     private const float Margin = 50f;
-    private readonly HeadlessWorld world = new(); // a 1280×720 view
+    private readonly HeadlessWorld world = new(composition: PlatformComposition.WithEngine); // a 1280×720 view
     private readonly Camera camera;
 
     public NavigationMarkerTests()
