@@ -79,8 +79,10 @@ out vec4 finalColor;
 // The surface normal leaned by the normal map. The tangent frame comes from how the picture's
 // coordinates run across the pixel (screen-space derivatives), so meshes need no tangents; the sign
 // of the frame's determinant keeps it right whichever way the world is handed or the picture mirrored.
-vec3 relief(vec3 n)
+// The map's alpha is the surface's gloss, which scales its highlights (1: the usual sheen).
+vec3 relief(vec3 n, out float gloss)
 {
+    gloss = 1.0;
     vec3 dp1 = dFdx(fragWorld), dp2 = dFdy(fragWorld);
     vec2 duv1 = dFdx(fragUv), duv2 = dFdy(fragUv);
     vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
@@ -90,7 +92,9 @@ vec3 relief(vec3 n)
     if (len <= 1e-20) return n;
     float handed = sign(dot(n, cross(dp1, dp2)));
     float k = handed * inversesqrt(len);
-    vec3 m = texture(uNormalMap, fragUv).xyz * 2.0 - 1.0;
+    vec4 map = texture(uNormalMap, fragUv);
+    gloss = map.a;
+    vec3 m = map.xyz * 2.0 - 1.0;
     return normalize(t * (k * m.x) + b * (k * m.y) + n * m.z);
 }
 
@@ -214,8 +218,9 @@ void main()
 #ifdef DOUBLE_SIDED
     if (dot(n, toEye) < 0.0) n = -n;
 #endif
+    float gloss = 1.0;
 #ifdef RELIEF
-    n = relief(n);
+    n = relief(n, gloss);
 #endif
 #if defined(LIGHTMAP)
     vec3 light = baked();
@@ -263,7 +268,7 @@ void main()
         shine(n, toEye, l, uTorchColor, att, light, highlight);
     }
 #endif
-    color = base.rgb * light + highlight;
+    color = base.rgb * light + highlight * gloss;
 #endif
     color += uEmission;
 

@@ -27,6 +27,8 @@ public static class Baker
             yield return ($"Textures/{name}.png", make);
         foreach (var (name, make) in Sparkles.All)
             yield return ($"Textures/{name}.png", () => make().ToPng());
+        foreach (var (name, make) in EnemyArt.All)
+            yield return ($"Textures/{name}.png", () => make().ToPng());
         foreach (var (name, make) in Flares.All)
             yield return ($"Lensflare/{name}.png", () => make().ToPng());
         foreach (var (name, make) in Models.Props.All)

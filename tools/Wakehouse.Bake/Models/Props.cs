@@ -14,6 +14,7 @@ public static class Props
     [
         ("Enemy", Enemy.BodyFile),
         ("Enemy eyes", Enemy.EyesFile),
+        ("Enemy cloth", Enemy.ClothFile),
         ("Door leaf", () => File(DoorLeaf())),
         ("Door frame", () => File(DoorFrame())),
         ("Door handle", () => File(DoorHandle())),
