@@ -24,6 +24,7 @@
 //   FOG / DENSE_FOG / ADDITIVE  distance fog (linear; exponential squared), and fog fading the
 //                 surface to nothing instead of to the fog colour
 //   LIFT          the brightness setting lifts the darks
+//   MULTIPLY      a decal: its picture multiplies what is already drawn (mid grey leaves it as it is)
 
 #define MAX_LIGHTS 8
 
@@ -78,8 +79,10 @@ out vec4 finalColor;
 // The surface normal leaned by the normal map. The tangent frame comes from how the picture's
 // coordinates run across the pixel (screen-space derivatives), so meshes need no tangents; the sign
 // of the frame's determinant keeps it right whichever way the world is handed or the picture mirrored.
-vec3 relief(vec3 n)
+// The map's alpha is the surface's gloss, which scales its highlights (1: the usual sheen).
+vec3 relief(vec3 n, out float gloss)
 {
+    gloss = 1.0;
     vec3 dp1 = dFdx(fragWorld), dp2 = dFdy(fragWorld);
     vec2 duv1 = dFdx(fragUv), duv2 = dFdy(fragUv);
     vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
@@ -89,7 +92,9 @@ vec3 relief(vec3 n)
     if (len <= 1e-20) return n;
     float handed = sign(dot(n, cross(dp1, dp2)));
     float k = handed * inversesqrt(len);
-    vec3 m = texture(uNormalMap, fragUv).xyz * 2.0 - 1.0;
+    vec4 map = texture(uNormalMap, fragUv);
+    gloss = map.a;
+    vec3 m = map.xyz * 2.0 - 1.0;
     return normalize(t * (k * m.x) + b * (k * m.y) + n * m.z);
 }
 
@@ -177,6 +182,22 @@ void main()
     finalColor = vec4(0.5, 0.5, 0.5, 1.0);
 #elif defined(DEPTH_PASS)
     finalColor = vec4(packDepth(clamp(length(fragWorld - uShadowLight.xyz) * uShadowLight.w, 0.0, 1.0)), 1.0);
+#elif defined(MULTIPLY)
+    // A decal, blended as twice its colour times what is drawn under it: mid grey where the picture has no
+    // cover, and faded to mid grey in the fog as the surface under it fades. The surface under it has had
+    // its light and the brightness setting already, so the mark takes neither.
+    // No discard where it is bare (mid grey changes nothing), so hidden marks are depth-tested before they are shaded.
+    vec4 mark = texture(texture0, fragUv) * uTint * fragColor;
+    vec3 m = mix(vec3(0.5), mark.rgb, mark.a);
+#ifdef FOG
+#ifdef DENSE_FOG
+    float k = uFogParams.z * fragDepth;
+    m = mix(vec3(0.5), m, exp(-k * k));
+#else
+    m = mix(vec3(0.5), m, clamp((uFogParams.x - fragDepth) * uFogParams.y, 0.0, 1.0));
+#endif
+#endif
+    finalColor = vec4(m, 1.0);
 #else
     vec4 tex = texture(texture0, fragUv);
     vec4 base = tex * uTint * fragColor;
@@ -197,8 +218,9 @@ void main()
 #ifdef DOUBLE_SIDED
     if (dot(n, toEye) < 0.0) n = -n;
 #endif
+    float gloss = 1.0;
 #ifdef RELIEF
-    n = relief(n);
+    n = relief(n, gloss);
 #endif
 #if defined(LIGHTMAP)
     vec3 light = baked();
@@ -246,7 +268,7 @@ void main()
         shine(n, toEye, l, uTorchColor, att, light, highlight);
     }
 #endif
-    color = base.rgb * light + highlight;
+    color = base.rgb * light + highlight * gloss;
 #endif
     color += uEmission;
 

@@ -444,7 +444,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 else
                 {
                     Rlgl.EnableColorBlend();
-                    Rlgl.SetBlendMode(mode == Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                    SetBlend(mode);
                     // Changing the blend mode flushes Raylib's own batch, which leaves its default program bound.
                     current = null;
                 }
@@ -504,6 +504,20 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         RestoreDrawState();
         var size = TargetSize;
         Rlgl.Viewport(0, 0, size.W, size.H);
+    }
+
+    // GL's blend factors and equation, for the decals' blend that rlgl has no name for.
+    private const int GlDstColor = 0x0306, GlSrcColor = 0x0300, GlFuncAdd = 0x8006;
+
+    /// <summary>Raylib's blend for a blended material: a decal's is source × destination twice over.</summary>
+    internal static void SetBlend(Engine.Rendering.BlendMode mode)
+    {
+        if (mode == Engine.Rendering.BlendMode.Multiply)
+        {
+            Rlgl.SetBlendFactors(GlDstColor, GlSrcColor, GlFuncAdd);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        }
+        else Rlgl.SetBlendMode(mode == Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
     }
 
     /// <summary>

@@ -14,6 +14,7 @@ internal static class LitVariants
         (LitVariant.Torch, "TORCH"), (LitVariant.Relief, "RELIEF"), (LitVariant.DoubleSided, "DOUBLE_SIDED"),
         (LitVariant.Cutout, "CUTOUT"), (LitVariant.Fog, "FOG"), (LitVariant.DenseFog, "DENSE_FOG"),
         (LitVariant.Additive, "ADDITIVE"), (LitVariant.Lift, "LIFT"), (LitVariant.Skinned, "SKINNED"),
+        (LitVariant.Multiply, "MULTIPLY"),
     ];
 
     /// <summary>
@@ -30,6 +31,7 @@ internal static class LitVariants
             | LitVariant.DoubleSided | LitVariant.Cutout | LitVariant.Fog | LitVariant.DenseFog | LitVariant.Lift | LitVariant.Skinned,
         LitVariant.Lights | LitVariant.Fog | LitVariant.Lift,
         LitVariant.Unlit | LitVariant.Cutout | LitVariant.Fog | LitVariant.Additive | LitVariant.Lift,
+        LitVariant.Unlit | LitVariant.Multiply | LitVariant.Cutout | LitVariant.Fog | LitVariant.Lift,
         LitVariant.DepthPass,
         LitVariant.DepthPass | LitVariant.Skinned,
     ];

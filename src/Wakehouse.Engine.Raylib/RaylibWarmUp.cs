@@ -135,7 +135,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             else
             {
                 Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(m.blend == Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                SetBlend(m.blend);
                 Rlgl.DisableDepthMask();
                 current = null; // the blend change flushed Raylib's batch with its own program
             }

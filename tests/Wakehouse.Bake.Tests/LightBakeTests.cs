@@ -207,6 +207,49 @@ public sealed class LightBakeTests : IDisposable
             Assert.True(first.Files[i].Bytes.AsSpan().SequenceEqual(second.Files[i].Bytes), $"{first.Files[i].File} differs");
     }
 
+    [Fact]
+    public void Marks_on_the_walls_leave_the_bake_as_it_was_and_take_the_light_of_what_they_lie_on()
+    {
+        static MeshRenderer Mark(Rooms rooms)
+        {
+            var stain = new SceneObject("Stain").AddComponent<MeshRenderer>();
+            stain.Transform.Position = new Vector3(-2, 2, 1.992f); // on the north wall's face, facing the room
+            stain.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            stain.mesh = "quad";
+            stain.size = new Vector3(1, 1.5f, 0);
+            stain.sharedMaterial = new Material { name = "marks", blend = BlendMode.Multiply };
+            stain.isStatic = true;
+            return stain;
+        }
+        string folder;
+        LightBaker.Result plain, marked;
+        using (var rooms = new Rooms(assets))
+        {
+            folder = Folder(rooms.Runtime.ActiveScene);
+            plain = rooms.Bake();
+        }
+        using (var rooms = new Rooms(assets))
+        {
+            Mark(rooms);
+            marked = rooms.Bake();
+        }
+        Assert.Equal(plain.Files.Select(f => f.File), marked.Files.Select(f => f.File));
+        for (int i = 0; i < plain.Files.Count; i++)
+            Assert.True(plain.Files[i].Bytes.AsSpan().SequenceEqual(marked.Files[i].Bytes), $"{plain.Files[i].File} differs with a mark on the wall");
+
+        LightBaker.Write(folder, plain);
+        using var game = new Rooms(assets);
+        Mark(game);
+        Log.Clear();
+        for (int i = 0; i < 3; i++) game.Runtime.Step(1 / 60f);
+        Assert.Empty(Log.Texts(LogLevel.Warning));
+        var draws = game.Device.Views[^1].Draws;
+        Assert.Contains(draws, d => d.Lightmap != null);
+        var mark = Assert.Single(draws, d => d.Material.blend == BlendMode.Multiply);
+        Assert.Null(mark.Lightmap);
+        Assert.Equal(LitVariant.Unlit | LitVariant.Multiply, DrawNeeds.Variant(mark, false, DrawNeeds.LitOf(mark), DrawNeeds.AnyLight, default, false, false, false) & ~LitVariant.Cutout);
+    }
+
     public static TheoryData<string> Spoilt => new()
     {
         "atlas missing", "wall moved", "index cut short", "index written twice", "atlas named null", "lists null", "layer cut short",

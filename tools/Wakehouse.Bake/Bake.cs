@@ -23,6 +23,12 @@ public static class Baker
             yield return ($"{name}.png", () => make().ToPng());
         foreach (var (name, make) in Textures.All)
             yield return ($"Textures/{name}.png", () => make().ToPng());
+        foreach (var (name, make) in Decals.All)
+            yield return ($"Textures/{name}.png", make);
+        foreach (var (name, make) in Sparkles.All)
+            yield return ($"Textures/{name}.png", () => make().ToPng());
+        foreach (var (name, make) in EnemyArt.All)
+            yield return ($"Textures/{name}.png", () => make().ToPng());
         foreach (var (name, make) in Flares.All)
             yield return ($"Lensflare/{name}.png", () => make().ToPng());
         foreach (var (name, make) in Models.Props.All)

@@ -10,7 +10,7 @@ namespace Wakehouse.Photo;
 public sealed class PhotoTourDriver : IFrameDriver
 {
     /// <summary>One view: where the eye stands, what it looks at, whether the torch is on, and how the enemy is posed for it.</summary>
-    public readonly record struct View(string Name, Vector3 Eye, Vector3 Target, bool Torch, EnemyPose? Enemy = null, bool HeldOff = false);
+    public readonly record struct View(string Name, Vector3 Eye, Vector3 Target, bool Torch, EnemyPose? Enemy = null, bool HeldOff = false, bool Caught = false);
 
     /// <summary>
     /// The enemy held still for a picture: stood at a place facing a heading (degrees about +Y), in an
@@ -37,7 +37,7 @@ public sealed class PhotoTourDriver : IFrameDriver
         // The enemy in the basement corridor, facing the eye, in each of the ways it moves.
         new("enemy-stalk", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
         new("enemy-run", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "mixamo_com", 0.3f)),
-        new("enemy-catch", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, null, 0.25f, "Catch", 0.35)),
+        new("enemy-catch", new(15.0f, 1.6f, 4.4f), new(15.0f, 1.35f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "Catch", 0.22f, "Catch", 0.35)),
         // The props a player handles, from where the player stands to use them.
         new("toolbox", new(7.5f, 1.6f, 6.2f), new(7.5f, 0.9f, 7.3f), Torch: true),
         new("bell", new(3.4f, 1.62f, 3.2f), new(5.5f, 1.8f, 2.5f), Torch: true),
@@ -49,7 +49,9 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("boarded-stairs", new(7.0f, 5.6f, 8.4f), new(7.0f, 5.0f, 9.8f), Torch: true),
         new("safe", new(17.6f, 9.6f, 4.0f), new(19.3f, 8.6f, 4.0f), Torch: true),
         // The enemy close up in the torch's beam, a step away, as the player sees it just before the catch.
-        new("enemy-close", new(15.0f, 1.6f, 6.1f), new(15.0f, 1.75f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
+        new("enemy-close", new(15.0f, 1.6f, 5.4f), new(15.0f, 2.1f, 6.8f), Torch: true, new(new(15.0f, 0f, 7.4f), 180f, "New State", 0.3f)),
+        // Seen from the far end of the pipe corridor in the torch's beam: what it looks like coming.
+        new("enemy-far", new(1.5f, 1.6f, 9.0f), new(9.5f, 1.5f, 9.0f), Torch: true, new(new(9.5f, 0f, 9.0f), -90f, "New State", 0.3f)),
         // Every room from its doorway or a corner, as a player walking in first sees it: by the room's own
         // lamp where it has one, by the torch where it has none.
         new("room-cage-workbench", new(5.0f, 1.6f, 5.2f), new(8.5f, 1.0f, 7.5f), Torch: false),
@@ -68,6 +70,22 @@ public sealed class PhotoTourDriver : IFrameDriver
         new("room-servant", new(5.4f, 9.6f, 14.0f), new(0.5f, 8.6f, 9.0f), Torch: false),
         new("room-study", new(12.6f, 9.6f, 4.0f), new(18.0f, 8.8f, 6.5f), Torch: false),
         new("room-bedroom", new(12.6f, 9.6f, 11.0f), new(18.5f, 8.8f, 14.5f), Torch: true),
+        // The opening chapter's locks and the things lying about, close up, from where a player first makes
+        // them out: each must stand out from what it lies on, and a pick-up glints now and then.
+        new("closeup-padlock", new(3.6f, 1.45f, 3.3f), new(4.42f, 1.1f, 3.62f), Torch: false),
+        new("closeup-vent", new(8.4f, 1.3f, 5.0f), new(9.86f, 0.45f, 5.0f), Torch: true),
+        new("closeup-torch-lying", new(8.0f, 1.6f, 2.5f), new(8.6f, 0.75f, 1.2f), Torch: false),
+        new("closeup-toolbox-key", new(1.5f, 1.62f, 6.1f), new(0.5f, 1.06f, 7.0f), Torch: true),
+        // Dust hanging in the light: inside a boarded window, under a lamp, and down a dark corridor in the torch's beam.
+        new("dust-window", new(17.8f, 5.5f, 3.3f), new(19.89f, 5.6f, 3.6f), Torch: false),
+        new("dust-lamp", new(13.4f, 5.5f, 11.2f), new(16.0f, 5.4f, 12.0f), Torch: false),
+        new("dust-torch", new(1.0f, 1.6f, 9.0f), new(19.0f, 1.4f, 9.0f), Torch: true),
+        // The catch through the player's own eyes, at points of its timeline: the turn onto the face, the
+        // lunge with the jaw opening, the face filling the view. The player stands at the eye and the
+        // catch's own view moves the camera, as in play; these come last, as they leave the player caught.
+        new("enemy-caught-turn", new(15.0f, 1.62f, 5.8f), new(15.0f, 1.62f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.3f), 180f, "Catch", 0.125f, "Catch", 0.2), Caught: true),
+        new("enemy-caught-lunge", new(15.0f, 1.62f, 5.8f), new(15.0f, 1.62f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.3f), 180f, "Catch", 0.28f, "Catch", 0.45), Caught: true),
+        new("enemy-caught-face", new(15.0f, 1.62f, 5.8f), new(15.0f, 1.62f, 7.4f), Torch: true, new(new(15.0f, 0f, 7.3f), 180f, "Catch", 0.56f, "Catch", 0.9), Caught: true),
     ];
 
     /// <summary>Frames the scene runs before the first picture: the chapter's opening has placed the player.</summary>
@@ -152,15 +170,32 @@ public sealed class PhotoTourDriver : IFrameDriver
     internal static void Stage(View v, StageCast cast)
     {
         cast.HoldPlayer();
-        foreach (var vc in SceneObject.FindObjectsOfType<VirtualCamera>()) vc.Enabled = false;
+        // Caught, the player's own follow camera shows what the player's eyes see; otherwise none.
+        foreach (var vc in SceneObject.FindObjectsOfType<VirtualCamera>(includeInactive: true)) vc.Enabled = v.Caught && vc.Follow?.SceneObject.Name == "VistrelCameraTarget";
         SceneObject.Find("Hud")?.SetActive(false);
-        if (v.Enemy is { } pose) PoseEnemy(pose, cast);
+        if (v.Caught && SceneObject.Find("Player") is { } player)
+        {
+            // The player's eyes sit 0.62 m over its body's centre; the catch turns them from facing the eye's target.
+            player.Transform.Position = v.Eye - new Vector3(0f, 0.62f, 0f);
+            var ahead = v.Target - v.Eye;
+            player.Transform.Rotation = MathEx.FromEuler(0f, MathF.Atan2(ahead.X, ahead.Z) * MathEx.Rad2Deg, 0f);
+            if (player.FindChild("VistrelCameraTarget") is { } eyes)
+            {
+                // The other views carry the eyes (the torch's holder) about; they go back to the body.
+                eyes.Transform.Position = v.Eye;
+                eyes.Transform.LocalRotation = Quaternion.Identity;
+            }
+        }
+        if (v.Enemy is { } pose) PoseEnemy(pose, cast, v.Caught);
         var camera = Camera.main;
         if (camera == null) return;
-        camera.Transform.Position = v.Eye;
-        camera.Transform.LookAt(v.Target, Vector3.UnitY);
+        if (!v.Caught)
+        {
+            camera.Transform.Position = v.Eye;
+            camera.Transform.LookAt(v.Target, Vector3.UnitY);
+        }
         var torch = SceneObject.FindWithTag("FlashLight");
-        if (torch?.Transform.Parent is { } holder)
+        if (!v.Caught && torch?.Transform.Parent is { } holder)
         {
             holder.Position = v.Eye;
             holder.Rotation = camera.Transform.Rotation;
@@ -174,7 +209,7 @@ public sealed class PhotoTourDriver : IFrameDriver
     }
 
     /// <summary>Takes the enemy off its rounds and holds it in the pose, the same on every frame of the view.</summary>
-    private static void PoseEnemy(EnemyPose pose, StageCast cast)
+    private static void PoseEnemy(EnemyPose pose, StageCast cast, bool caught)
     {
         var enemy = SceneObject.Find("Enemy");
         if (enemy == null) return;
@@ -189,7 +224,13 @@ public sealed class PhotoTourDriver : IFrameDriver
             timeline.time = pose.TimelineTime;
             timeline.Evaluate();
         }
-        else if (pose.State != null) animator?.Play(pose.State);
+        if (pose.State != null) animator?.Play(pose.State);
+        // Seen from aside, the catch is only the figure's lunge: its view of the player's eyes stays off.
+        if (!caught)
+        {
+            enemy.FindChild("Timelines/Catch/Eyes")?.SetActive(false);
+            enemy.Transform.Rotation = MathEx.FromEuler(0, pose.Heading, 0);
+        }
         if (animator != null && animator.CurrentState.Length > 0) animator.Play(animator.CurrentState, -1, pose.ClipTime);
     }
 

@@ -167,6 +167,10 @@ public sealed class PictureCheckDriver : IFrameDriver
     public void BeforeFrame(long frame)
     {
         if (frame < SettleFrames) return;
+        // Dust and glints drift and twinkle between a view's two pictures, and no light reaches them by the
+        // split draw: they are left out, so the pictures differ only where the way of drawing does.
+        if (frame == SettleFrames)
+            foreach (var ps in SceneObject.FindObjectsOfType<ParticleSystem>(includeInactive: true)) ps.Enabled = false;
         var (i, plain, turned, picture) = Place(frame);
         if (i >= Views.Length) return;
         var view = Views[i];

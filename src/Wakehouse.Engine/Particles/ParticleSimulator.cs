@@ -41,6 +41,7 @@ public sealed class ParticleSimulator : EngineSystem
         var camera = Camera.main;
         if (camera == null) return;
         var render = Runtime.GetSystem<RenderSystem>();
+        GatherSpots(render);
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         var eye = camera.Transform.Position;
@@ -59,9 +60,50 @@ public sealed class ParticleSimulator : EngineSystem
                 Texture = material.mainTexture,
                 Color = Color.White,
                 Transient = true,
+                Bounded = true,
+                Zone = CullingZone.Holding(mesh.bounds, ps.SceneObject.Scene),
                 SourceObject = ps.SceneObject,
             });
         }
+    }
+
+    /// <summary>This frame's lit spot lights, for dust that shows only in a beam: kept from frame to frame.</summary>
+    private readonly List<(Vector3 Position, Vector3 Forward, Color Color, float Range, float CosOuter, float CosInner)> spots = new();
+
+    private void GatherSpots(RenderSystem render)
+    {
+        spots.Clear();
+        var lights = render.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Spot || !l.IsActiveAndEnabled || l.intensity <= 0f) continue;
+            float outer = l.spotAngle * 0.5f, inner = (l.innerSpotAngle < 0f ? l.spotAngle * 0.75f : l.innerSpotAngle) * 0.5f;
+            spots.Add((l.Transform.Position, l.Transform.Forward, l.color * l.intensity, MathF.Max(0.01f, l.range),
+                MathF.Cos(outer * MathEx.Deg2Rad), MathF.Cos(MathF.Min(inner, outer - 0.5f) * MathEx.Deg2Rad)));
+        }
+    }
+
+    /// <summary>How much spot light falls at a point: inside the cone (soft at its edge), fading to nothing at the light's range.</summary>
+    private Color SpotLight(Vector3 at)
+    {
+        float r = 0f, g = 0f, b = 0f;
+        for (int i = 0; i < spots.Count; i++)
+        {
+            var s = spots[i];
+            var d = at - s.Position;
+            float dist = d.Length();
+            if (dist < 1e-4f || dist >= s.Range) continue;
+            float cos = Vector3.Dot(d, s.Forward) / dist;
+            if (cos <= s.CosOuter) continue;
+            float cone = Math.Clamp((cos - s.CosOuter) / MathF.Max(1e-4f, s.CosInner - s.CosOuter), 0f, 1f);
+            float x = dist / s.Range;
+            float k = cone * cone * (1f - x * x) / (1f + 0.3f * dist * dist);
+            r += s.Color.r * k;
+            g += s.Color.g * k;
+            b += s.Color.b * k;
+        }
+        return new Color(MathF.Min(r, 1.5f), MathF.Min(g, 1.5f), MathF.Min(b, 1.5f), 1f);
     }
 
     /// <summary>The material a system's particles are drawn with, made the first time it is asked for.</summary>
@@ -83,6 +125,13 @@ public sealed class ParticleSimulator : EngineSystem
             p.Age += dt;
             if (p.Age >= p.Lifetime) { list.RemoveAt(i); continue; }
             p.Velocity += ps.gravity * dt;
+            if (ps.drift != 0f)
+            {
+                // A slow swirl, a different one for each particle: three out-of-step waves, no random numbers a step.
+                float t = p.Age + p.Phase;
+                p.Velocity += ps.drift * dt * new Vector3(MathF.Sin(t * 1.3f + p.Phase), MathF.Sin(t * 0.9f + 2f * p.Phase) * 0.6f, MathF.Sin(t * 1.1f + 3f * p.Phase));
+                p.Velocity *= MathF.Max(0f, 1f - 0.5f * dt); // still air: the swirl never builds up into a wind
+            }
             p.Position += p.Velocity * dt;
             list[i] = p;
         }
@@ -127,15 +176,22 @@ public sealed class ParticleSimulator : EngineSystem
         float phi = R() * MathF.Tau;
         var local = new Vector3(sinA * MathF.Cos(phi), cosA, sinA * MathF.Sin(phi));
         var dir = Vector3.Normalize(t.TransformDirection(local));
-        float rr = ps.radius * MathF.Sqrt(R());
-        float ra = R() * MathF.Tau;
-        var offset = t.TransformDirection(new Vector3(MathF.Cos(ra) * rr, 0, MathF.Sin(ra) * rr));
+        Vector3 offset;
+        if (ps.boxSize != Vector3.Zero)
+            offset = t.TransformDirection(new Vector3((R() - 0.5f) * ps.boxSize.X, (R() - 0.5f) * ps.boxSize.Y, (R() - 0.5f) * ps.boxSize.Z));
+        else
+        {
+            float rr = ps.radius * MathF.Sqrt(R());
+            float ra = R() * MathF.Tau;
+            offset = t.TransformDirection(new Vector3(MathF.Cos(ra) * rr, 0, MathF.Sin(ra) * rr));
+        }
         float vary = 1f + (R() * 2f - 1f) * Math.Clamp(ps.randomness, 0f, 1f);
         ps.Particles.Add(new ParticleSystem.Particle
         {
             Position = t.Position + offset,
             Velocity = dir * ps.startSpeed * vary,
             Lifetime = MathF.Max(0.01f, ps.startLifetime * (2f - vary)),
+            Phase = ps.drift != 0f ? R() * MathF.Tau : 0f,
         });
     }
 
@@ -148,10 +204,13 @@ public sealed class ParticleSimulator : EngineSystem
             list.Sort(farFirst);
         }
         int n = list.Count;
-        // The arrays come in a few sizes, powers of two, and the quads past the live particles are
-        // folded to a point, so a fire whose count wanders from frame to frame refills the same arrays
-        // instead of making new ones. The mesh drawn last frame is done with them.
-        int capacity = Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n)));
+        // The arrays hold a power of two of particles and the quads past the live ones are folded to a
+        // point, so a fire whose count wanders from frame to frame refills the same arrays instead of making
+        // new ones. Their size only grows, and a small system (dust, a glint) starts at its most, so its arrays
+        // are made on its first frame, not when its count first peaks an hour into play. The mesh drawn last
+        // frame is done with them.
+        if (ps.QuadCapacity == 0) ps.QuadCapacity = ps.maxParticles is > 0 and <= 64 ? Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)ps.maxParticles)) : 16;
+        int capacity = ps.QuadCapacity = Math.Max(ps.QuadCapacity, Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n))));
         var mesh = ps.DrawMesh ??= new Mesh { name = "particles " + ps.Name };
         var pool = ps.QuadBuffers ??= new();
         if (!pool.TryGetValue(capacity, out var buffers))
@@ -163,6 +222,8 @@ public sealed class ParticleSimulator : EngineSystem
             float life = p.Age / p.Lifetime;
             float s = MathEx.LerpUnclamped(ps.startSize, ps.endSize, life) * 0.5f;
             var c = Color.Lerp(ps.startColor, ps.endColor, life);
+            if (ps.fadeIn > 0f && life < ps.fadeIn) c.a *= life / ps.fadeIn;
+            if (ps.spotLit) c = c * SpotLight(p.Position);
             var r = right * s;
             var u = up * s;
             int v = i * 4;

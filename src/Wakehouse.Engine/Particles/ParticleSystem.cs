@@ -42,6 +42,24 @@ public sealed class ParticleSystem : Component
     /// <summary>Particles are born anywhere inside this radius around the object.</summary>
     public float radius = 0.1f;
 
+    /// <summary>
+    /// When not zero, particles are born anywhere inside this box instead (metres, in the object's own frame,
+    /// centred on it): dust that hangs in a shaft of light or a lamp's cone rather than leaving a point.
+    /// </summary>
+    public Vector3 boxSize = Vector3.Zero;
+
+    /// <summary>How hard each particle wanders off its course, in metres per second²: slow swirls for dust in still air.</summary>
+    public float drift;
+
+    /// <summary>The first part of each particle's life (0..1) over which it fades in from nothing, so dust does not pop into being.</summary>
+    public float fadeIn;
+
+    /// <summary>
+    /// Each particle is only as bright as the spot lights falling on it where it floats (the torch): dust
+    /// that shows in a beam and nowhere else. Off, particles are their own colour wherever they are.
+    /// </summary>
+    public bool spotLit;
+
     /// <summary>Acceleration in metres per second²: negative Y makes sparks fall, positive makes flames rise.</summary>
     public Vector3 gravity = Vector3.Zero;
 
@@ -51,6 +69,12 @@ public sealed class ParticleSystem : Component
     public Texture? texture;
 
     public int randomSeed;
+
+    /// <summary>
+    /// Starts (and, each time the object is shown again, starts over) as if it had already run a whole
+    /// lifetime: dust that hangs in the air from the first frame, round where the object is now.
+    /// </summary>
+    public bool prewarm;
 
     internal readonly List<Particle> Particles = new();
     internal Random Random = null!;
@@ -64,6 +88,8 @@ public sealed class ParticleSystem : Component
     /// within one or two sizes, so once it has burned a moment a frame makes none.</summary>
     internal Dictionary<int, (Vector3[] Pos, Vector2[] Uv, Color[] Col, int[] Tri)>? QuadBuffers;
     internal Material? DrawMaterial;
+    /// <summary>How many particles' quads the arrays in use hold: it only grows.</summary>
+    internal int QuadCapacity;
 
     internal struct Particle
     {
@@ -71,6 +97,8 @@ public sealed class ParticleSystem : Component
         public Vector3 Velocity;
         public float Age;
         public float Lifetime;
+        /// <summary>Where in its wander the particle starts, so no two drift alike.</summary>
+        public float Phase;
     }
 
     /// <summary>Playing: emitting, or with particles still alive from a cycle that ended by itself.</summary>
@@ -130,6 +158,12 @@ public sealed class ParticleSystem : Component
         var runtime = Runtime.Require();
         (registeredIn = runtime.GetSystem<ParticleSimulator>().Systems).Add(this);
         runtime.GetSystem<RenderSystem>();
+        if (prewarm && Playing)
+        {
+            Clear();
+            // A lifetime run ahead in steps of a thirtieth of a second, as a slow frame would be.
+            for (float left = startLifetime; left > 1e-6f; left -= 1f / 30f) ParticleSimulator.Step(this, MathF.Min(left, 1f / 30f));
+        }
     }
 
     protected internal override void OnDisable()

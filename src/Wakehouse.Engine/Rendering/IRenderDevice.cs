@@ -65,6 +65,12 @@ public struct DrawItem
     public bool Transient;
 
     /// <summary>
+    /// A frame's mesh whose bounds are where it draws (particles, not the flares laid out before the eye):
+    /// it is culled by the view and the zones like a renderer, so dust in a room behind the walls costs no draw.
+    /// </summary>
+    public bool Bounded;
+
+    /// <summary>
     /// A figure bent by the shader: three rows a bone (<see cref="SkinPalette"/>), the bone's matrix from
     /// the mesh as modelled to where it stands now, in the mesh's own space. Null for everything else.
     /// </summary>

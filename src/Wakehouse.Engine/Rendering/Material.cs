@@ -13,6 +13,11 @@ public enum BlendMode
     Alpha,
     /// <summary>Adds light (fire, sparks, flares): order does not matter.</summary>
     Additive,
+    /// <summary>
+    /// A decal: twice its colour multiplies what is already drawn, so mid grey leaves the surface as it is,
+    /// darker stains it and lighter scuffs it, however the surface under it is lit. Takes no light itself.
+    /// </summary>
+    Multiply,
 }
 
 /// <summary>Named shader properties as small integers, the way per-draw property blocks address them.</summary>

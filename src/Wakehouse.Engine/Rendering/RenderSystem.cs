@@ -49,6 +49,9 @@ public sealed partial class RenderSystem : EngineSystem
     /// <summary>Edge of a static batch's cell in metres: about a room, so each merged piece is lit only by the lamps that reach it.</summary>
     public float BatchCellSize { get; set; } = 5f;
 
+    /// <summary>How many cells' edges a cell of marks (decals) spans.</summary>
+    private const float MarkCellScale = 3f;
+
     public IEnumerable<StaticBatch> Batches => batches.Values;
 
     /// <summary>The player's brightness as exposure and lift of the darks (1 and 0: the picture as lit). The settings set it.</summary>
@@ -179,9 +182,11 @@ public sealed partial class RenderSystem : EngineSystem
 
     // ---- static batches ----
 
-    private (int, int, int) CellOf(Vector3 p)
+    private (int, int, int) CellOf(Vector3 p, Material material)
     {
-        float s = MathF.Max(0.5f, BatchCellSize);
+        // Marks take no light, so they need not keep to a room's lamps: a few of the cells' edges make a
+        // cell of theirs, and a floor's marks are a few draws, not one in every room.
+        float s = MathF.Max(0.5f, BatchCellSize) * (material.blend == BlendMode.Multiply ? MarkCellScale : 1f);
         return ((int)MathF.Floor(p.X / s), (int)MathF.Floor(p.Y / s), (int)MathF.Floor(p.Z / s));
     }
 
@@ -220,7 +225,7 @@ public sealed partial class RenderSystem : EngineSystem
             // and to the rooms its pieces touch, so a room out of sight takes its own pieces with it. The
             // rooms only split what the floor's batch holds: its lightmap atlas stays the one it was baked in.
             var bounds = r.bounds;
-            var key = (material, CellOf(bounds.center), CullingZone.Holding(bounds, r.SceneObject.Scene), RoomVisibility.RoomsOf(bounds, r.SceneObject.Scene, Rooms));
+            var key = (material, CellOf(bounds.center, material), CullingZone.Holding(bounds, r.SceneObject.Scene), RoomVisibility.RoomsOf(bounds, r.SceneObject.Scene, Rooms));
             if (!batches.TryGetValue(key, out var batch))
                 batches[key] = batch = new StaticBatch(material, key.Item2, r.SceneObject.Scene, key.Item3, key.Item4);
             batch.Sources.Add(r);
@@ -238,7 +243,7 @@ public sealed partial class RenderSystem : EngineSystem
                 emptied.Add(key);
                 continue;
             }
-            var light = BakedLightOf(batch.Scene);
+            var light = batch.TakesBakedLight ? BakedLightOf(batch.Scene) : null;
             batch.Rebuild(device, light, light?.AtlasFor(batch) ?? -1);
             batch.RoomsVersion = -1; // its pieces may have changed: their rooms are found again
             rejected |= light is { Valid: false };
@@ -386,6 +391,11 @@ public sealed partial class RenderSystem : EngineSystem
         }
         foreach (var t in transient)
         {
+            if (t.Bounded)
+            {
+                var tb = t.World.IsIdentity ? t.Mesh.bounds : t.Mesh.bounds.Transformed(t.World);
+                if (!frustum.Intersects(tb) || !zones.CanSee(tb, t.Zone)) { view.Culled++; continue; }
+            }
             var item = t;
             item.Distance = Vector3.Distance(eye, t.World.Translation + t.Mesh.bounds.center);
             if (sceneLight != null && item.Lightmap == null)
@@ -482,7 +492,8 @@ public sealed partial class RenderSystem : EngineSystem
         var order = new List<(Material, (int, int, int), CullingZone?)>();
         foreach (var r in Renderers)
         {
-            if (r.Batch is not { } b || b.Scene != scene) continue;
+            // Marks take the light of what they lie on: they have no atlas of their own.
+            if (r.Batch is not { } b || b.Scene != scene || !b.TakesBakedLight) continue;
             var key = (b.Material, (b.Cell.X, b.Cell.Y, b.Cell.Z), b.Zone);
             if (!groups.TryGetValue(key, out var g))
             {

@@ -26,6 +26,7 @@ public enum LitVariant
     Lift = 1 << 13,
     Skinned = 1 << 14,
     LightmapLayer = 1 << 15,
+    Multiply = 1 << 16,
 }
 
 /// <summary>
@@ -112,6 +113,8 @@ public static class DrawNeeds
             if (fog.Density > 0f) v |= LitVariant.DenseFog;
             if (m.blend == BlendMode.Additive) v |= LitVariant.Additive;
         }
+        // A decal multiplies the light already on the surface under it: it needs none of its own.
+        if (m.blend == BlendMode.Multiply) return v | LitVariant.Unlit | LitVariant.Multiply;
         if (m.unlit) return v | LitVariant.Unlit;
         if (lit == 1)
         {

@@ -47,6 +47,13 @@ public sealed class StaticBatch
     internal int RoomsVersion { get; set; } = -1;
 
     public IReadOnlyList<MeshRenderer> Renderers => Sources;
+
+    /// <summary>
+    /// Whether the bake lights this batch. Decals (<see cref="BlendMode.Multiply"/>) take the light of the
+    /// surface under them, so they are neither charted nor asked about, and adding one leaves a bake as it is.
+    /// </summary>
+    public bool TakesBakedLight => Material.blend != BlendMode.Multiply;
+
     public IEnumerable<Mesh> Meshes => Chunks.Select(c => c.Mesh);
 
     /// <summary>Remembers what a source looked like when merged, so a change takes it out again.</summary>

@@ -202,6 +202,7 @@ public sealed class EnemyAi : Behaviour
         var prey = TargetFeet();
 
         // The catch is tested before the chase step: a caught enemy already idles on that same step.
+        bool lunging = Director[Catch].state == PlayState.Playing;
         float d = Vector3.Distance(Target.Position, feet);
         if (d < CatchDistance && Target.SceneObject.ActiveSelf && Reaches(feet, prey))
         {
@@ -217,7 +218,9 @@ public sealed class EnemyAi : Behaviour
 
         if (!Fllow)
         {
-            EnemyAnimation.Play("New State");
+            // Once the catch's timeline runs, the figure is its own: it plays the lunge, as a timeline's
+            // animation holds the figure over what the animator is asked; the step that catches still asks.
+            if (!lunging) EnemyAnimation.Play("New State");
             if (catching) { state = HuntState.Catching; walker.Stop(); return; }
             if (Scripted())
             {

@@ -87,6 +87,33 @@ public sealed class ArtContentTests
         Assert.InRange(mesh.bounds.min.Y, -0.05f, 0.05f); // it stands on the floor
         var eyes = run.At("/Enemy/Body/Figure/Eyes").GetComponent<SkinnedMeshRenderer>()!;
         Assert.Equal(body.Bones, eyes.Bones);
+        var cloth = run.At("/Enemy/Body/Figure/Cloth").GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(body.Bones, cloth.Bones);
+        Assert.True(cloth.material!.doubleSided, "the shroud shows its inside through the rips");
+
+        // The bones clips and code name keep their places; the jaw and the fingers come after them.
+        string[] first =
+        [
+            "Hips", "Spine", "Chest", "Neck", "Head", "ShoulderL", "UpperArmL", "ForearmL", "HandL", "ShoulderR", "UpperArmR",
+            "ForearmR", "HandR", "ThighL", "ShinL", "FootL", "ThighR", "ShinR", "FootR",
+        ];
+        var names = body.Bones.Select(b => b.SceneObject.Name).ToArray();
+        Assert.Equal(first, names.Take(first.Length));
+        Assert.Equal(["Jaw", "FingersL", "FingertipsL", "FingersR", "FingertipsR"], names.Skip(first.Length));
+        Assert.InRange(names.Length, 1, SkinPalette.MaxBones); // bent on the GPU
+    }
+
+    /// <summary>A bone one clip moves and the next leaves alone keeps the pose it was left in: every clip holds them all.</summary>
+    [Fact]
+    public void Every_clip_of_the_enemy_keys_every_bone_any_of_its_clips_moves()
+    {
+        using var run = new GameSceneRun(1);
+        var clips = run.At("/Enemy").GetComponent<Animator>()!.states.Select(s => s.clip!).ToList();
+        static IEnumerable<string> Keys(AnimationClip c) => c.curves.SelectMany(k =>
+            new[] { ('x', k.x), ('y', k.y), ('z', k.z) }.Where(a => a.Item2 != null).Select(a => $"{k.path} {k.property}.{a.Item1}"));
+        var all = clips.SelectMany(Keys).ToHashSet();
+        foreach (var clip in clips)
+            Assert.True(all.SetEquals(Keys(clip)), $"{clip.name} leaves alone: {string.Join(", ", all.Except(Keys(clip)))}");
     }
 
     [Fact]

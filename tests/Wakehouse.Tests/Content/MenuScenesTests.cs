@@ -98,10 +98,10 @@ public sealed class MenuScenesTests
         Assert.Equal(new[] { true, false, false, false, false }, Picked());
         Click(runtime, "/Menu/SelectionPanel/Chapters/Chapter1");
         Assert.Equal(new[] { true, false, false, false, false }, Picked());
-        // A padlocked chapter can be picked and played; it shows as picked like any other.
+        // A padlocked chapter takes no click: the pick stays on the chapter reached.
         Click(runtime, "/Menu/SelectionPanel/Chapters/Chapter3");
-        Assert.Equal(3, runtime.Prefs.GetInt("Checkpiont"));
-        Assert.Equal(new[] { false, false, true, false, false }, Picked());
+        Assert.Equal(1, runtime.Prefs.GetInt("Checkpiont"));
+        Assert.Equal(new[] { true, false, false, false, false }, Picked());
         Assert.True(start.interactable);
         Click(runtime, "/Menu/SelectionPanel/Play");
         Seconds(runtime, 1f);

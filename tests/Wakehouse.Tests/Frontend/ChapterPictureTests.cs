@@ -6,7 +6,7 @@ namespace Wakehouse.Tests.Frontend;
 public sealed class ChapterPictureTests
 {
     [Fact]
-    public void Each_chapter_shows_its_own_room_under_the_frame_and_the_room_takes_no_click()
+    public void Each_chapter_shows_its_own_room_under_the_frame_and_only_the_chapters_reached_take_a_click()
     {
         Log.Echo = false;
         Log.Clear();
@@ -32,12 +32,23 @@ public sealed class ChapterPictureTests
             Assert.True(room.SiblingIndex < button.SiblingIndex);
             Assert.Equal(button.GetComponent<RectTransform>()!.PixelRect, room.GetComponent<RectTransform>()!.PixelRect);
             Assert.False(picture.raycastTarget);
-            Assert.True(ui.TryGetReachable(button.GetComponent<Button>()!, out _), $"chapter {n} cannot be clicked");
+            // A first game: only the chapter reached takes a click or the focus.
+            Assert.True(ui.TryGetReachable(button.GetComponent<Button>()!, out _) == (n == 1), $"chapter {n}: reachable should be {n == 1}");
         }
         Assert.Equal(5, pictures.Count);
         string Frame(int n) => runtime.FindByPath($"/Menu/SelectionPanel/Chapters/Chapter{n}")!.GetComponent<Image>()!.picture!.Name;
         // A first game: chapter 1 reached, the rest locked.
         Assert.Equal(new[] { "ChapterSelected", "ChapterLocked", "ChapterLocked", "ChapterLocked", "ChapterLocked" }, Enumerable.Range(1, 5).Select(Frame));
+
+        // A press on a locked chapter picks nothing; once the house lets the player reach it, it is picked.
+        var third = runtime.FindByPath("/Menu/SelectionPanel/Chapters/Chapter3")!.GetComponent<Button>()!;
+        third.Click();
+        Assert.Equal(1, runtime.Prefs.GetInt("Checkpiont"));
+        runtime.Prefs.SetInt("lock3", 0);
+        runtime.Step(1 / 30f);
+        Assert.True(ui.TryGetReachable(third, out _));
+        third.Click();
+        Assert.Equal(3, runtime.Prefs.GetInt("Checkpiont"));
         Assert.Empty(Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
     }
 }

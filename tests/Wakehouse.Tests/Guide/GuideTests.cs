@@ -84,19 +84,36 @@ public sealed class GuideTests
         Assert.True(w.Object("/Enemy/Timelines/Catch/Eyes").ActiveSelf);
         Assert.False(player.GetComponent<FirstPersonController>()!.Enabled);
         Assert.False(w.Object("/Hud/Controls").ActiveSelf);
-        w.Seconds(0.4);
+        var view = w.Object("/Enemy/Timelines/Catch/Eyes").GetComponent<Wakehouse.Effects.CaughtView>()!;
         var eyes = w.Object("/Player/VistrelCameraTarget").Transform;
-        var look = Vector3.Transform(Vector3.UnitZ, eyes.Rotation);
-        float face = w.Object("/Enemy/Timelines/Catch/Eyes").GetComponent<Wakehouse.Effects.CaughtView>()!.FaceHeight;
-        var toFace = Vector3.Normalize(enemy.Transform.Position + new Vector3(0, face, 0) - eyes.Position);
-        Assert.True(Vector3.Dot(look, toFace) > 0.97f, $"the eyes look {look}, the face is {toFace}");
+        var head = enemy.FindChild(view.HeadBone)!.Transform;
+        var jaw = head.SceneObject.FindChild("Jaw")!.Transform;
+        void LooksAtTheFace(string when)
+        {
+            var look = Vector3.Transform(Vector3.UnitZ, eyes.Rotation);
+            var toFace = Vector3.Normalize(view.FacePoint() - eyes.Position);
+            Assert.True(Vector3.Dot(look, toFace) > 0.97f, $"{when}: the eyes look {look}, the face is {toFace}");
+        }
+        w.Seconds(0.4);
+        LooksAtTheFace("the turn");
         Assert.True(w.Object("/Enemy/Body/Scream").ActiveSelf);
 
+        // The lunge: the face, its jaw dropped, a hand's breadth from the eyes and turned to them.
+        w.Seconds(0.45);
+        LooksAtTheFace("the lunge");
+        var face = view.FacePoint();
+        Assert.InRange(Vector3.Distance(face, eyes.Position), 0.2f, 0.5f);
+        var headFaces = Vector3.Transform(Vector3.UnitZ, head.Rotation);
+        Assert.True(Vector3.Dot(headFaces, Vector3.Normalize(eyes.Position - face)) > 0.8f, $"the face looks {headFaces}, not at the eyes {Vector3.Normalize(eyes.Position - face)}; enemy faces {Vector3.Transform(Vector3.UnitZ, enemy.Transform.Rotation)}");
+        float jawOpen = 2f * MathF.Acos(Math.Clamp(MathF.Abs(jaw.LocalRotation.W), 0f, 1f)) * MathEx.Rad2Deg;
+        Assert.True(jawOpen > 30f, $"the jaw is open {jawOpen:0}°");
+        Assert.False(w.Object("/Hud/CatchHold").ActiveSelf);
+
         // The hold: no card yet, the screen dark.
-        w.Seconds(0.8);
+        w.Seconds(0.6);
         Assert.True(w.Object("/Hud/CatchHold").ActiveSelf);
         Assert.False(w.Object("/Hud/DeadPanel").ActiveSelf);
-        w.Seconds(1.2);
+        w.Seconds(1.0);
         Assert.True(w.Object("/Hud/DeadPanel").ActiveSelf);
 
         // The card waits for the player, however long they read it.

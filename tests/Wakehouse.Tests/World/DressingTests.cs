@@ -64,5 +64,34 @@ public sealed class DressingTests(NavigationHouse house) : IClassFixture<Navigat
         Assert.True(loose.Count == 0, string.Join("\n", loose));
     }
 
+    [Fact]
+    public void Every_mark_lies_flat_on_a_wall_floor_or_ceiling_over_its_whole_size_and_is_nothing_solid()
+    {
+        var marks = house.Run.At("/House").GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.mesh.StartsWith("Meshes/Decal ", StringComparison.Ordinal)).ToList();
+        Assert.True(marks.Count > 100, $"only {marks.Count} marks in the house");
+        var wrong = new List<string>();
+        foreach (var r in marks)
+        {
+            var o = r.SceneObject;
+            if (o.GetComponent<Collider>() != null) wrong.Add($"{Path(o)} is solid");
+            if (!r.isStatic || r.sharedMaterial?.blend != BlendMode.Multiply) wrong.Add($"{Path(o)} is not a static mark drawn over what it lies on");
+            if (CullingZone.Holding(r.bounds, o.Scene) == null) wrong.Add($"{Path(o)} {r.bounds.min:0.00}..{r.bounds.max:0.00} lies on no one floor's zone");
+            // A quad faces -z: behind its middle and near each corner there is a solid surface, a few centimetres back at most.
+            var facing = -o.Transform.Forward;
+            var world = o.Transform.LocalToWorld;
+            foreach (var (x, y) in new[] { (0f, 0f), (-0.45f, -0.45f), (0.45f, -0.45f), (-0.45f, 0.45f), (0.45f, 0.45f) })
+            {
+                var at = Vector3.Transform(new Vector3(x * r.size.X, y * r.size.Y, 0), world);
+                if (!Physics.Raycast(at + facing * 0.02f, -facing, out _, 0.1f, queryTriggerInteraction: QueryTriggerInteraction.Ignore))
+                {
+                    wrong.Add($"{Path(o)} hangs in the air at {at:0.00}");
+                    break;
+                }
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     private static string Path(SceneObject o) => o.Parent == null ? "/" + o.Name : Path(o.Parent) + "/" + o.Name;
 }

@@ -149,4 +149,32 @@ public class PickupTests
         Assert.Equal(2, house.Runtime.Prefs.GetInt("Checkpiont"));
         Assert.Equal(2, house.Runtime.Prefs.GetInt("Selected"));
     }
+
+    [Fact]
+    public void Every_item_lying_in_the_house_glints_now_and_then_and_its_glint_goes_with_it()
+    {
+        using var run = new Wakehouse.Tests.Content.GameSceneRun(1);
+        var items = run.All<PickItem>().ToList();
+        Assert.True(items.Count >= 10, $"only {items.Count} items");
+        foreach (var item in items)
+        {
+            var glint = item.SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true).SingleOrDefault(p => p.texture?.Path == "Textures/Glint");
+            Assert.True(glint != null, $"{item.Name} has no glint");
+        }
+        // The torch's marker keeps its place as the item's second child.
+        Assert.NotNull(items.Single(i => i.Name == "FlashLight").SceneObject.GetChild(1).GetComponent<NavigationMarker>());
+
+        var pin = items.Single(i => i.Name == "HairPin");
+        var pinGlint = pin.SceneObject.GetComponentInChildren<ParticleSystem>()!;
+        int seen = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            run.Runtime.Step(Wakehouse.Tests.Content.GameSceneRun.Frame);
+            if (pinGlint.particleCount > 0) seen++;
+        }
+        Assert.InRange(seen, 10, 120); // a flash of half a second or so in every cycle of under three, not a steady light
+        pin.Tap();
+        run.Seconds(0.1f);
+        Assert.DoesNotContain(pinGlint, ParticleSystem.All);
+    }
 }

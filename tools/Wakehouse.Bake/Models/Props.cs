@@ -14,6 +14,7 @@ public static class Props
     [
         ("Enemy", Enemy.BodyFile),
         ("Enemy eyes", Enemy.EyesFile),
+        ("Enemy cloth", Enemy.ClothFile),
         ("Door leaf", () => File(DoorLeaf())),
         ("Door frame", () => File(DoorFrame())),
         ("Door handle", () => File(DoorHandle())),
@@ -40,6 +41,7 @@ public static class Props
         ("Torch", () => File(Torch())),
         ("Torch lens", () => File(TorchLens())),
         .. Furniture.All.Select(f => (f.Name, (Func<byte[]>)(() => File(f.Make())))),
+        .. DecalQuads.All.Select(d => (d.Name, (Func<byte[]>)(() => File(d.Make())))),
     ];
 
     static byte[] File(MeshBuilder m) => MeshFile.Encode(m);
