@@ -1,6 +1,5 @@
 using System.Diagnostics.Tracing;
 using Wakehouse.Bench;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Benchmarks;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Wakehouse.Effects;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Benchmarks;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Wakehouse.Engine;
 using Wakehouse.World;
 
 namespace Wakehouse.Benchmarks;

@@ -3,8 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Wakehouse.Bench;
-using Wakehouse.Engine;
-using EColor = Wakehouse.Engine.Color;
+using EColor = Wakehouse.Engine.Core.Color;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
@@ -55,7 +54,7 @@ public static unsafe class RawRaylib
                 programs[(unlitKey, fogKey)] = RL.LoadShaderFromMemory(vs, WithDefines(fs, defines));
             }
         var material = RL.LoadMaterialDefault();
-        var pictures = new Dictionary<Wakehouse.Engine.Texture, Texture2D>();
+        var pictures = new Dictionary<Wakehouse.Engine.Resources.Texture, Texture2D>();
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var pieces = renderers.Select(r => Upload(r.Mesh, r.World, r.Material, r.Material.mainTexture is { } t ? Picture(t, pictures) : white))
             .OrderBy(p => p.Blended).ToList();
@@ -164,7 +163,7 @@ public static unsafe class RawRaylib
     }
 
     // Mipmapped and trilinear with repeat, as the game's device loads its pictures.
-    private static Texture2D Picture(Wakehouse.Engine.Texture t, Dictionary<Wakehouse.Engine.Texture, Texture2D> cache)
+    private static Texture2D Picture(Wakehouse.Engine.Resources.Texture t, Dictionary<Wakehouse.Engine.Resources.Texture, Texture2D> cache)
     {
         if (cache.TryGetValue(t, out var known)) return known;
         Texture2D tex;
@@ -176,7 +175,7 @@ public static unsafe class RawRaylib
         return cache[t] = tex;
     }
 
-    private static Piece Upload(Wakehouse.Engine.Mesh m, Matrix4x4 world, Wakehouse.Engine.Material material, Texture2D picture)
+    private static Piece Upload(Wakehouse.Engine.Rendering.Mesh m, Matrix4x4 world, Wakehouse.Engine.Rendering.Material material, Texture2D picture)
     {
         var v = m.vertices; var nr = m.normals; var uv = m.uv; var col = m.colors; var tri = m.triangles;
         var mesh = new Raylib_cs.Mesh(v.Length, tri.Length / 3);

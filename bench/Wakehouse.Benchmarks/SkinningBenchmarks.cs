@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Benchmarks;
 
@@ -15,7 +14,7 @@ public class SkinningBenchmarks
 
     private Runtime runtime = null!;
     private SkinnedMeshRenderer figure = null!;
-    private Engine.Animation animation = null!;
+    private Engine.Animation.Animation animation = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,7 +29,7 @@ public class SkinningBenchmarks
         figure = model.AddComponent<SkinnedMeshRenderer>();
         figure.mesh = runtime.Resources.Load<MeshAsset>("Meshes/Enemy");
         figure.Bind();
-        animation = enemy.AddComponent<Engine.Animation>();
+        animation = enemy.AddComponent<Engine.Animation.Animation>();
         animation.clip = runtime.Resources.Load<AnimationClip>("Animations/Enemy Run");
         animation.Play();
         runtime.Step(1 / 60f);

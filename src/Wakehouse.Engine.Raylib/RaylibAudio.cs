@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Wakehouse.Engine;
 using RL = Raylib_cs.Raylib;
 
 namespace Wakehouse.Engine.Raylib;

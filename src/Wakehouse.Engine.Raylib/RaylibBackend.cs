@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Wakehouse.Engine;
 using RL = Raylib_cs.Raylib;
 
 namespace Wakehouse.Engine.Raylib;

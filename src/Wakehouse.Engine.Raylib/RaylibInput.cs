@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Engine;
 using RA = Raylib_cs.GamepadAxis;
 using RB = Raylib_cs.GamepadButton;
 using RK = Raylib_cs.KeyboardKey;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Wakehouse.Engine;
-using EColor = Wakehouse.Engine.Color;
-using EMesh = Wakehouse.Engine.Mesh;
-using ETexture = Wakehouse.Engine.Texture;
+using BlendMode = Wakehouse.Engine.Rendering.BlendMode;
+using EColor = Wakehouse.Engine.Core.Color;
+using EMesh = Wakehouse.Engine.Rendering.Mesh;
+using ETexture = Wakehouse.Engine.Resources.Texture;
 using RL = Raylib_cs.Raylib;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
@@ -440,7 +440,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             {
                 blend = mode;
                 // A solid replaces what is behind it, so it need not read it back to blend with it.
-                if (mode == Engine.BlendMode.Opaque) Rlgl.DisableColorBlend();
+                if (mode == Engine.Rendering.BlendMode.Opaque) Rlgl.DisableColorBlend();
                 else
                 {
                     Rlgl.EnableColorBlend();
@@ -449,7 +449,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                     current = null;
                 }
             }
-            bool write = mode == Engine.BlendMode.Opaque;
+            bool write = mode == Engine.Rendering.BlendMode.Opaque;
             if (depthWrite != write)
             {
                 depthWrite = write;
@@ -469,7 +469,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             // A baked piece that a small light (a figure's eyes) comes near is shaded with that light only
             // where it can fall: inside the light's reach on screen first, then the rest of the piece as
             // baked, where the depth already written keeps the inside from being shaded twice.
-            if (lit == 1 && mode == Engine.BlendMode.Opaque && reaching != 0 && view.SplitSmallLights && ReachOnScreen(view, count, reaching, viewProj, out var reach))
+            if (lit == 1 && mode == Engine.Rendering.BlendMode.Opaque && reaching != 0 && view.SplitSmallLights && ReachOnScreen(view, count, reaching, viewProj, out var reach))
             {
                 view.SplitDraws++;
                 ShadeSplit(view, d, di, count, reaching, viewProj, reach);
@@ -510,14 +510,14 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private const int GlDstColor = 0x0306, GlSrcColor = 0x0300, GlFuncAdd = 0x8006;
 
     /// <summary>Raylib's blend for a blended material: a decal's is source × destination twice over.</summary>
-    internal static void SetBlend(Engine.BlendMode mode)
+    internal static void SetBlend(Engine.Rendering.BlendMode mode)
     {
-        if (mode == Engine.BlendMode.Multiply)
+        if (mode == Engine.Rendering.BlendMode.Multiply)
         {
             Rlgl.SetBlendFactors(GlDstColor, GlSrcColor, GlFuncAdd);
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
         }
-        else Rlgl.SetBlendMode(mode == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        else Rlgl.SetBlendMode(mode == Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
     }
 
     /// <summary>

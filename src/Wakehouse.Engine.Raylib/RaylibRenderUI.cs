@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Wakehouse.Engine;
 using RL = Raylib_cs.Raylib;
 
 namespace Wakehouse.Engine.Raylib;
@@ -65,7 +64,7 @@ internal sealed unsafe partial class RaylibRenderDevice
     private readonly List<int> uiOrder = new();
     private IReadOnlyList<UIDrawCommand> uiCommands = Array.Empty<UIDrawCommand>();
     private Func<int, uint>? pictureOf;
-    private Func<int, Engine.Rect>? reachOf;
+    private Func<int, Engine.UI.Rect>? reachOf;
 
     /// <summary>The GL texture a command draws with: the shapes' white, a picture, or its font's atlas.</summary>
     private uint PictureOf(int i)
@@ -76,13 +75,13 @@ internal sealed unsafe partial class RaylibRenderDevice
     }
 
     /// <summary>Where a command may paint: its box, and for text a font size round it for glyphs that stand out.</summary>
-    private Engine.Rect ReachOf(int i)
+    private Engine.UI.Rect ReachOf(int i)
     {
         var c = uiCommands[i];
         var r = c.Rect;
         if (c.Kind != UIDrawKind.Text) return r;
         float m = c.FontSize;
-        return new Engine.Rect(r.x - m, r.y - m, r.width + 2 * m, r.height + 2 * m);
+        return new Engine.UI.Rect(r.x - m, r.y - m, r.width + 2 * m, r.height + 2 * m);
     }
 
     public void RenderUI(IReadOnlyList<UIDrawCommand> commands)
@@ -103,7 +102,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             {
                 if (c.Texture == null) { RL.DrawRectangleRec(dest, col); continue; }
                 var tex = TextureOf(c.Texture);
-                var uv = c.Uv.width == 0 && c.Uv.height == 0 ? new Engine.Rect(0, 0, 1, 1) : c.Uv;
+                var uv = c.Uv.width == 0 && c.Uv.height == 0 ? new Engine.UI.Rect(0, 0, 1, 1) : c.Uv;
                 var src = new Rectangle(uv.x * tex.Width, (1f - uv.y - uv.height) * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
                 RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, col);
             }

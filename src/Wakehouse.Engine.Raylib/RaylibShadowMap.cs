@@ -70,7 +70,7 @@ internal sealed unsafe partial class RaylibRenderDevice
         for (int i = 0; i < ordered.Count; i++)
         {
             var d = ordered[i];
-            if (d.Transient || d.Material.blend != Engine.BlendMode.Opaque || d.Material.unlit) continue;
+            if (d.Transient || d.Material.blend != Engine.Rendering.BlendMode.Opaque || d.Material.unlit) continue;
             var b = d.World.IsIdentity ? d.Mesh.bounds : d.Mesh.bounds.Transformed(d.World);
             var nearest = Vector3.Clamp(light.Position, b.min, b.max);
             float dist = Vector3.Distance(nearest, light.Position);

@@ -1,6 +1,6 @@
 using Raylib_cs;
-using EColor = Wakehouse.Engine.Color;
-using EMesh = Wakehouse.Engine.Mesh;
+using EColor = Wakehouse.Engine.Core.Color;
+using EMesh = Wakehouse.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
 using RMesh = Raylib_cs.Mesh;
 

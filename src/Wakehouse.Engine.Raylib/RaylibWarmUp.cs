@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Wakehouse.Engine;
-using ETexture = Wakehouse.Engine.Texture;
+using ETexture = Wakehouse.Engine.Resources.Texture;
 using RL = Raylib_cs.Raylib;
 
 namespace Wakehouse.Engine.Raylib;
@@ -128,7 +127,7 @@ internal sealed unsafe partial class RaylibRenderDevice
         {
             var w = draws[i];
             var m = w.Item.Material;
-            if (m.blend == Engine.BlendMode.Opaque)
+            if (m.blend == Engine.Rendering.BlendMode.Opaque)
             {
                 Rlgl.DisableColorBlend();
                 Rlgl.EnableDepthMask();
@@ -186,7 +185,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             foreach (var w in draws)
             {
                 var d = w.Item;
-                if (d.Transient || d.Material.blend != Engine.BlendMode.Opaque || d.Material.unlit) continue;
+                if (d.Transient || d.Material.blend != Engine.Rendering.BlendMode.Opaque || d.Material.unlit) continue;
                 bool skinned = (w.Variant & LitVariant.Skinned) != 0;
                 if (skinned ? bent : plain) continue;
                 var p = Use(skinned ? LitVariant.DepthPass | LitVariant.Skinned : LitVariant.DepthPass, view: null);

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Engine.Raylib;
 

@@ -1,6 +1,5 @@
-using Wakehouse.Engine;
 using Wakehouse.Platform.Ads;
-using static Wakehouse.Engine.Place;
+using static Wakehouse.Engine.Core.Place;
 
 namespace Wakehouse.Platform;
 

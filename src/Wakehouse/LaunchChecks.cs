@@ -48,7 +48,7 @@ public static class LaunchChecks
             return $"{flag} {path}: not a usable path ({e.Message})";
         }
         if (Directory.Exists(full)) return $"{flag} {path}: that is a folder; name a file, e.g. {Path.Combine(path, example)}";
-        if (File.Exists(full) && Engine.SafeFile.KindOf(full) != Engine.FileKind.Regular)
+        if (File.Exists(full) && Engine.Core.SafeFile.KindOf(full) != Engine.Core.FileKind.Regular)
             return $"{flag} {path}: that is not a regular file";
         bool existed = File.Exists(full);
         var dir = Path.GetDirectoryName(full);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Wakehouse;
-using Wakehouse.Engine;
 using Wakehouse.Engine.Raylib;
 using Wakehouse.Frontend;
 using Wakehouse.Shipping;

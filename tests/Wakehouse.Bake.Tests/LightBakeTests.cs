@@ -1,7 +1,11 @@
 using System.Numerics;
 using Wakehouse.Bake.Light;
-using Wakehouse.Engine;
-using ELight = Wakehouse.Engine.Light;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Rendering;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.Scenes;
+using ELight = Wakehouse.Engine.Rendering.Light;
 
 namespace Wakehouse.Bake.Tests;
 

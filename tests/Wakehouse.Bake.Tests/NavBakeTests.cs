@@ -1,6 +1,8 @@
 using System.Numerics;
 using Wakehouse.Bake.Navigation;
-using Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Navigation;
+using Wakehouse.Engine.Physics;
 using Wakehouse.World;
 
 namespace Wakehouse.Bake.Tests;

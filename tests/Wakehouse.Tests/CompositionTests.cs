@@ -1,6 +1,5 @@
 using System.Reflection;
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 using Wakehouse.Platform.Ads;
 using Wakehouse.Scenes;

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Tests;
 
@@ -21,10 +20,10 @@ public sealed class StaticStateTests
     private static readonly Dictionary<string, string> Allowed = new(StringComparer.Ordinal)
     {
         // The two slots that follow the flow of work.
-        ["Wakehouse.Engine.Runtime.current"] = "the current runtime, the one slot the facades read (an AsyncLocal)",
-        ["Wakehouse.Engine.Log.sink"] = "the lines of this flow of work (an AsyncLocal): the log outlives any runtime",
-        ["Wakehouse.Engine.Log.echo"] = "the process's console: set once at start-up, only ever turned off by tests",
-        ["Wakehouse.Engine.Log.showDebug"] = "the process's console: set once at start-up from --verbose",
+        ["Wakehouse.Engine.Core.Runtime.current"] = "the current runtime, the one slot the facades read (an AsyncLocal)",
+        ["Wakehouse.Engine.Core.Log.sink"] = "the lines of this flow of work (an AsyncLocal): the log outlives any runtime",
+        ["Wakehouse.Engine.Core.Log.echo"] = "the process's console: set once at start-up, only ever turned off by tests",
+        ["Wakehouse.Engine.Core.Log.showDebug"] = "the process's console: set once at start-up from --verbose",
 
         // Tables and fixed values: filled where they are declared and only read after.
         ["Wakehouse.Audio.SoundCues.<All>k__BackingField"] = Table,
@@ -37,22 +36,22 @@ public sealed class StaticStateTests
         ["Wakehouse.Desktop.DesktopPlay.Pads"] = Table,
         ["Wakehouse.Desktop.GameControls.All"] = Table,
         ["Wakehouse.Desktop.GameControls.PlayStationWords"] = Table,
-        ["Wakehouse.Engine.Bvh.byAxis"] = Table,
-        ["Wakehouse.Engine.ControlPath.keys"] = Table,
-        ["Wakehouse.Engine.GlyphSet.<Codepoints>k__BackingField"] = Table,
-        ["Wakehouse.Engine.GlyphSet.set"] = Table,
-        ["Wakehouse.Engine.Markup.Named"] = Table,
-        ["Wakehouse.Engine.MaterialLibrary.Keys"] = Table,
-        ["Wakehouse.Engine.Png.CrcTable"] = Table,
-        ["Wakehouse.Engine.Png.Signature"] = Table,
-        ["Wakehouse.Engine.PrimitiveMeshes.Names"] = Table,
+        ["Wakehouse.Engine.Physics.Bvh.byAxis"] = Table,
+        ["Wakehouse.Engine.Input.ControlPath.keys"] = Table,
+        ["Wakehouse.Engine.UI.GlyphSet.<Codepoints>k__BackingField"] = Table,
+        ["Wakehouse.Engine.UI.GlyphSet.set"] = Table,
+        ["Wakehouse.Engine.UI.Markup.Named"] = Table,
+        ["Wakehouse.Engine.Rendering.MaterialLibrary.Keys"] = Table,
+        ["Wakehouse.Engine.Resources.Png.CrcTable"] = Table,
+        ["Wakehouse.Engine.Resources.Png.Signature"] = Table,
+        ["Wakehouse.Engine.Rendering.PrimitiveMeshes.Names"] = Table,
         ["Wakehouse.Engine.Raylib.LitVariants.AtStartUp"] = Table,
         ["Wakehouse.Engine.Raylib.LitVariants.Names"] = Table,
         ["Wakehouse.Engine.Raylib.RaylibInput.keyMap"] = Table,
         ["Wakehouse.Engine.Raylib.RaylibInput.padMap"] = Table,
         ["Wakehouse.Engine.Raylib.RaylibRenderDevice.Codepoints"] = Table,
         ["Wakehouse.Engine.Raylib.RaylibRenderDevice.Sizes"] = Table,
-        ["Wakehouse.Engine.SceneFileReader.ObjectKeys"] = Table,
+        ["Wakehouse.Engine.Scenes.SceneFileReader.ObjectKeys"] = Table,
         ["Wakehouse.Frontend.Captions.Directions"] = Table,
         ["Wakehouse.Frontend.Captions.Lines"] = Table,
         ["Wakehouse.Frontend.Captions.Placed"] = Table,
@@ -75,27 +74,27 @@ public sealed class StaticStateTests
         ["Wakehouse.Platform.LinkOpener.SystemFolders"] = Table,
         ["Wakehouse.Scripting.InputScript.<Empty>k__BackingField"] = Table,
 
-        ["Wakehouse.Engine.VirtualCamera.stampCounter"] = Sequence,
-        ["Wakehouse.Engine.Collider.nextSerial"] = Sequence,
+        ["Wakehouse.Engine.Cameras.VirtualCamera.stampCounter"] = Sequence,
+        ["Wakehouse.Engine.Physics.Collider.nextSerial"] = Sequence,
 
-        ["Wakehouse.Engine.Invoker.cache"] = Metadata,
-        ["Wakehouse.Engine.Runtime+HookInfo.cache"] = Metadata,
-        ["Wakehouse.Engine.SceneValues.members"] = Metadata,
-        ["Wakehouse.Engine.ComponentRegistry.scanned"] = Metadata,
-        ["Wakehouse.Engine.ComponentRegistry.byName"] = Metadata,
-        ["Wakehouse.Engine.ComponentRegistry.gate"] = Metadata,
-        ["Wakehouse.Engine.Shader.ids"] = "shader property names as numbers: a name once numbered keeps its number; read under a lock",
-        ["Wakehouse.Engine.Shader.names"] = "shader property names as numbers: a name once numbered keeps its number; read under a lock",
-        ["Wakehouse.Engine.LightmapIndex.Json"] = "reader settings, fixed by the serializer on first use",
+        ["Wakehouse.Engine.Core.Invoker.cache"] = Metadata,
+        ["Wakehouse.Engine.Core.Runtime+HookInfo.cache"] = Metadata,
+        ["Wakehouse.Engine.Scenes.SceneValues.members"] = Metadata,
+        ["Wakehouse.Engine.Scenes.ComponentRegistry.scanned"] = Metadata,
+        ["Wakehouse.Engine.Scenes.ComponentRegistry.byName"] = Metadata,
+        ["Wakehouse.Engine.Scenes.ComponentRegistry.gate"] = Metadata,
+        ["Wakehouse.Engine.Rendering.Shader.ids"] = "shader property names as numbers: a name once numbered keeps its number; read under a lock",
+        ["Wakehouse.Engine.Rendering.Shader.names"] = "shader property names as numbers: a name once numbered keeps its number; read under a lock",
+        ["Wakehouse.Engine.Rendering.LightmapIndex.Json"] = "reader settings, fixed by the serializer on first use",
         ["Wakehouse.Platform.BuildConfig.options"] = "reader settings, fixed by the serializer on first use",
 
-        ["Wakehouse.Engine.EngineComposition.<Part>k__BackingField"] = Composition,
+        ["Wakehouse.Engine.Core.EngineComposition.<Part>k__BackingField"] = Composition,
         ["Wakehouse.Platform.PlatformComposition.<Part>k__BackingField"] = Composition,
         ["Wakehouse.GameComposition.<Part>k__BackingField"] = Composition,
-        ["Wakehouse.Engine.Composition.<EngineOnly>k__BackingField"] = Composition,
+        ["Wakehouse.Engine.Core.Composition.<EngineOnly>k__BackingField"] = Composition,
         ["Wakehouse.Platform.PlatformComposition.<WithEngine>k__BackingField"] = Composition,
         ["Wakehouse.GameComposition.<All>k__BackingField"] = Composition,
-        ["Wakehouse.Engine.ValueConverters.builtIn"] = Table,
+        ["Wakehouse.Engine.Scenes.ValueConverters.builtIn"] = Table,
 
         ["Wakehouse.Engine.Raylib.RaylibBackend.<Renderer>k__BackingField"] = Raylib,
         ["Wakehouse.Engine.Raylib.RaylibBackend.glRenderer"] = Raylib,

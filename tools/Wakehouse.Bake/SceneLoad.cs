@@ -1,4 +1,5 @@
-using Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Scenes;
 
 namespace Wakehouse.Bake;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 
 namespace Wakehouse.Autoplay;

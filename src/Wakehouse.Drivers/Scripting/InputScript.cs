@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Scripting;
 

@@ -1,6 +1,7 @@
 using System.Collections;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Animation;
 
 public enum QueueMode { CompleteOthers, PlayNow }
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Animation;
 
 public enum WrapMode { Once, Loop, PingPong, ClampForever }
 

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Animation;
 
 /// <summary>One clip on a player: its name there, its playhead and speed.</summary>
 public sealed class AnimationState

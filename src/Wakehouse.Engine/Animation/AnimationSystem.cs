@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Animation;
 
 /// <summary>Something the animation pass steps once a frame.</summary>
 internal interface IAnimated

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Animation;
 
 /// <summary>A named state of an <see cref="Animator"/>: the clip it plays and how fast.</summary>
 public sealed class AnimatorState

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Audio;
 
 /// <summary>
 /// The ears of the scene: positional sources are heard from the enabled listener (without one, from the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Audio;
 
 /// <summary>How a positional source fades between its minimum and maximum distance.</summary>
 public enum AudioRolloffMode

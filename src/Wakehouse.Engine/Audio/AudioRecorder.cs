@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Resources;
+
+namespace Wakehouse.Engine.Audio;
 
 /// <summary>
 /// Renders what the listener hears into a stereo buffer, in software, from the same mix the sound card is

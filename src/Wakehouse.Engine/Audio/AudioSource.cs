@@ -1,6 +1,8 @@
-using System.Numerics;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Rendering;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Audio;
 
 /// <summary>
 /// Plays a clip, looping or once, at its own volume and pitch. A source with a spatial blend above 0 is

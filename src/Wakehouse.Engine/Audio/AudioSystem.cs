@@ -1,6 +1,10 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Physics;
+using Wakehouse.Engine.Rendering;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Audio;
 
 /// <summary>
 /// Keeps every playing source's clock in step with frame time, works out how each is heard from the
@@ -265,7 +269,7 @@ public sealed class AudioSystem : EngineSystem
         int walls = 0;
         float travelled = 0f;
         // A ray that starts inside a shape does not hit it, so a step just past a hit leaves that wall behind.
-        while (walls < 2 && world.RaycastStatic(from + dir * travelled, dir, length - travelled, Physics.DefaultRaycastLayers, out float hit))
+        while (walls < 2 && world.RaycastStatic(from + dir * travelled, dir, length - travelled, Physics.Physics.DefaultRaycastLayers, out float hit))
         {
             walls++;
             travelled += hit + 0.01f;

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Resources;
+
+namespace Wakehouse.Engine.Audio;
 
 /// <summary>
 /// The sound card, as the audio system drives it. The engine keeps every source's playback state and

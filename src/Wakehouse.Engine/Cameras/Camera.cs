@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Cameras;
 
 /// <summary>
 /// A perspective camera. Screen coordinates are pixels with the origin at the bottom-left and y up;

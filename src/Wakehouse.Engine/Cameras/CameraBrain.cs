@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Cameras;
 
 /// <summary>
 /// Puts the live virtual camera's pose (and lens, when it sets one) onto the output camera after every

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Cameras;
 
 /// <summary>
 /// A candidate view for the main camera. The <see cref="CameraBrain"/> puts the live one (highest

@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// What the runtime needs of the machine it runs on: a view of some pixel size, events pumped once a

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// A game behaviour: a component with timed sequences and delayed invocation by method name.

@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>A linear RGBA colour with float channels, 0..1 for ordinary colours (HDR values may exceed 1).</summary>
 public struct Color : IEquatable<Color>

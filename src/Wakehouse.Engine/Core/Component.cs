@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Physics;
+
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// A part of a scene object. The runtime calls the hooks a component overrides:

@@ -1,6 +1,7 @@
 using System.Collections;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>Yielded by a timed sequence to wait a number of scaled seconds.</summary>
 public sealed class WaitForSeconds

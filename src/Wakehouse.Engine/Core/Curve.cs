@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>One key of a curve: a value at a time, with the slopes going in and out.</summary>
 public struct Keyframe

@@ -1,6 +1,16 @@
-using static Wakehouse.Engine.Place;
+using Wakehouse.Engine.Animation;
+using Wakehouse.Engine.Audio;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Input;
+using Wakehouse.Engine.Particles;
+using Wakehouse.Engine.Physics;
+using Wakehouse.Engine.Rendering;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.Timeline;
+using Wakehouse.Engine.UI;
+using static Wakehouse.Engine.Core.Place;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// What the engine runs, in what order, and why: every engine system in each phase it takes part in, with

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Scenes;
+
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// An engine system (physics, input, animation, UI, rendering, audio...) that the runtime drives at fixed

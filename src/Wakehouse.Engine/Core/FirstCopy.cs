@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// The behaviours that live for the whole run on an object that survives scene loads: the first copy made

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// What the last frame cost, split where the frame splits: everything up to the draw (input, physics,

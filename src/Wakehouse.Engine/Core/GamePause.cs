@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Scenes;
+
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// Stopped play: game time stands still (behaviours' frame time, physics, animation, timelines,

@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// The one safe way to call a component's hook (created, enabled, update, tapped, trigger…): a hook that

@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// The window's picture: writing the presented frame to a file, which a headless run cannot do. A backend

@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// How much a line matters. Debug lines are the details a developer wants and a player's log does not (the

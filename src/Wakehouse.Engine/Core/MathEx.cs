@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>Maths in the engine's frame (left-handed, +Z forward, Euler degrees applied Z, X, Y).</summary>
 public static class MathEx

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Reflection;
+using Wakehouse.Engine.Prefs;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// The running engine: the loaded scenes, the components' lifecycle, the frame loop and the systems.

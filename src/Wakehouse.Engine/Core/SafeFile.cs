@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>What sits at a path, seen through any symbolic links.</summary>
 public enum FileKind { Missing, Regular, Directory, Other }

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Scenes;
+
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// One object of a scene: a name, a tag, a layer, an active flag, a transform, a parent with ordered

@@ -1,4 +1,9 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Audio;
+using Wakehouse.Engine.Display;
+using Wakehouse.Engine.Input;
+using Wakehouse.Engine.Rendering;
+
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// Something a runtime keeps one of that takes no part in the frame: a clock a test can set, the build

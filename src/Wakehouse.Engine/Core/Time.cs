@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Core;
 
 /// <summary>
 /// Frame time as the behaviours see it: the current runtime's clock. The runtime advances it once per

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Display;
 
 /// <summary>How the game's window sits on the desktop.</summary>
 public enum WindowMode { Windowed, Borderless, Fullscreen }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Input;
 
 /// <summary>
 /// The machine's input devices as one service of the backend, polled once at the start of every frame.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Input;
 
 /// <summary>
 /// Direct queries of the current input devices, for behaviours. Everything reads released and zero when

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Input;
 
 /// <summary>How an action reports: a continuous value (sticks, deltas) or a button.</summary>
 public enum InputActionType { Value, Button, PassThrough }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Input;
 
 /// <summary>
 /// Polls the backend's input device at the start of every frame, brings the enabled input actions up to

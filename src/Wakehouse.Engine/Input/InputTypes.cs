@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Input;
 
 /// <summary>Keyboard keys by their position on a US layout. Binding paths name them in lower camel case ("upArrow").</summary>
 public enum Key

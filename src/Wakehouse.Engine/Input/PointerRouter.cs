@@ -1,6 +1,10 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Physics;
+using Wakehouse.Engine.UI;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Input;
 
 /// <summary>Who a press belongs to for its whole life.</summary>
 public enum PointerOwner
@@ -65,7 +69,7 @@ public sealed class PointerRouter
     internal PointerRouter(InputSystem input) => this.input = input;
 
     /// <summary>Layers a press on the world can hit.</summary>
-    public int LayerMask { get; set; } = Physics.DefaultRaycastLayers;
+    public int LayerMask { get; set; } = Physics.Physics.DefaultRaycastLayers;
 
     /// <summary>
     /// How far from the camera a press on the world reaches, in metres: what lies further away is out of
@@ -143,7 +147,7 @@ public sealed class PointerRouter
         var cam = Camera.main;
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(screen);
-        return Physics.Raycast(ray, out var hit, Reach, LayerMask, QueryTriggerInteraction.Ignore) ? hit.collider : null;
+        return Physics.Physics.Raycast(ray, out var hit, Reach, LayerMask, QueryTriggerInteraction.Ignore) ? hit.collider : null;
     }
 
     /// <summary>Decides the owner of every press that began this frame; forgets the ones that lifted last frame.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Input;
 
 /// <summary>
 /// Input held by a script rather than a hand: set what is held and where the pointer is, then step a frame.

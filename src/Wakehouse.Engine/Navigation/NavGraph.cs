@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Navigation;
 
 /// <summary>How far a path query got.</summary>
 public enum PathResult

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Navigation;
 
 /// <summary>The walker a graph is baked for and the grid it is baked on.</summary>
 public sealed record NavBakeSettings

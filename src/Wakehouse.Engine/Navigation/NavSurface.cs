@@ -1,4 +1,7 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+
+namespace Wakehouse.Engine.Navigation;
 
 /// <summary>
 /// A scene's walkable graph, read from the baked asset named by <see cref="asset"/> when the scene loads.

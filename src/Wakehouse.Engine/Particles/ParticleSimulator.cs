@@ -1,6 +1,10 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Rendering;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Particles;
 
 /// <summary>Moves every live particle system each frame and hands their quads to the renderer.</summary>
 public sealed class ParticleSimulator : EngineSystem

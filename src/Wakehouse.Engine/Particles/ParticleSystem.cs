@@ -1,6 +1,9 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Rendering;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Particles;
 
 /// <summary>
 /// Flames, sparks and dust: particles born at the object at <see cref="emissionRate"/> per second (plus a

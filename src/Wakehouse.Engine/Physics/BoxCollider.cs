@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Physics;
 
 /// <summary>A box volume, <see cref="size"/> in the object's local units around <see cref="center"/>.</summary>
 public sealed class BoxCollider : Collider

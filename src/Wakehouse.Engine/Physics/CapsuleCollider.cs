@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Physics;
 
 /// <summary>
 /// A capsule volume: a cylinder with round ends along the local axis <see cref="direction"/> (0 = X,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Physics;
 
 /// <summary>Which sides of a character controller touched something during its last move.</summary>
 [Flags]

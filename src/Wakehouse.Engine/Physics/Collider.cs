@@ -1,6 +1,8 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Physics;
 
 /// <summary>
 /// A collision volume on an object: solid, or a trigger volume that reports what enters and leaves it.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Physics;
 
 internal enum ShapeKind : byte { Box, Sphere, Capsule }
 

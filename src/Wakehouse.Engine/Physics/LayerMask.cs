@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Physics;
 
 /// <summary>
 /// A set of layers as a bit mask (bit <c>1 &lt;&lt; layer</c>). Converts to and from int; in a scene file

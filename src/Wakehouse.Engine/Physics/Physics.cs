@@ -1,6 +1,8 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Physics;
 
 /// <summary>Whether a query sees trigger volumes.</summary>
 public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }

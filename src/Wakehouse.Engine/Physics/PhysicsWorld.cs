@@ -1,6 +1,8 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Physics;
 
 /// <summary>
 /// The colliders of the loaded scenes and the physics step. Colliders that never move (the house's walls,

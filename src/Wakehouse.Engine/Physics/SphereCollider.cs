@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Physics;
 
 /// <summary>A sphere volume; the radius scales with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider

@@ -1,4 +1,7 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Scenes;
+
+namespace Wakehouse.Engine.Physics;
 
 /// <summary>
 /// A trigger volume that calls scene-set bindings as something walks in or out: the level designer's way

@@ -1,4 +1,7 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Shipping;
+
+namespace Wakehouse.Engine.Prefs;
 
 /// <summary>
 /// Settings and progress in the folders a desktop OS expects: the keys the game names as settings (by

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Prefs;
 
 /// <summary>
 /// The persistent key-value store: 32-bit integers and strings. Absent keys read 0 or "". Writes are

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// The index the light bake writes beside a scene's lightmaps (assets/Lightmaps/SCENE/index.json): which

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>The six planes of a camera's view volume, for throwing away what it cannot see.</summary>
 public readonly struct Frustum

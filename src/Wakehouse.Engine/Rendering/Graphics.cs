@@ -1,6 +1,9 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// Drawing without a renderer: a mesh submitted for this frame only (the lens flare, debug shapes).

@@ -1,4 +1,7 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// A render device that draws nothing and remembers what it was asked to draw, frame by frame, so

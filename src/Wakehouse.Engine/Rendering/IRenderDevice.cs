@@ -1,6 +1,10 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.UI;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// The drawing device a backend offers (reached through <see cref="ServiceContainer.Render"/>). Everything passed in is

@@ -1,6 +1,6 @@
-using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 public enum LightType
 {

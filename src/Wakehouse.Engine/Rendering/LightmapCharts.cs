@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// The lightmap layout of one static renderer: its triangles grouped into flat charts (one per plane the

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>How a material's colour meets what is already drawn.</summary>
 public enum BlendMode

@@ -1,9 +1,11 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// Materials by the names scene files use: a built-in ("Default", "Unlit", "Particle", "ParticleAlpha",

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh with a material at its object's transform: a primitive named in the scene

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// The look of a scene's darkness: ambient light and distance fog. One per scene; with none the

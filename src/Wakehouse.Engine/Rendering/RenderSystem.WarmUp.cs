@@ -1,6 +1,10 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Particles;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// A component that draws through <see cref="Graphics.DrawMesh(Mesh, Matrix4x4, Material, int, Camera?, int, MaterialPropertyBlock?)"/>

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Scenes;
+using Wakehouse.Engine.UI;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// Draws the 3D world every frame: for each enabled camera (by depth) it picks the lights, culls the

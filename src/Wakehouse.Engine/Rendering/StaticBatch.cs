@@ -1,6 +1,9 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Rendering;
 
 /// <summary>
 /// Static renderers of one material in one cell of space, merged into world-space meshes. One cell is

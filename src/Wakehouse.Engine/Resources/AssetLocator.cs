@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Resources;
 
 /// <summary>
 /// Finds the game's assets folder: WAKEHOUSE_ASSETS, else assets/ beside the binary, else the nearest

@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Resources;
 
 /// <summary>
 /// Reads Ogg Vorbis files (the player's build carries its sounds this way, a tenth of their WAV size)

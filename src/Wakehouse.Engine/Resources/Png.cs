@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Resources;
 
 /// <summary>
 /// PNG pictures: read through StbImageSharp (every kind of PNG: any bit depth, palettes, interlacing),

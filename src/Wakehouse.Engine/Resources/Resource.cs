@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Resources;
 
 /// <summary>Something loaded from assets/Resources by path: a picture, a sound clip, a template.</summary>
 public abstract class Resource

@@ -1,4 +1,8 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Rendering;
+using Wakehouse.Engine.UI;
+
+namespace Wakehouse.Engine.Resources;
 
 /// <summary>
 /// Loads resources by path from assets/Resources, trying the extensions its loaders know. A missing

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Resources;
 
 /// <summary>
 /// Reads RIFF WAVE files with 8- or 16-bit PCM samples. Every length in the file is checked against the

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Reflection;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>
 /// One call a scene sets up: on the target object, the named component's public method, with an

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>
 /// Where a scene file points: "Child/Grandchild" (an object) or "Child/Grandchild#Type[n]" (the n-th

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>Component types by the names scene files use: the class name, or the full name when two share one.</summary>
 public static class ComponentRegistry

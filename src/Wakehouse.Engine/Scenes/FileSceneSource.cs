@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>
 /// Scenes from assets/Scenes/NAME.json, or from one folder down (assets/Scenes/GROUP/NAME.json: scenes

@@ -1,4 +1,7 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>A template object tree loaded from assets/Resources, instantiated on demand.</summary>
 public sealed class Prefab : Resource

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>A loaded scene: a name, its position in the build list, and its root objects.</summary>
 public sealed class Scene

@@ -1,11 +1,9 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>
 /// Reads scene and prefab files (JSON) into object trees. A file is read and checked whole before any

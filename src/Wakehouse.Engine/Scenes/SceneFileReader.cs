@@ -1,13 +1,10 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Resources;
+using static Wakehouse.Engine.Scenes.SceneValues;
 
-using static Wakehouse.Engine.SceneValues;
-
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>
 /// Reads scene and prefab files (JSON) into layouts, checked whole before any object exists; expands prefabs

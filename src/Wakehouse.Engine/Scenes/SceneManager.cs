@@ -1,4 +1,7 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.UI;
+
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>Where a scene's content comes from: a scene file, or code (tests build small scenes that way).</summary>
 public interface ISceneSource

@@ -1,13 +1,9 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+using static Wakehouse.Engine.Scenes.SceneValues;
 
-using static Wakehouse.Engine.SceneValues;
-
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>Builds objects and their components from layouts the reader made, in one batch.</summary>
 internal sealed class SceneObjectBuilder

@@ -1,13 +1,11 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+using static Wakehouse.Engine.Scenes.SceneValues;
 
-using static Wakehouse.Engine.SceneValues;
-
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>
 /// Turns JSON values into values of a field's type by asking <see cref="ValueConverters"/>; also reads the

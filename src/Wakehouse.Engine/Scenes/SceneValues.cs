@@ -1,11 +1,9 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>What reading and building share about values: members by name, numbers, comments, descriptions.</summary>
 internal static class SceneValues

@@ -3,9 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using static Wakehouse.Engine.SceneValues;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+using static Wakehouse.Engine.Scenes.SceneValues;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Scenes;
 
 /// <summary>One value to convert: the JSON, the field's type, where it is, and the refusals converters share.</summary>
 internal readonly record struct ValueRequest(SceneValueConverter Values, JsonNode Node, Type Type, ValueContext Ctx, string Path)

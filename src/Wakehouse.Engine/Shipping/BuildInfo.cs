@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Shipping;
 
 /// <summary>
 /// What this build is: its version (the assemblies' informational version, set once in

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Shipping;
 
 /// <summary>
 /// What an unhandled exception leaves behind: a text file beside the log with the version, the machine,

@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Shipping;
 
 public enum DesktopOs { Linux, Windows, MacOS }
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Shipping;
 
 /// <summary>
 /// The log file a player can attach to a bug report. Each run starts a new file after a header (version,

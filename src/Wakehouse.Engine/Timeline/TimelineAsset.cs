@@ -1,6 +1,9 @@
 using System.Numerics;
+using Wakehouse.Engine.Animation;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.Timeline;
 
 public enum PathInterpolation { Linear, Smooth }
 

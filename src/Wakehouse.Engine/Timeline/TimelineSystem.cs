@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.Timeline;
 
 /// <summary>
 /// Steps every live director once a frame in the animation pass, before the animators, so a state a

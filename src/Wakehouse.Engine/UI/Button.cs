@@ -1,4 +1,7 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Scenes;
+
+namespace Wakehouse.Engine.UI;
 
 /// <summary>
 /// A clickable element: a press and release over it calls <see cref="onClick"/> (the scene's bindings, then

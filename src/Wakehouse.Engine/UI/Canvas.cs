@@ -1,6 +1,8 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.UI;
 
 /// <summary>
 /// The root of a screen overlay. Its elements are laid out in canvas units on a screen of

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.UI;
 
 /// <summary>
 /// Looks over a TrueType/OpenType file before the native font parser sees it: that parser trusts every

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.UI;
 
 /// <summary>The TTF fonts the UI draws with, from assets/Fonts. DejaVu Sans is the default.</summary>
 public static class Fonts

@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.UI;
 
 /// <summary>
 /// The characters the UI font is baked with. A text drawn with a character outside the set shows the

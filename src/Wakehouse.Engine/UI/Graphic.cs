@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+
+namespace Wakehouse.Engine.UI;
 
 /// <summary>Something a canvas draws. It is drawn, and can take the pointer, while enabled and its object active.</summary>
 public abstract class Graphic : Component

@@ -1,4 +1,6 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Resources;
+
+namespace Wakehouse.Engine.UI;
 
 /// <summary>A picture, or a filled rectangle of its colour when it has none (panels, fades, overlays).</summary>
 public sealed class Image : Graphic

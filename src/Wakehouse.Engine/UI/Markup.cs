@@ -1,6 +1,7 @@
 using System.Globalization;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.UI;
 
 /// <summary>A run of text drawn in one colour; a null colour means the label's own.</summary>
 public readonly record struct TextRun(string Text, Color? Color);

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wakehouse.Engine.Scenes;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.UI;
 
 /// <summary>A rectangle: x, y of its lower-left corner, width and height (pixels, or 0..1 texture units).</summary>
 public struct Rect : IEquatable<Rect>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Wakehouse.Engine.Cameras;
+using Wakehouse.Engine.Core;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.UI;
 
 /// <summary>
 /// The rectangle of a UI element inside its parent's. The anchors mark a region of the parent (0..1,

@@ -1,4 +1,8 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Rendering;
+using Wakehouse.Engine.Resources;
+
+namespace Wakehouse.Engine.UI;
 
 public enum TextAnchor
 {

@@ -1,4 +1,4 @@
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.UI;
 
 /// <summary>
 /// Regroups a frame's UI commands by the picture they draw with, so a backend that must start a new

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Input;
+using Wakehouse.Engine.Rendering;
+using Wakehouse.Engine.Resources;
 
-namespace Wakehouse.Engine;
+namespace Wakehouse.Engine.UI;
 
 /// <summary>The pointer as the UI sees it: where it is (screen pixels, bottom-left origin) and whether it is held.</summary>
 public readonly record struct UIPointer(Vector2 Position, bool Down);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Platform;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Wakehouse.Engine;
 using Wakehouse.Game;
 using Wakehouse.Platform;
 using Wakehouse.Platform.Ads;

@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 
 namespace Wakehouse.Controls;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Controls;
 

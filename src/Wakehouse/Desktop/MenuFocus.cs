@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Engine;
 using Wakehouse.Platform.Ads;
 
 namespace Wakehouse.Desktop;

@@ -3,7 +3,6 @@ using Wakehouse.Audio;
 using Wakehouse.Autoplay;
 using Wakehouse.Bench;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Photo;
 using Wakehouse.Recording;
 using Wakehouse.Scripting;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Effects;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wakehouse.Audio;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Frontend;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Frontend;
 

@@ -1,5 +1,4 @@
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.Game;
 using Wakehouse.World;
 

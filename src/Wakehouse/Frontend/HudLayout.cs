@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 
 namespace Wakehouse.Frontend;

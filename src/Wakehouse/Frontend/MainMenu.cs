@@ -1,6 +1,5 @@
 using Wakehouse.Ads;
 using Wakehouse.Audio;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 using Wakehouse.World;
 

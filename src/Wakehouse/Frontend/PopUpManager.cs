@@ -1,5 +1,4 @@
 using Wakehouse.Ads;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Frontend;
 

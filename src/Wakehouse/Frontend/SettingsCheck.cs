@@ -1,6 +1,5 @@
 using System.Globalization;
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.World;
 
 namespace Wakehouse.Frontend;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Wakehouse.Ads;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 
 namespace Wakehouse.Game;

@@ -2,7 +2,6 @@ using System.Collections;
 using Wakehouse.Ads;
 using Wakehouse.Audio;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 using Wakehouse.World;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Game;
 

@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 
 namespace Wakehouse.Game;
 

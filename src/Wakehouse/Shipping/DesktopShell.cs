@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Shipping;
 

@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Game;
 using Wakehouse.Platform;
 

@@ -1,7 +1,6 @@
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Game;
-using EAnimation = Wakehouse.Engine.Animation;
+using EAnimation = Wakehouse.Engine.Animation.Animation;
 
 namespace Wakehouse.World;
 

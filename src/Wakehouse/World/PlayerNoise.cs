@@ -1,5 +1,4 @@
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 
 namespace Wakehouse.World;
 

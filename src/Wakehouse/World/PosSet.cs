@@ -1,6 +1,5 @@
 using System.Collections;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 
 namespace Wakehouse.World;
 

@@ -1,5 +1,4 @@
 using Wakehouse.Audio;
-using Wakehouse.Engine;
 
 namespace Wakehouse.World;
 

@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Engine.Tests.Core;
 
 namespace Wakehouse.Engine.Tests.Animation;
@@ -24,12 +23,12 @@ public sealed class AnimationTests : IDisposable
         curves = { new AnimationCurveBinding { path = "Hinge", property = AnimatedProperty.rotation, y = Curve.Linear(0, from, seconds, to) } },
     };
 
-    private static (Engine.Animation Anim, Transform Hinge) Door(params AnimationClip[] clips)
+    private static (Engine.Animation.Animation Anim, Transform Hinge) Door(params AnimationClip[] clips)
     {
         var body = new SceneObject("Door");
         var hinge = new SceneObject("Hinge");
         hinge.SetParent(body);
-        var anim = body.AddComponent<Engine.Animation>();
+        var anim = body.AddComponent<Engine.Animation.Animation>();
         anim.clips.AddRange(clips);
         return (anim, hinge.Transform);
     }
@@ -121,7 +120,7 @@ public sealed class AnimationTests : IDisposable
         w.Runtime.Scenes.LoadNow("Test");
 
         var door = SceneObject.Find("Door")!;
-        var anim = door.GetComponent<Engine.Animation>()!;
+        var anim = door.GetComponent<Engine.Animation.Animation>()!;
         Assert.Equal(new[] { "DoorOpen", "Door Close" }, anim.Select(s => s.name));
         Assert.False(anim.isPlaying);
 

@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Engine.Tests.Core;
 
 namespace Wakehouse.Engine.Tests.Audio;

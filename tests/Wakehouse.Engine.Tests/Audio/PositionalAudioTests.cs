@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Engine;
 using Wakehouse.Engine.Tests.Core;
 
 namespace Wakehouse.Engine.Tests.Audio;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Engine;
 using Wakehouse.Engine.Tests.Physics;
 using TapRecorder = Wakehouse.Engine.Tests.Physics.Recorder;
 
@@ -102,13 +101,13 @@ public sealed class CompositionTests
     {
         using var a = new HeadlessWorld();
         GamePause.Pause();
-        Engine.Prefs.SetInt("who", 1);
+        Engine.Prefs.Prefs.SetInt("who", 1);
         a.Frames(10);
 
         using var b = new HeadlessWorld(); // made second: it is current, and a's pause stands
         Assert.False(GamePause.IsPaused);
-        Assert.Equal(0, Engine.Prefs.GetInt("who"));
-        Engine.Prefs.SetInt("who", 2);
+        Assert.Equal(0, Engine.Prefs.Prefs.GetInt("who"));
+        Engine.Prefs.Prefs.SetInt("who", 2);
         b.Frames(30);
         Assert.Equal(0.5, Time.SinceStartPrecise, 3);
 
@@ -116,7 +115,7 @@ public sealed class CompositionTests
         Assert.True(GamePause.IsPaused);
         Assert.Equal(0, Time.SinceStartPrecise); // eleven frames, all paused
         Assert.Equal(11, Time.FrameCount);
-        Assert.Equal(1, Engine.Prefs.GetInt("who"));
+        Assert.Equal(1, Engine.Prefs.Prefs.GetInt("who"));
         GamePause.Resume();
         a.Frames(6);
         Assert.Equal(0.1, Time.SinceStartPrecise, 3);
@@ -124,7 +123,7 @@ public sealed class CompositionTests
         b.Frame();
         Assert.False(GamePause.IsPaused);
         Assert.Equal(31, Time.FrameCount);
-        Assert.Equal(2, Engine.Prefs.GetInt("who"));
+        Assert.Equal(2, Engine.Prefs.Prefs.GetInt("who"));
     }
 
     [Fact]
@@ -135,7 +134,7 @@ public sealed class CompositionTests
         (bool Paused, double Time, int Frames, int Who, int Lines, int Foreign) Play(int who, bool paused)
         {
             using var w = new HeadlessWorld();
-            Engine.Prefs.SetInt("who", who);
+            Engine.Prefs.Prefs.SetInt("who", who);
             if (paused) GamePause.Pause();
             together.SignalAndWait(TimeSpan.FromSeconds(30));
             int foreign = 0;
@@ -143,9 +142,9 @@ public sealed class CompositionTests
             {
                 w.Frame();
                 Log.Info($"runtime {who}");
-                if (Engine.Prefs.GetInt("who") != who || GamePause.IsPaused != paused) foreign++;
+                if (Engine.Prefs.Prefs.GetInt("who") != who || GamePause.IsPaused != paused) foreign++;
             }
-            return (GamePause.IsPaused, Time.SinceStartPrecise, Time.FrameCount, Engine.Prefs.GetInt("who"),
+            return (GamePause.IsPaused, Time.SinceStartPrecise, Time.FrameCount, Engine.Prefs.Prefs.GetInt("who"),
                     Log.Lines.Count, foreign);
         }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Engine.Tests.Core;
 

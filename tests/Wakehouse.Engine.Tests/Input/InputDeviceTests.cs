@@ -1,6 +1,5 @@
 using System.Numerics;
-using Wakehouse.Engine;
-using EngineInput = Wakehouse.Engine.Input;
+using EngineInput = Wakehouse.Engine.Input.Input;
 
 namespace Wakehouse.Engine.Tests.Input;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Engine;
 using Wakehouse.Engine.Tests.Physics;
 
 namespace Wakehouse.Engine.Tests.Input;

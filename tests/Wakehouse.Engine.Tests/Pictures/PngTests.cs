@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Engine.Tests.Pictures;
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Engine.Tests.Pictures;
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Engine.Tests.Prefs;
 

@@ -172,7 +172,7 @@ public sealed class SkinningTests
     {
         using var w = new HeadlessWorld();
         var r = Rig(Arm());
-        var anim = r.SceneObject.AddComponent<Engine.Animation>();
+        var anim = r.SceneObject.AddComponent<Engine.Animation.Animation>();
         var clip = new AnimationClip
         {
             name = "Wave",

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Engine.Tests.ResourceReading;
 

@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Testing;
 
 namespace Wakehouse.Engine.Tests.ResourceReading;

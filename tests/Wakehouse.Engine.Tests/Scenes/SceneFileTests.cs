@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Engine.Tests.Scenes;
 
@@ -237,10 +236,10 @@ public sealed class SceneFileTests : IDisposable
     public void A_missing_resource_gives_nothing_and_one_warning()
     {
         using var w = World("""{ "objects": [] }""");
-        Assert.Null(Resources.Load<Texture>("ItemsImage/Nothing"));
-        Assert.Null(Resources.Load<Texture>("ItemsImage/Nothing"));
+        Assert.Null(Engine.Resources.Resources.Load<Texture>("ItemsImage/Nothing"));
+        Assert.Null(Engine.Resources.Resources.Load<Texture>("ItemsImage/Nothing"));
         Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("ItemsImage/Nothing"));
-        Assert.Null(Resources.Load<Texture>("../../etc/passwd"));
+        Assert.Null(Engine.Resources.Resources.Load<Texture>("../../etc/passwd"));
     }
 
     [Fact]
@@ -250,7 +249,7 @@ public sealed class SceneFileTests : IDisposable
         for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 11);
         File.WriteAllBytes(Path.Combine(root, "Resources", "dot.png"), Png.Encode(3, 2, px));
         using var w = World("""{ "objects": [] }""");
-        var t = Resources.Load<Texture>("dot")!;
+        var t = Engine.Resources.Resources.Load<Texture>("dot")!;
         Assert.Equal((3, 2), (t.Width, t.Height));
         Assert.Equal(px, t.Pixels);
     }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Engine.Tests.Shipping;
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Wakehouse.Engine;
 using Wakehouse.Engine.Tests.Core;
 
 namespace Wakehouse.Engine.Tests.UI;

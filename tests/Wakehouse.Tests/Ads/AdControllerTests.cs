@@ -1,5 +1,4 @@
 using Wakehouse.Ads;
-using Wakehouse.Engine;
 using Wakehouse.Platform.Ads;
 using Wakehouse.Tests.Game;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
 using Wakehouse.Ads;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 using Wakehouse.Platform.Ads;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Wakehouse.Audio;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Frontend;
 using Wakehouse.Recording;
 using Wakehouse.Tests.Content;

@@ -1,5 +1,4 @@
 using Wakehouse.Audio;
-using Wakehouse.Engine;
 using Wakehouse.Tests.Game;
 
 namespace Wakehouse.Tests.Audio;

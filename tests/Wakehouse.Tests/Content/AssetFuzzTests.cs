@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Wakehouse.Autoplay;
-using Wakehouse.Engine;
 using Wakehouse.Scripting;
 
 namespace Wakehouse.Tests.Content;

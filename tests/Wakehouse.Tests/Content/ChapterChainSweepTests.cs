@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Frontend;
 using Wakehouse.World;
 

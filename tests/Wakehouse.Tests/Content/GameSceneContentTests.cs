@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Reflection;
 using Wakehouse.Audio;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Game;
 using Wakehouse.Platform;
 using Wakehouse.World;

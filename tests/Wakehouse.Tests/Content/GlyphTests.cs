@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Tests.Content;
 

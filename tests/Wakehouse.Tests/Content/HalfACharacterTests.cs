@@ -1,6 +1,5 @@
 using Wakehouse;
 using Wakehouse.Autoplay;
-using Wakehouse.Engine;
 using Wakehouse.Game;
 
 namespace Wakehouse.Tests.Content;

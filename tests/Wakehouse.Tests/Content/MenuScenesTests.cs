@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Wakehouse.Engine;
 using Wakehouse.Frontend;
 using Wakehouse.Game;
 

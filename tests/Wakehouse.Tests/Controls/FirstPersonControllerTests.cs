@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Reflection;
 using Wakehouse.Audio;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 
 namespace Wakehouse.Tests.Controls;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 using Wakehouse.Tests.Content;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Tests.Controls;
 

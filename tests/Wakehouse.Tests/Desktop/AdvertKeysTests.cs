@@ -1,6 +1,5 @@
 using Wakehouse.Ads;
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.Platform.Ads;
 
 namespace Wakehouse.Tests.Desktop;

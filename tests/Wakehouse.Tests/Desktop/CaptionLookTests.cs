@@ -1,6 +1,5 @@
 using Wakehouse.Audio;
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.Frontend;
 
 namespace Wakehouse.Tests.Desktop;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.Frontend;
 using Wakehouse.Game;
 using Wakehouse.Platform;

@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Frontend;
 
 namespace Wakehouse.Tests.Desktop;

@@ -1,5 +1,4 @@
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Tests.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wakehouse.Audio;
-using Wakehouse.Engine;
 using Wakehouse.World;
 
 namespace Wakehouse.Tests.Desktop;

@@ -1,5 +1,4 @@
 using Wakehouse.Effects;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Tests.Effects;
 

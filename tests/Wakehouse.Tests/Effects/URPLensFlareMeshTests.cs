@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wakehouse.Effects;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Tests.Effects;
 

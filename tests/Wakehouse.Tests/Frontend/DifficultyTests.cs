@@ -1,5 +1,4 @@
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.Tests.Desktop;
 using Wakehouse.World;
 

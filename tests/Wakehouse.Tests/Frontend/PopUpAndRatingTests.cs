@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Frontend;
 using Wakehouse.Platform;
 using Wakehouse.Tests.Ads;

@@ -1,5 +1,4 @@
 using Wakehouse.Audio;
-using Wakehouse.Engine;
 using Wakehouse.Frontend;
 using Wakehouse.Platform;
 using Wakehouse.Tests.Ads;

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.Frontend;
 using Wakehouse.Testing;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Wakehouse.Ads;
 using Wakehouse.Audio;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 using Wakehouse.Tests.Ads;
 using Wakehouse.Tests.Audio;

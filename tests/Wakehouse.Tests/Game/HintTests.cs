@@ -1,5 +1,4 @@
 using Wakehouse.Ads;
-using Wakehouse.Engine;
 using Wakehouse.Game;
 using Wakehouse.Platform;
 using Wakehouse.Tests.Ads;

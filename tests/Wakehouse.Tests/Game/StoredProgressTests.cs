@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Game;
 
 namespace Wakehouse.Tests.Game;

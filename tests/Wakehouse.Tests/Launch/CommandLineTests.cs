@@ -167,7 +167,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     /// <summary>A window whose pictures cannot be written: the disk filled up, or the folder was taken away.</summary>
-    private sealed class FullDiskWindow : Wakehouse.Engine.IWindow
+    private sealed class FullDiskWindow : Wakehouse.Engine.Core.IWindow
     {
         public void RequestScreenshot(string path) { }
         public bool LastScreenshotWritten => false;
@@ -178,7 +178,7 @@ public sealed class CommandLineTests : IDisposable
     public void A_photo_tour_whose_picture_cannot_be_written_stops_with_one_line_and_exit_1()
     {
         using var world = new Wakehouse.Testing.HeadlessWorld();
-        world.Runtime.Services.Replace<Wakehouse.Engine.IWindow>(new FullDiskWindow());
+        world.Runtime.Services.Replace<Wakehouse.Engine.Core.IWindow>(new FullDiskWindow());
         var tour = new Wakehouse.Photo.PhotoTourDriver(world.Runtime, Path.Combine(dir, "tour"), GameDrivers.Stage, TextWriter.Null);
         var stderr = new StringWriter();
         var console = Console.Error;

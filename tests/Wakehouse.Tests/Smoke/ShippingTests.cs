@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 
 namespace Wakehouse.Tests.Smoke;

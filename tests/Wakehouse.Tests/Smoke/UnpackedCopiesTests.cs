@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Shipping;
 
 namespace Wakehouse.Tests.Smoke;

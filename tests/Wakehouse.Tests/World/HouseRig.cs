@@ -1,7 +1,6 @@
 using System.Reflection;
 using Wakehouse.Audio;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Game;
 using Wakehouse.Platform;
 using Wakehouse.Tests.Audio;
@@ -112,7 +111,7 @@ internal sealed class HouseRig : IDisposable
             d.playOnAwake = false;
             return d;
         }
-        if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && type.Namespace == "Wakehouse.Engine")
+        if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && type.Assembly == typeof(Component).Assembly)
             return new SceneObject(name).AddComponent(type);
         return null;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Tests.Content;
 using Wakehouse.World;
 using static Wakehouse.Tests.World.HuntOnTheGraphTests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Engine;
 using Wakehouse.World;
 
 namespace Wakehouse.Tests.World;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Wakehouse.Audio;
 using Wakehouse.Controls;
-using Wakehouse.Engine;
 using Wakehouse.Tests.Content;
 using Wakehouse.World;
 

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Tests.World;
 

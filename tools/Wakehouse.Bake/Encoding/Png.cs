@@ -9,12 +9,12 @@ public static class Png
 {
     /// <summary>Encodes tightly packed RGBA rows (width * 4 bytes each, top row first).</summary>
     public static byte[] Encode(int width, int height, byte[] rgba) =>
-        Engine.Png.Encode(width, height, rgba, Engine.PngPacking.Smallest);
+        Engine.Resources.Png.Encode(width, height, rgba, Engine.Resources.PngPacking.Smallest);
 
     /// <summary>Reads a PNG back as RGBA rows from the top (tests and sanity checks).</summary>
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] png)
     {
-        var picture = Engine.Png.Decode(png);
+        var picture = Engine.Resources.Png.Decode(png);
         return (picture.Width, picture.Height, picture.Pixels);
     }
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
-using Wakehouse.Engine;
-using ELight = Wakehouse.Engine.Light;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Rendering;
+using Wakehouse.Engine.Resources;
+using Wakehouse.Engine.Scenes;
+using ELight = Wakehouse.Engine.Rendering.Light;
 
 namespace Wakehouse.Bake.Light;
 

@@ -1,5 +1,3 @@
-using Wakehouse.Engine;
-
 namespace Wakehouse.Bake.Light;
 
 /// <summary>Bakes the light of the game's lit scenes from their scene files into assets/Lightmaps.</summary>

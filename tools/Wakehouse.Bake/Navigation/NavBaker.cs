@@ -1,5 +1,6 @@
 using System.Numerics;
-using Wakehouse.Engine;
+using Wakehouse.Engine.Navigation;
+using Wakehouse.Engine.Physics;
 
 namespace Wakehouse.Bake.Navigation;
 

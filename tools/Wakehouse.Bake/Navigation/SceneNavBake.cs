@@ -1,4 +1,6 @@
-using Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Navigation;
+using Wakehouse.Engine.Resources;
 using Wakehouse.World;
 
 namespace Wakehouse.Bake.Navigation;

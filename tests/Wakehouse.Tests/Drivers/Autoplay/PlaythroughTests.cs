@@ -1,5 +1,4 @@
 using Wakehouse.Autoplay;
-using Wakehouse.Engine;
 using Wakehouse.Tests.Content;
 using Wakehouse.World;
 

@@ -1,5 +1,4 @@
 using Wakehouse.Bench;
-using Wakehouse.Engine;
 
 namespace Wakehouse.Tests.Drivers.Bench;
 

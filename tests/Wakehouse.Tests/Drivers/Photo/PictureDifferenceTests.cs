@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Photo;
 
 namespace Wakehouse.Tests.Photo;

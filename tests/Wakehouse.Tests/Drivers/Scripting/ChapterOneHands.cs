@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.Game;
 using Wakehouse.Platform;
 
@@ -146,24 +145,24 @@ internal partial class ChapterOneHands
     protected void Choose(string path)
     {
         var ui = runtime.GetSystem<UISystem>();
-        Until(() => runtime.FindByPath(path)?.GetComponent<Engine.Button>() is { } b && ui.TryGetReachable(b, out _), 10, $"'{path}' never shows");
-        var target = runtime.FindByPath(path)!.GetComponent<Engine.Button>()!;
+        Until(() => runtime.FindByPath(path)?.GetComponent<Engine.UI.Button>() is { } b && ui.TryGetReachable(b, out _), 10, $"'{path}' never shows");
+        var target = runtime.FindByPath(path)!.GetComponent<Engine.UI.Button>()!;
         for (int tries = 0; tries < 40; tries++)
         {
             var focused = Focus.Focused;
             if (focused == target)
             {
-                Press(Engine.Key.Enter, GamepadButton.South);
+                Press(Engine.Input.Key.Enter, GamepadButton.South);
                 return;
             }
             if (focused == null || !ui.TryGetReachable(focused, out var from) || !ui.TryGetReachable(target, out var to))
             {
-                Press(Engine.Key.DownArrow, GamepadButton.DpadDown);
+                Press(Engine.Input.Key.DownArrow, GamepadButton.DpadDown);
                 continue;
             }
             var d = to.center - from.center;
-            if (MathF.Abs(d.Y) >= MathF.Abs(d.X)) Press(d.Y > 0 ? Engine.Key.UpArrow : Engine.Key.DownArrow, d.Y > 0 ? GamepadButton.DpadUp : GamepadButton.DpadDown);
-            else Press(d.X > 0 ? Engine.Key.RightArrow : Engine.Key.LeftArrow, d.X > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft);
+            if (MathF.Abs(d.Y) >= MathF.Abs(d.X)) Press(d.Y > 0 ? Engine.Input.Key.UpArrow : Engine.Input.Key.DownArrow, d.Y > 0 ? GamepadButton.DpadUp : GamepadButton.DpadDown);
+            else Press(d.X > 0 ? Engine.Input.Key.RightArrow : Engine.Input.Key.LeftArrow, d.X > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft);
         }
         throw new InvalidOperationException($"frame {frame}: the focus never reaches '{path}'");
     }
@@ -199,7 +198,7 @@ internal partial class ChapterOneHands
     protected void Walk(bool on)
     {
         if (pad) Stick(false, on ? new Vector2(0, 1) : Vector2.Zero);
-        else if (on != device.GetKey(Engine.Key.W)) Key(Engine.Key.W, on);
+        else if (on != device.GetKey(Engine.Input.Key.W)) Key(Engine.Input.Key.W, on);
     }
 
     protected void Travel(string waypoint)
@@ -253,7 +252,7 @@ internal partial class ChapterOneHands
                 {
                     StopLooking();
                     Frames(2);
-                    Press(Engine.Key.E, GamepadButton.West);
+                    Press(Engine.Input.Key.E, GamepadButton.West);
                     return;
                 }
                 if (canLook) Look(error);
@@ -280,7 +279,7 @@ internal partial class ChapterOneHands
             int slot = game.Slots.ToList().FindIndex(s => s.Name == item && !s.Avalibile);
             if (slot < 0) throw new InvalidOperationException($"frame {frame}: no slot holds {item}");
             if (pad) Tap(GamepadButton.RightShoulder);
-            else Tap(Engine.Key.Digit1 + slot);
+            else Tap(Engine.Input.Key.Digit1 + slot);
         }
         if (game.ItemInUse != item) throw new InvalidOperationException($"frame {frame}: {item} is not in hand");
     }
@@ -319,9 +318,9 @@ internal partial class ChapterOneHands
         // The opening: held to skip once skipping is open.
         Until(() => runtime.ActiveScene.Name == "CutScene", 15, "the opening never starts");
         Until(() => runtime.FindByPath("/Story/SkipHint") is { ActiveInHierarchy: true }, 5, "no hold-to-skip");
-        if (pad) Button(GamepadButton.South, true); else Key(Engine.Key.Space, true);
+        if (pad) Button(GamepadButton.South, true); else Key(Engine.Input.Key.Space, true);
         Seconds(1.2);
-        if (pad) Button(GamepadButton.South, false); else Key(Engine.Key.Space, false);
+        if (pad) Button(GamepadButton.South, false); else Key(Engine.Input.Key.Space, false);
         Until(() => runtime.ActiveScene.Name == "Game", 15, "the game never loads");
         Seconds(2.5);
 
@@ -335,12 +334,12 @@ internal partial class ChapterOneHands
         Use("/Basement/Cage/SteelGate1/Lock");
         Seconds(1.5);
         // A look at the map and a pause, by key, and back to play.
-        Press(Engine.Key.M, GamepadButton.Select);
+        Press(Engine.Input.Key.M, GamepadButton.Select);
         Seconds(0.5);
-        Press(Engine.Key.M, GamepadButton.Select);
-        Press(Engine.Key.Escape, GamepadButton.Start);
+        Press(Engine.Input.Key.M, GamepadButton.Select);
+        Press(Engine.Input.Key.Escape, GamepadButton.Start);
         Seconds(0.5);
-        Press(Engine.Key.Escape, GamepadButton.Start);
+        Press(Engine.Input.Key.Escape, GamepadButton.Start);
         Travel("CageExit via 1");
         Travel("CageExit");
         Travel("FlashLight via 1");
@@ -363,7 +362,7 @@ internal partial class ChapterOneHands
         Select("ScrewDriver");
         Use("/Basement/WentClose/Lock");
         Seconds(1.2);
-        Press(Engine.Key.C, GamepadButton.East);
+        Press(Engine.Input.Key.C, GamepadButton.East);
         Travel("ChapterEnd1");
         Walk(true);
         Until(() => runtime.FindByPath("/Hud/ChapterCompletePanel") is { ActiveInHierarchy: true }, 20, "the chapter never ends");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wakehouse.Desktop;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 using Wakehouse.Scripting;
 using Wakehouse.World;
@@ -44,7 +43,7 @@ internal sealed class HuntHands(Runtime runtime, ScriptedInput device, int chapt
 
     private void Sprint(bool on)
     {
-        if (on != device.GetKey(Engine.Key.LeftShift)) Key(Engine.Key.LeftShift, on);
+        if (on != device.GetKey(Engine.Input.Key.LeftShift)) Key(Engine.Input.Key.LeftShift, on);
     }
 
     /// <summary>Walks (or runs) to a point of the floor by turning to it and holding forward.</summary>

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Wakehouse.Engine;
 using Wakehouse.Scripting;
 using Wakehouse.Testing;
 using Wakehouse.Tests.Smoke;

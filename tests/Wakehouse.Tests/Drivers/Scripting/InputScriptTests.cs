@@ -1,8 +1,7 @@
 using System.Numerics;
-using Wakehouse.Engine;
 using Wakehouse.Scripting;
 using Wakehouse.Tests.Smoke;
-using EngineInput = Wakehouse.Engine.Input;
+using EngineInput = Wakehouse.Engine.Input.Input;
 
 namespace Wakehouse.Tests.Drivers.Scripting;
 

@@ -1,4 +1,3 @@
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 using Wakehouse.Platform.Ads;
 using Wakehouse.Tests.Ads;

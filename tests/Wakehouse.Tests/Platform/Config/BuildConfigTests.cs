@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Wakehouse.Engine;
 using Wakehouse.Platform;
 
 namespace Wakehouse.Tests.Platform.Config;
