@@ -43,16 +43,7 @@ public static class EnemyArt
                 h[y * S + x] = Math.Clamp(p.Height, 0f, 1f);
                 g[y * S + x] = Math.Clamp(p.Gloss, 0f, 1f);
             }
-        float H(int x, int y) => h[((y + S) % S) * S + (x + S) % S];
-        var c = new Canvas(S, S);
-        c.Fill((x, y) =>
-        {
-            float dx = (H(x + 1, y) - H(x - 1, y)) * 0.5f * depth;
-            float dy = (H(x, y + 1) - H(x, y - 1)) * 0.5f * depth;
-            var n = Vector3.Normalize(new Vector3(-dx, -dy, 1f));
-            return new Vector4(n * 0.5f + new Vector3(0.5f), g[y * S + x]);
-        });
-        return c;
+        return Textures.NormalMap(h, S, depth, g);
     }
 
     static Vector3 C(int hex) => IconPainter.Rgb(hex);

@@ -71,24 +71,31 @@ public static class Textures
         return c;
     }
 
-    /// <summary>
-    /// The tangent-space normal map of a surface's height field: slopes by central differences that
-    /// wrap round the square (so it tiles like the picture), x along the picture's columns, y down its rows.
-    /// </summary>
+    /// <summary>The tangent-space normal map of a surface's height field (see <see cref="NormalMap"/>).</summary>
     static Canvas Relief(Surface surface, float depth)
     {
         var h = new float[S * S];
         for (int y = 0; y < S; y++)
             for (int x = 0; x < S; x++)
                 h[y * S + x] = Math.Clamp(surface((x + 0.5f) / S, (y + 0.5f) / S).W, 0f, 1f);
-        float H(int x, int y) => h[((y + S) % S) * S + (x + S) % S];
-        var c = new Canvas(S, S);
+        return NormalMap(h, S, depth);
+    }
+
+    /// <summary>
+    /// The tangent-space normal map of a square height field (rows top to bottom): slopes by central
+    /// differences that wrap round the square (so it tiles like the picture), x along the picture's columns,
+    /// y down its rows; alpha from <paramref name="alpha"/> where given (a gloss map), else 1.
+    /// </summary>
+    internal static Canvas NormalMap(float[] h, int size, float depth, float[]? alpha = null)
+    {
+        float H(int x, int y) => h[((y + size) % size) * size + (x + size) % size];
+        var c = new Canvas(size, size);
         c.Fill((x, y) =>
         {
             float dx = (H(x + 1, y) - H(x - 1, y)) * 0.5f * depth;
             float dy = (H(x, y + 1) - H(x, y - 1)) * 0.5f * depth;
             var n = Vector3.Normalize(new Vector3(-dx, -dy, 1f));
-            return new Vector4(n * 0.5f + new Vector3(0.5f), 1f);
+            return new Vector4(n * 0.5f + new Vector3(0.5f), alpha?[y * size + x] ?? 1f);
         });
         return c;
     }
