@@ -102,6 +102,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        WarmCompose(dest);
     }
 
     /// <summary>Kept for the next load: each stands for a way of sampling, and they are a few bytes each.</summary>

@@ -66,6 +66,8 @@ public sealed partial class RenderSystem
         settleBatches = true;
         var draws = WarmUpDraws(scene, device.SkinsOnGpu, uploads);
         if (!read) bakeMarkedEarly = scene;
+        // A scene whose views are kept between frames warms the pass that shows them under the HUD too.
+        device.KeepViews = ViewRate > 0;
         device.WarmUp(WarmView(), draws, uploads);
         Log.Info($"warm-up: {draws.Count} draw states of {draws.Select(d => d.Variant).Distinct().Count()} programs for '{scene.Name}' in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
