@@ -13,10 +13,7 @@ internal static unsafe class GlDirect
     /// <summary>Raylib's own setting, which every caller puts back.</summary>
     public const int LessEqual = 0x0203;
 
-    private static readonly delegate* unmanaged<int, void> depthFunc = (delegate* unmanaged<int, void>)Load("glDepthFunc");
-    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)Load("glBlitFramebuffer");
-    public static bool CanBlit => blit != null;
-    public static void Blit(int w, int h, int dw, int dh) { if (blit != null) blit(0, 0, w, h, 0, 0, dw, dh, 0x4000, 0x2600); }
+    private static readonly delegate* unmanaged<int, void> depthFunc = Load("glDepthFunc");
 
     public static bool CanSetDepthFunc => depthFunc != null;
 
@@ -25,14 +22,14 @@ internal static unsafe class GlDirect
         if (depthFunc != null) depthFunc(comparison);
     }
 
-    private static void* Load(string name)
+    private static delegate* unmanaged<int, void> Load(string name)
     {
         string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         foreach (var library in libraries)
             if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var f))
-                return (void*)f;
+                return (delegate* unmanaged<int, void>)f;
         Log.Info($"{name} was not found in the system's GL library; small lights are shaded over their whole pieces");
         return null;
     }
