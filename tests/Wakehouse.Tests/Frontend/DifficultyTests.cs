@@ -33,7 +33,7 @@ public sealed class DifficultyTests
                 Assert.True(w.Object("/Menu/SelectionPanel").ActiveSelf);
                 // Nothing stored yet: Normal, and what it means.
                 Assert.Equal(new[] { false, true, false }, Chosen(w));
-                Assert.Equal("The house's hunts. Break its sight and hide.", Note(w));
+                Assert.Equal("It hunts when woken: break its sight and hide.", Note(w));
 
                 // Chapter 1 picked on the way, so Start can be pressed.
                 var path = new List<string?>();
