@@ -18,6 +18,8 @@ internal sealed unsafe partial class RaylibRenderDevice
     /// the scene can ask for is drawn once here, into a corner of the very target the views draw into
     /// (the window, or the reduced house's picture), and the corner is cleared again.
     /// </summary>
+    public void Upload(ETexture picture) => TextureOf(picture);
+
     public void WarmUp(RenderView view, IReadOnlyList<WarmDraw> draws, IReadOnlyList<DrawItem> uploads)
     {
         if (!EnsureShader()) return;

@@ -31,6 +31,9 @@ public interface IRenderDevice
     /// </summary>
     bool ShowKeptViews() => false;
 
+    /// <summary>While a scene loads: sends a picture the HUD may draw to the device now rather than in the first frame that shows it.</summary>
+    void Upload(Texture picture) { }
+
     /// <summary>Frees the device's copy of a mesh that will not be drawn again.</summary>
     void Release(Mesh mesh);
 
