@@ -124,9 +124,9 @@ using (backend)
         ScreenNotice.Show(string.Join("\n", shown.Append(why)), 15f);
     };
 
-    // Drivers play or measure the game from outside, the way a player would (the playthrough bot, the benchmark).
+    // Drivers play or measure the game from outside, the way a player would (the playthrough bot, the benchmark, …).
     var drivers = new List<IFrameDriver>();
-    foreach (var make in FrameDrivers.For(options)) drivers.Add(make(runtime));
+    foreach (var make in GameDrivers.For(options)) drivers.Add(make(runtime));
     // A run driven from outside has nobody at the screen to set the brightness.
     if (drivers.Count > 0) Wakehouse.Frontend.BrightnessCalibration.PlayerAtScreen = false;
 
@@ -180,28 +180,6 @@ return 0;
 
 namespace Wakehouse
 {
-    /// <summary>Which drivers a command line asks for. Each feature adds its own line here.</summary>
-    public static partial class FrameDrivers
-    {
-        public static IEnumerable<Func<Runtime, IFrameDriver>> For(LaunchOptions options)
-        {
-            var list = new List<Func<Runtime, IFrameDriver>>();
-            AddAutoplay(options, list);
-            AddBench(options, list);
-            AddInputScript(options, list);
-            AddPhotoTour(options, list);
-            AddRecording(options, list);
-            return list;
-        }
-
-        // Implemented next to the playthrough bot, the benchmark and the input script player.
-        static partial void AddAutoplay(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
-        static partial void AddBench(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
-        static partial void AddInputScript(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
-        static partial void AddRecording(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
-        static partial void AddPhotoTour(LaunchOptions options, List<Func<Runtime, IFrameDriver>> drivers);
-    }
-
     /// <summary>The command line: what to run, for how long, and where to keep the preferences.</summary>
     public sealed record LaunchOptions
     {

@@ -34,9 +34,6 @@ public sealed class AutoplayDriver : IFrameDriver
 
     public int? ExitCode { get; private set; }
 
-    /// <summary>The step being played (0-based), for tests and messages.</summary>
-    public int StepIndex => stepIndex;
-
     /// <param name="itemDisplayName">The name the item bar shows for an item, as the game names it.</param>
     public AutoplayDriver(Runtime runtime, Walkthrough walkthrough, Func<string, string> itemDisplayName, TextWriter? output = null, TextWriter? errors = null)
     {

@@ -57,8 +57,6 @@ public sealed class Animation : Component, IEnumerable<AnimationState>, IAnimate
 
     public int GetClipCount() => States.Count;
 
-    public AnimationClip? GetClip(string name) => this[name]?.clip;
-
     /// <summary>Adds a clip under a name (replacing a clip of that name).</summary>
     public void AddClip(AnimationClip newClip, string newName)
     {

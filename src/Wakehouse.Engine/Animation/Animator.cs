@@ -34,8 +34,6 @@ public sealed class Animator : Component, IAnimated, IPlayhead
     /// <summary>Name of the state playing, or "" before any.</summary>
     public string CurrentState => current?.name ?? "";
 
-    public bool IsInState(string stateName) => current != null && current.name == stateName;
-
     /// <summary>Seconds the current state has played.</summary>
     public float CurrentStateTime => playhead?.time ?? 0f;
 
@@ -58,9 +56,6 @@ public sealed class Animator : Component, IAnimated, IPlayhead
         }
         Enter(next, jump ? Math.Max(0, normalizedTime) : 0f);
     }
-
-    /// <summary>Same as <see cref="Play"/>: states switch without blending.</summary>
-    public void CrossFade(string stateName, float transitionDuration) { _ = transitionDuration; Play(stateName); }
 
     private void Enter(AnimatorState s, float normalizedTime)
     {

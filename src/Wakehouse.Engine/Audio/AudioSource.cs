@@ -146,8 +146,6 @@ public sealed class AudioSource : Component
         if (Playing) Paused = true;
     }
 
-    public void UnPause() => Paused = false;
-
     /// <summary>Plays <paramref name="oneShotClip"/> once over whatever the source plays, without changing <see cref="clip"/>.</summary>
     public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
     {

@@ -157,13 +157,6 @@ public sealed class Camera : Component
         return new Vector3(r.X + viewport.X * r.Z, r.Y + viewport.Y * r.W, viewport.Z);
     }
 
-    /// <summary>The ray from the camera through a viewport point (0..1 across its rectangle).</summary>
-    public Ray ViewportPointToRay(Vector2 viewport)
-    {
-        var s = ViewportToScreenPoint(new Vector3(viewport, 1f));
-        return ScreenPointToRay(new Vector2(s.X, s.Y));
-    }
-
     /// <summary>The ray from the camera through a screen pixel.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
@@ -176,5 +169,4 @@ public sealed class Camera : Component
 /// <summary>A half-line: an origin and a unit direction.</summary>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
 }

@@ -24,8 +24,6 @@ public abstract class Behaviour : Component
         if (coroutine != null) Runtime.Require().Coroutines.Stop(coroutine);
     }
 
-    public void StopAllCoroutines() => Runtime.Require().Coroutines.StopAll(this);
-
     /// <summary>Calls the parameterless method of this name on this behaviour after a delay in seconds.</summary>
     public void Invoke(string methodName, float delaySeconds)
     {

@@ -22,8 +22,6 @@ public struct Color : IEquatable<Color>
     public static Color Yellow => new(1, 0.92f, 0.016f, 1);
     public static Color Grey => new(0.5f, 0.5f, 0.5f, 1);
 
-    public readonly Vector4 ToVector4() => new(r, g, b, a);
-
     public static Color Lerp(Color x, Color y, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

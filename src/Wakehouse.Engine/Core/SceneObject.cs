@@ -74,8 +74,6 @@ public sealed class SceneObject
     /// <summary>Path from the scene root, "/House/Basement/Cage".</summary>
     public string Path => Parent == null ? "/" + Name : Parent.Path + "/" + Name;
 
-    public bool CompareTag(string tag) => Tag == tag;
-
     // ---- components ----
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));

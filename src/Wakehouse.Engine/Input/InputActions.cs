@@ -173,7 +173,6 @@ public readonly struct BindingSyntax
         return this;
     }
 
-    public BindingSyntax WithProcessors(string processors) => WithProcessor(processors);
 }
 
 /// <summary>Adds parts to a composite binding just made.</summary>

@@ -116,17 +116,6 @@ public sealed class ParticleSystem : Component
     /// <summary>Removes every living particle.</summary>
     public void Clear() => Particles.Clear();
 
-    /// <summary>Runs the system forward by <paramref name="seconds"/> in steps of at most 1/30 s.</summary>
-    public void Simulate(float seconds)
-    {
-        while (seconds > 1e-6f)
-        {
-            float dt = MathF.Min(seconds, 1f / 30f);
-            ParticleSimulator.Step(this, dt);
-            seconds -= dt;
-        }
-    }
-
     protected internal override void Awake()
     {
         Random = new Random(randomSeed != 0 ? randomSeed : StringComparer.Ordinal.GetHashCode(SceneObject.Path));

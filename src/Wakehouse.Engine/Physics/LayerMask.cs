@@ -26,13 +26,6 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public readonly bool Contains(int layer) => (uint)layer < 32 && (value & (1 << layer)) != 0;
 
-    /// <summary>Names a user layer (8..31) for <see cref="NameToLayer"/> and <see cref="GetMask"/>.</summary>
-    public static void SetLayerName(int layer, string name)
-    {
-        if ((uint)layer >= 32) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0..31");
-        lock (names) names[layer] = name;
-    }
-
     /// <summary>The layer with this name, or -1.</summary>
     public static int NameToLayer(string name)
     {
@@ -42,12 +35,6 @@ public struct LayerMask : IEquatable<LayerMask>
                 if (names[i] == name) return i;
         }
         return -1;
-    }
-
-    public static string LayerToName(int layer)
-    {
-        if ((uint)layer >= 32) return "";
-        lock (names) return names[layer] ?? "";
     }
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>

@@ -24,12 +24,6 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly Bvh tree = new();
     private bool treeDirty = true;
 
-    /// <summary>Colliders taking part in queries now.</summary>
-    public int ColliderCount => all.Count;
-
-    /// <summary>Of those, the ones tested one by one because they move.</summary>
-    public int MovingColliderCount => dynamics.Count;
-
     // ---- membership ----
 
     internal void Add(Collider c)

@@ -27,10 +27,6 @@ public sealed class LightmapCharts
         /// <summary>The triangles of the chart, in world space, for coverage and for rays.</summary>
         public readonly List<(Vector3 A, Vector3 B, Vector3 C)> Triangles = new();
 
-        /// <summary>The world point at the centre of a texel of the chart.</summary>
-        public Vector3 TexelCentre(int x, int y) =>
-            Origin + U * ((x - Border + 0.5f) / Scale) + V * ((y - Border + 0.5f) / Scale);
-
         /// <summary>The chart texel coordinate (not rounded) of a world point on the plane.</summary>
         public Vector2 TexelOf(Vector3 p)
         {

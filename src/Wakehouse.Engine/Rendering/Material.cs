@@ -127,12 +127,6 @@ public sealed class Material
 
     public void SetColor(string property, Color value) => SetColor(Shader.PropertyToID(property), value);
 
-    public Color GetColor(string property)
-    {
-        int id = Shader.PropertyToID(property);
-        return Shader.IsMainColor(id) ? color : colors.GetValueOrDefault(id, Color.White);
-    }
-
     public override string ToString() => $"Material '{name}'";
 }
 
@@ -144,8 +138,6 @@ public sealed class MaterialPropertyBlock
 {
     private readonly Dictionary<int, Texture?> textures = new();
     private readonly Dictionary<int, Color> colors = new();
-
-    public bool isEmpty => textures.Count == 0 && colors.Count == 0;
 
     public void SetTexture(int id, Texture? texture) => textures[id] = texture;
     public void SetTexture(string property, Texture? texture) => SetTexture(Shader.PropertyToID(property), texture);

@@ -104,7 +104,6 @@ public sealed class Mesh
     // Meshes rebuilt every frame (flares) keep their size from frame to frame: the lists are copied into
     // the arrays already held when the count is the same, instead of into new ones.
     public void SetVertices(List<Vector3> list) => vertices = Fill(vertexArray, list);
-    public void SetNormals(List<Vector3> list) => normals = Fill(normalArray, list);
     public void SetUVs(int channel, List<Vector2> list) => uv = Fill(uvArray, list);
     public void SetUVs(List<Vector2> list) => uv = Fill(uvArray, list);
     public void SetColors(List<Color> list) => colors = Fill(colorArray, list);
@@ -166,18 +165,4 @@ public sealed class Mesh
         bounds = Bounds.FromMinMax(lo, hi);
     }
 
-    /// <summary>Smooth normals from the triangles (clockwise fronts in our left-handed frame).</summary>
-    public void RecalculateNormals()
-    {
-        var n = new Vector3[vertexArray.Length];
-        for (int i = 0; i + 2 < triangleArray.Length; i += 3)
-        {
-            int a = triangleArray[i], b = triangleArray[i + 1], c = triangleArray[i + 2];
-            var face = Vector3.Cross(vertexArray[b] - vertexArray[a], vertexArray[c] - vertexArray[a]);
-            n[a] += face; n[b] += face; n[c] += face;
-        }
-        for (int i = 0; i < n.Length; i++)
-            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        normals = n;
-    }
 }

@@ -128,6 +128,4 @@ public static class DrawNeeds
         return v;
     }
 
-    /// <summary>Relief is drawn: the variant asks for it (the normal map is then bound).</summary>
-    public static bool HasRelief(LitVariant v) => (v & LitVariant.Relief) != 0;
 }

@@ -37,7 +37,6 @@ public sealed class StaticBatch
     internal CullingZone? Zone { get; }
 
     public IReadOnlyList<MeshRenderer> Renderers => Sources;
-    public int MeshCount => Chunks.Count;
     public IEnumerable<Mesh> Meshes => Chunks.Select(c => c.Mesh);
 
     /// <summary>Remembers what a source looked like when merged, so a change takes it out again.</summary>

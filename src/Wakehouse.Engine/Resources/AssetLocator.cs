@@ -14,7 +14,6 @@ public sealed class AssetLocator
     public string Root { get; }
 
     public string ScenesDir => System.IO.Path.Combine(Root, "Scenes");
-    public string PrefabsDir => System.IO.Path.Combine(Root, "Prefabs");
     public string ResourcesDir => System.IO.Path.Combine(Root, "Resources");
 
     public string PathOf(string relative) => System.IO.Path.Combine(Root, relative);

@@ -131,9 +131,6 @@ public static class DataFile
         }
     }
 
-    /// <summary>A data file's JSON as a read-only document; dispose it when done.</summary>
-    public static JsonDocument ReadDocument(string path, string display) => ParseDocument(ReadText(path, display), display);
-
     public static JsonDocument ParseDocument(string json, string display)
     {
         JsonDocument doc;

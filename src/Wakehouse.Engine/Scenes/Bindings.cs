@@ -126,12 +126,10 @@ public sealed class BindingList
     private readonly List<Action> listeners = new();
 
     public IReadOnlyList<Binding> Bindings => bindings;
-    public int ListenerCount => listeners.Count;
 
     public void Add(Binding binding) => bindings.Add(binding);
     public void AddListener(Action listener) => listeners.Add(listener);
     public void RemoveListener(Action listener) => listeners.Remove(listener);
-    public void RemoveAllListeners() => listeners.Clear();
 
     public void Invoke()
     {

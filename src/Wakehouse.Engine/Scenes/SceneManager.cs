@@ -195,5 +195,4 @@ public static class SceneManager
 
     public static AsyncOperation LoadSceneAsync(int buildIndex) => State.LoadAsyncAt(buildIndex);
 
-    public static int sceneCountInBuildSettings => State.BuildList.Count;
 }

@@ -97,9 +97,6 @@ public static class Markup
         return runs;
     }
 
-    /// <summary>The text a reader sees, markup removed.</summary>
-    public static string Strip(string? text) => string.Concat(Parse(text).Select(r => r.Text));
-
     private static List<Token> Tokenise(string s)
     {
         var tokens = new List<Token>();

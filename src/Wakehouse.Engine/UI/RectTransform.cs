@@ -39,9 +39,6 @@ public sealed class RectTransform : Component
         return o;
     }
 
-    public Vector2 sizeDelta { get => size; set => size = value; }
-    public Vector2 anchoredPosition { get => offset; set => offset = value; }
-
     /// <summary>
     /// Sets anchors and pivot together by name: "center", "top", "bottom", "left", "right", "top-left",
     /// "top-right", "bottom-left", "bottom-right", "stretch" (fill the parent), "stretch-top",

@@ -52,7 +52,7 @@ public static class DesktopSettings
 
     /// <summary>
     /// Every whole-number setting with its range, its default and what it means: the settings file's
-    /// checks at the start read it, and so does the README's table (a test holds the two together).
+    /// checks at the start read it, and so does the table in docs/settings.md (a test holds the two together).
     /// </summary>
     public static readonly StoredSetting[] Table =
     {

@@ -143,9 +143,6 @@ public sealed class EnemyAi : Behaviour
     /// <summary>What it keeps off its paths while it stands, besides the locked doors.</summary>
     public IReadOnlyList<Collider> Barriers => barriers?.Solids ?? Array.Empty<Collider>();
 
-    /// <summary>The row of speeds and senses it plays with.</summary>
-    public HuntSettings Tuning => tuning;
-
     protected override void Start()
     {
         rb = GetComponent<Rigidbody>()!;

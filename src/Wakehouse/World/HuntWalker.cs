@@ -27,8 +27,6 @@ internal sealed class HuntWalker
     /// <summary>At the end of its path: the goal, or the nearest it can reach of it.</summary>
     public bool Arrived { get; private set; }
 
-    public Vector3 Goal => goal;
-
     /// <summary>Where the walk ends: the last corner of the path (the goal itself before the first query).</summary>
     public Vector3 End => path.Count > 0 ? path[^1] : goal;
 

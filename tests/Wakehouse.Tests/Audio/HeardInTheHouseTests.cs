@@ -176,7 +176,7 @@ public sealed class HeardInTheHouseTests : IDisposable
     {
         var path = Path.Combine(Path.GetTempPath(), $"wakehouse-walk-{Guid.NewGuid():N}.wav");
         var printed = new StringWriter();
-        var driver = new AudioRecordingDriver(run.Runtime, path, walk: true, printed);
+        var driver = new AudioRecordingDriver(run.Runtime, path, walk: true, GameDrivers.Stage, printed);
         try
         {
             for (long f = 0; driver.ExitCode == null && f < 2000; f++)

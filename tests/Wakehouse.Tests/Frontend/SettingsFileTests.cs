@@ -8,7 +8,7 @@ namespace Wakehouse.Tests.Frontend;
 
 /// <summary>
 /// The start's check of a hand-edited settings file: what is kept, what goes back to its default, and
-/// what the screen says; and the README's table of every setting.
+/// what the screen says; and the table of every setting in docs/settings.md.
 /// </summary>
 public sealed class SettingsFileTests : IDisposable
 {
@@ -73,14 +73,14 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void The_readme_lists_every_setting_with_its_range_and_default()
+    public void The_settings_page_lists_every_setting_with_its_range_and_default()
     {
-        var readme = File.ReadAllText(Path.Combine(Repo.Root, "README.md"));
-        var rows = Regex.Matches(readme, @"^\| `(desktop\.[^`]+)` \| ([^|]+) \| ([^|]+) \|", RegexOptions.Multiline)
+        var page = File.ReadAllText(Path.Combine(Repo.Root, "docs", "settings.md"));
+        var rows = Regex.Matches(page, @"^\| `(desktop\.[^`]+)` \| ([^|]+) \| ([^|]+) \|", RegexOptions.Multiline)
             .ToDictionary(m => m.Groups[1].Value, m => (Range: m.Groups[2].Value.Trim(), Default: m.Groups[3].Value.Trim()));
         foreach (var s in DesktopSettings.Table)
         {
-            Assert.True(rows.TryGetValue(s.Key, out var row), $"README has no row for {s.Key}");
+            Assert.True(rows.TryGetValue(s.Key, out var row), $"docs/settings.md has no row for {s.Key}");
             string range = s.Choices != null ? string.Join(", ", s.Choices[..^1]) + " or " + s.Choices[^1] : $"{s.Min}–{s.Max}";
             Assert.Equal(range, row.Range);
             Assert.Equal(s.Default, row.Default);
@@ -88,6 +88,6 @@ public sealed class SettingsFileTests : IDisposable
         foreach (var key in new[] { "desktop.difficulty", "desktop.bind.ACTION.key", "desktop.bind.ACTION.pad" })
             Assert.Contains(key, rows.Keys);
         foreach (var a in GameControls.All.Where(a => !a.Name.StartsWith("Slot", StringComparison.Ordinal)))
-            Assert.Contains($"`{a.Name}`", readme, StringComparison.Ordinal);
+            Assert.Contains($"`{a.Name}`", page, StringComparison.Ordinal);
     }
 }

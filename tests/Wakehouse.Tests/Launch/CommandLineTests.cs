@@ -179,7 +179,7 @@ public sealed class CommandLineTests : IDisposable
     {
         using var world = new Wakehouse.Testing.HeadlessWorld();
         world.Backend.AddService<Wakehouse.Engine.IWindow>(new FullDiskWindow());
-        var tour = new Wakehouse.Photo.PhotoTourDriver(world.Runtime, Path.Combine(dir, "tour"), TextWriter.Null);
+        var tour = new Wakehouse.Photo.PhotoTourDriver(world.Runtime, Path.Combine(dir, "tour"), GameDrivers.Stage, TextWriter.Null);
         var stderr = new StringWriter();
         var console = Console.Error;
         Console.SetError(stderr);

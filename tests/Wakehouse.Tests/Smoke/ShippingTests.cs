@@ -35,10 +35,13 @@ public sealed class ShippingTests : IDisposable
     [Fact]
     public void The_games_log_lines_go_to_the_log_file_and_not_to_the_console_and_its_details_only_with_verbose()
     {
-        var r = GameProcess.Run($"--headless --fixed-dt 0.0166667 --autoplay --prefs {Prefs}", TimeSpan.FromSeconds(120), window: false, Env);
+        // Chapter 1 played from the menu: the cage left (an event), a lock opened and items used up (details).
+        // Which of the game's lines are details is the playthrough's to check over all five chapters; here,
+        // where each kind of line goes.
+        var r = GameProcess.Run($"--headless --fixed-dt 0.0166667 --input-script assets/Autoplay/chapter1-keyboard.json --prefs {Prefs}", TimeSpan.FromSeconds(120), window: false, Env);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
-        Assert.Contains("chapter 5 complete", r.Stdout); // the bot's own report stays on the console
+        Assert.Contains("chapter complete = yes", r.Stdout); // the script's own report stays on the console
         string log = File.ReadAllText(LogPath);
         Assert.StartsWith($"Wakehouse {BuildInfo.Version}\n", log);
         Assert.Contains("renderer none (headless)", log);
@@ -46,9 +49,9 @@ public sealed class ShippingTests : IDisposable
         Assert.DoesNotContain("PlayerOusudeTheCage", r.Stdout + r.Stderr);
         // The leftovers of the original logging and the stand-in ad networks' chatter are details: a
         // player's log reads as events, and --verbose shows the rest.
-        var details = new[] { "Init Success", "Unlocked", "RemoveItHairPin", "RemoveItWater Bucket", "Showing interstitial ad." };
+        var details = new[] { "Init Success", "Unlocked", "RemoveItHairPin" };
         var texts = log.Split('\n').Select(l => l.Length > 19 ? l[19..] : l).ToHashSet();
-        foreach (var line in details.Concat(["1", "0", "2"])) Assert.DoesNotContain(line, texts);
+        foreach (var line in details.Concat(["1", "0"])) Assert.DoesNotContain(line, texts);
 
         var verbose = GameProcess.Run($"--headless --frames 5 --scene MainMenu --verbose --prefs {Prefs}", TimeSpan.FromSeconds(30), window: false, Env);
         Assert.Equal(0, verbose.ExitCode);

@@ -51,6 +51,13 @@ public sealed class PlaythroughTests
             new[] { "chapter 1 complete", "chapter 2 complete", "chapter 3 complete", "chapter 4 complete", "chapter 5 complete" },
             run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Equal("MainMenu", run.Scene);
+        // What the original logging printed and the stand-in ad networks' chatter are details, never events
+        // a player's log shows: each is met on the way, and only ever as a debug line.
+        foreach (var detail in new[] { "Init Success", "Unlocked", "RemoveItHairPin", "RemoveItWater Bucket", "Showing interstitial ad.", "1", "0", "2" })
+        {
+            var levels = Log.Lines.Where(l => l.Text == detail).Select(l => l.Level).Distinct().ToArray();
+            Assert.True(levels.SequenceEqual([LogLevel.Debug]), $"'{detail}' was logged as {(levels.Length == 0 ? "nothing" : string.Join(", ", levels))}");
+        }
     }
 
     [Fact]

@@ -74,6 +74,10 @@ public sealed class HuntScriptTests
             using (var store = new PreferenceStore(prefs))
             {
                 HuntHands.Store(store, chapter);
+                // The frame time is fixed, so what the run waits for is the software rasteriser: the house at
+                // half size (the HUD stays whole) and no frame cap halve the wait and change nothing played.
+                store.SetInt(Wakehouse.Frontend.DesktopSettings.FrameCapKey, Wakehouse.Frontend.DesktopSettings.FrameCaps.Length - 1);
+                store.SetInt(Wakehouse.Frontend.DesktopSettings.RenderScaleKey, 50);
                 Assert.True(store.Save());
             }
             var r = GameProcess.Run($"--scene Game --input-script {PathOf(chapter)} --fixed-dt 0.0166667 --prefs {prefs}", TimeSpan.FromSeconds(300), window: true);

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Wakehouse.Controls;
 using Wakehouse.Engine;
-using Wakehouse.World;
 
 namespace Wakehouse.Recording;
 
@@ -23,16 +21,18 @@ public sealed class AudioRecordingDriver : IFrameDriver
     private readonly Runtime runtime;
     private readonly string path;
     private readonly bool walk;
+    private readonly StageCast cast;
     private readonly TextWriter output;
     private Transform? player;
     private Transform? enemy;
     private double time;
 
-    public AudioRecordingDriver(Runtime runtime, string path, bool walk, TextWriter? output = null)
+    public AudioRecordingDriver(Runtime runtime, string path, bool walk, StageCast cast, TextWriter? output = null)
     {
         this.runtime = runtime;
         this.path = path;
         this.walk = walk;
+        this.cast = cast;
         this.output = output ?? Console.Out;
         Recorder = new AudioRecorder();
         runtime.GetSystem<AudioSystem>().Recorder = Recorder;
@@ -61,8 +61,8 @@ public sealed class AudioRecordingDriver : IFrameDriver
         if (p == null) return;
         player = p.Transform;
         // The walk is scripted: the controller would otherwise hold the player where the chapter put it.
-        if (p.GetComponent<FirstPersonController>() is { } controller) controller.Enabled = false;
-        var e = SceneObject.FindObjectOfType<EnemyAi>();
+        cast.HoldPlayer();
+        var e = cast.FindEnemy();
         if (e == null) return;
         enemy = e.Transform;
         enemy.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f); // facing west

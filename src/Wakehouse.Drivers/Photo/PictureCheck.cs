@@ -61,15 +61,17 @@ public sealed class PictureCheckDriver : IFrameDriver
 
     private readonly Runtime runtime;
     private readonly string directory;
+    private readonly StageCast cast;
     private readonly TextWriter output;
     private int failed;
     /// <summary>Draws drawn in two on the split picture's frame: the shortcut must have been taken to be checked.</summary>
     private int splitDraws;
 
-    public PictureCheckDriver(Runtime runtime, string directory, TextWriter? output = null)
+    public PictureCheckDriver(Runtime runtime, string directory, StageCast cast, TextWriter? output = null)
     {
         this.runtime = runtime;
         this.directory = directory;
+        this.cast = cast;
         this.output = output ?? Console.Out;
     }
 
@@ -97,7 +99,7 @@ public sealed class PictureCheckDriver : IFrameDriver
         var (i, plain, turned, picture) = Place(frame);
         if (i >= Views.Length) return;
         var view = Views[i];
-        PhotoTourDriver.Stage(turned ? view with { Target = view.Eye * 2f - view.Target } : view);
+        PhotoTourDriver.Stage(turned ? view with { Target = view.Eye * 2f - view.Target } : view, cast);
         runtime.GetSystem<RenderSystem>().SplitSmallLights = !plain;
         if (picture && runtime.Services.Find<IWindow>() is { } window)
             window.RequestScreenshot(PathOf(view, plain));

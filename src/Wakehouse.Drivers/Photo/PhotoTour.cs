@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wakehouse.Controls;
 using Wakehouse.Engine;
 
 namespace Wakehouse.Photo;
@@ -80,13 +79,15 @@ public sealed class PhotoTourDriver : IFrameDriver
 
     private readonly Runtime runtime;
     private readonly string directory;
+    private readonly StageCast cast;
     private readonly TextWriter output;
     private int taken;
 
-    public PhotoTourDriver(Runtime runtime, string directory, TextWriter? output = null)
+    public PhotoTourDriver(Runtime runtime, string directory, StageCast cast, TextWriter? output = null)
     {
         this.runtime = runtime;
         this.directory = directory;
+        this.cast = cast;
         this.output = output ?? Console.Out;
     }
 
@@ -104,7 +105,7 @@ public sealed class PhotoTourDriver : IFrameDriver
     {
         int i = ViewOnFrame(frame);
         if (i < 0 || i >= Views.Length) return;
-        Stage(Views[i]);
+        Stage(Views[i], cast);
         if (IsPictureFrame(frame) && runtime.Services.Find<IWindow>() is { } window)
         {
             try { Directory.CreateDirectory(directory); }
@@ -149,12 +150,12 @@ public sealed class PhotoTourDriver : IFrameDriver
     /// cameras would move the camera back at the end of the frame) and the HUD is hidden, so the picture is
     /// the house alone. The held torch follows the eye and is switched on or off for the view.
     /// </summary>
-    internal static void Stage(View v)
+    internal static void Stage(View v, StageCast cast)
     {
-        foreach (var c in SceneObject.FindObjectsOfType<FirstPersonController>()) c.Enabled = false;
+        cast.HoldPlayer();
         foreach (var vc in SceneObject.FindObjectsOfType<VirtualCamera>()) vc.Enabled = false;
         SceneObject.Find("Hud")?.SetActive(false);
-        if (v.Enemy is { } pose) PoseEnemy(pose);
+        if (v.Enemy is { } pose) PoseEnemy(pose, cast);
         var camera = Camera.main;
         if (camera == null) return;
         camera.Transform.Position = v.Eye;
@@ -174,11 +175,11 @@ public sealed class PhotoTourDriver : IFrameDriver
     }
 
     /// <summary>Takes the enemy off its rounds and holds it in the pose, the same on every frame of the view.</summary>
-    private static void PoseEnemy(EnemyPose pose)
+    private static void PoseEnemy(EnemyPose pose, StageCast cast)
     {
         var enemy = SceneObject.Find("Enemy");
         if (enemy == null) return;
-        foreach (var ai in enemy.GetComponents<Wakehouse.World.EnemyAi>()) ai.Enabled = false;
+        cast.HoldEnemy(enemy);
         foreach (var d in enemy.GetComponentsInChildren<PlayableDirector>(includeInactive: true))
             if (d.state == PlayState.Playing) d.Stop();
         enemy.Transform.Position = pose.Position;
