@@ -79,6 +79,15 @@ using (backend)
     UnpackedCopies.RemoveOthers(AppContext.BaseDirectory, UnpackedCopies.MappedByAnyProcess);
     using var runtime = new Runtime(backend, prefs);
     GameSetup.Register(runtime);
+    // WAKEHOUSE_CULLING=rooms (the default), floors or off: what a view leaves out beyond its frustum; the
+    // picture is the same every way, only the work differs (for measuring one against another).
+    if (Environment.GetEnvironmentVariable("WAKEHOUSE_CULLING")?.Trim().ToLowerInvariant() is { Length: > 0 } culling)
+    {
+        if (Enum.TryParse<CullingMode>(culling, ignoreCase: true, out var mode) && Enum.IsDefined(mode))
+            runtime.GetSystem<RenderSystem>().Culling = mode;
+        else
+            Log.Warning($"WAKEHOUSE_CULLING='{culling}' is none of rooms, floors or off; culling by room.");
+    }
     // Settings edited by hand are held to what they can be before anything reads them.
     var settingsReset = Wakehouse.Frontend.SettingsCheck.Run(runtime.Prefs);
     _ = runtime.GetSystem<AudioSystem>().Device; // the log says at the start whether there is sound
@@ -223,8 +232,10 @@ namespace Wakehouse
               --input-script PATH   play the timed keys, clicks and mouse movement of a JSON file
               --photo-tour DIR      start in the game scene, write a fixed list of views of the house
                                     as PNG files into DIR, then quit
-              --picture-check DIR   start in the game scene, draw views round the enemy's glow with the
-                                    renderer's shortcuts and without, write both into DIR, compare them
+              --picture-check DIR   start in the game scene, draw views round the enemy's glow and through
+                                    every floor's rooms with the renderer's shortcuts (the small lights'
+                                    split draw, culling by room) and without, write both into DIR,
+                                    compare them
               --version             print the version and exit
               --record-audio PATH   write what the player hears to a stereo WAV file (sound card or
                                     not); alone in the Game scene, a scripted 10 s walk past the enemy

@@ -24,10 +24,3 @@ public sealed class BakeFixture
 
 [CollectionDefinition("bake")]
 public sealed class BakeCollection : ICollectionFixture<BakeFixture>;
-
-/// <summary>The engine has one current runtime at a time: tests that make one run one after another.</summary>
-[CollectionDefinition(Name)]
-public sealed class RuntimeCollection
-{
-    public const string Name = "one runtime at a time";
-}

@@ -9,7 +9,6 @@ namespace Wakehouse.Bake.Tests;
 /// The light bake on small rooms built in code: shadows from walls, the same bytes every bake, probes that
 /// follow the light, and a game that falls back to its lamps when the bake is missing or stale.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class LightBakeTests : IDisposable
 {
     private static readonly LightBakeSettings Quick = new() { TexelsPerMetre = 4, ShadowSamples = 6, HemisphereSamples = 8, ProbeRays = 32, ProbeSpacing = 1f };

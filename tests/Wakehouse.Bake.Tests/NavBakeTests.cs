@@ -9,7 +9,6 @@ namespace Wakehouse.Bake.Tests;
 /// The navigation bake and its path queries on a small house built in code, the asset refused whole when
 /// it is spoilt, and the committed graph of the Game scene being what the bake makes of it now.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class NavBakeTests : IDisposable
 {
     private readonly string assets = Path.Combine(Path.GetTempPath(), "wakehouse-nav-" + Guid.NewGuid().ToString("N"));

@@ -3,8 +3,9 @@ using Wakehouse.Engine;
 namespace Wakehouse.Testing;
 
 /// <summary>
-/// A runtime on the headless backend with scenes written in code, the log kept quiet (and cleared, so a
-/// test reads only its own lines), and frames stepped at a fixed 60 per second unless a test says otherwise.
+/// A runtime on the headless backend with scenes written in code, the log kept quiet (and a sink of the
+/// test's own, so it reads only its own lines while others run beside it), a folder of its own for anything
+/// it writes, and frames stepped at a fixed 60 per second unless a test says otherwise.
 /// </summary>
 public class HeadlessWorld : IDisposable
 {
@@ -15,7 +16,7 @@ public class HeadlessWorld : IDisposable
                          HeadlessBackend? backend = null)
     {
         Log.Echo = false;
-        Log.Clear();
+        Log.Capture();
         Backend = backend ?? new HeadlessBackend();
         Runtime = new Runtime(Backend, prefs, assetsRoot);
         setup?.Invoke(Runtime);
@@ -26,6 +27,10 @@ public class HeadlessWorld : IDisposable
     public Runtime Runtime { get; }
     public CodeSceneSource Scenes { get; } = new();
     public PreferenceStore Prefs => Runtime.Prefs;
+
+    /// <summary>A folder of this test's own (made on first use, removed with the world): stores, logs, reports.</summary>
+    public string Folder => folder ??= Directory.CreateTempSubdirectory("wakehouse-test-").FullName;
+    private string? folder;
 
     public void Frame(float dt = Frame60) => Runtime.Step(dt);
 
@@ -55,5 +60,10 @@ public class HeadlessWorld : IDisposable
     /// <summary>Builds objects the way a scene load does: everything exists before any creation hook runs.</summary>
     public void Build(Action build) => Runtime.BuildBatch(build);
 
-    public virtual void Dispose() => Runtime.Dispose();
+    public virtual void Dispose()
+    {
+        Runtime.Dispose();
+        if (folder != null)
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
 }

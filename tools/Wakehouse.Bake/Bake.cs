@@ -19,6 +19,8 @@ public static class Baker
             yield return ($"ItemsImage/{name}.png", () => IconPainter.Paint(ItemIcons.Size, draw()).ToPng());
         foreach (var (name, make) in UiIcons.All)
             yield return ($"{name}.png", () => make().ToPng());
+        foreach (var (name, make) in ChapterArt.All)
+            yield return ($"{name}.png", () => make().ToPng());
         foreach (var (name, make) in Textures.All)
             yield return ($"Textures/{name}.png", () => make().ToPng());
         foreach (var (name, make) in Flares.All)
@@ -62,7 +64,7 @@ public static class Baker
     public static Canvas ContactSheet()
     {
         var icons = ItemIcons.All.Select(i => IconPainter.Paint(ItemIcons.Size, i.Draw()))
-            .Concat(UiIcons.All.Select(u => u.Make())).ToList();
+            .Concat(UiIcons.All.Select(u => u.Make())).Concat(ChapterArt.All.Select(c => c.Make())).ToList();
         const int cell = 144, columns = 8;
         int rows = (icons.Count + columns - 1) / columns;
         var sheet = new Canvas(columns * cell, rows * cell);

@@ -1,13 +1,13 @@
 // Writes every generated picture and sound under assets/Resources, the lit scenes' lightmaps under
 // assets/Lightmaps and the scenes' walkable graphs under assets/Navigation.
-//   dotnet run --project tools/Wakehouse.Bake [-- --out DIR] [--contact-sheet PATH] [--light-only] [--nav-only]
+//   dotnet run --project tools/Wakehouse.Bake [-- --out DIR] [--contact-sheet PATH] [--light-only] [--nav-only] [--art-only]
 using System.Diagnostics;
 using Wakehouse.Bake;
 using Wakehouse.Bake.Light;
 using Wakehouse.Bake.Navigation;
 
 string? outDir = null, contactSheet = null;
-bool lightOnly = false, navOnly = false;
+bool lightOnly = false, navOnly = false, artOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -15,6 +15,8 @@ for (int i = 0; i < args.Length; i++)
         case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
         case "--light-only": lightOnly = true; break;
         case "--nav-only": navOnly = true; break;
+        // The pictures, meshes and sounds alone: the light and the walkable graph are left as they are.
+        case "--art-only": artOnly = true; break;
         case "--timings":
             foreach (var (path, make) in Baker.Recipes())
             {
@@ -25,7 +27,7 @@ for (int i = 0; i < args.Length; i++)
             return 0;
         case "--contact-sheet" when i + 1 < args.Length: contactSheet = args[++i]; break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'. Usage: Wakehouse.Bake [--out DIR] [--contact-sheet PATH] [--light-only] [--nav-only]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'. Usage: Wakehouse.Bake [--out DIR] [--contact-sheet PATH] [--light-only] [--nav-only] [--art-only]");
             return 2;
     }
 }
@@ -39,7 +41,7 @@ if (outDir == null)
 
 var clock = Stopwatch.StartNew();
 var assetsRoot = Path.GetDirectoryName(Path.GetFullPath(outDir).TrimEnd(Path.DirectorySeparatorChar))!;
-foreach (var scene in SceneNavBake.Scenes)
+foreach (var scene in artOnly ? [] : SceneNavBake.Scenes)
 {
     var navClock = Stopwatch.StartNew();
     var nav = SceneNavBake.Bake(assetsRoot, scene);
@@ -47,7 +49,7 @@ foreach (var scene in SceneNavBake.Scenes)
     Console.WriteLine($"baked the walkable surface of {scene}: {nav.Data.NodeCount} cells, {nav.Bytes.Length / 1024} KiB into {navPath} in {navClock.ElapsedMilliseconds} ms");
 }
 if (navOnly) return 0;
-foreach (var scene in SceneLightBake.Scenes)
+foreach (var scene in artOnly ? [] : SceneLightBake.Scenes)
 {
     var lightClock = Stopwatch.StartNew();
     var baked = SceneLightBake.Bake(assetsRoot, scene);

@@ -5,11 +5,13 @@ using Wakehouse.Engine;
 namespace Wakehouse.Photo;
 
 /// <summary>
-/// Draws each of a list of views twice, once with the renderer's shortcuts for small moving lights and
-/// once the plain way, writes both pictures into a folder and compares them: a shortcut may save work,
-/// never change the picture. The views stand round the enemy's eye glow (a small light that moves) in
-/// the basement corridor and beyond, with the torch on and off, the glow in the middle of the view and at
-/// its edges, near and farther off. Prints one line a view and exits 1 if any pair differs.
+/// Draws each of a list of views twice, once with the renderer's shortcuts (the split draw for small
+/// moving lights, culling by room and portal) and once the plain way (every piece in the frustum, each
+/// shaded whole), writes both pictures into a folder and compares them: a shortcut may save work, never
+/// change the picture. The first views stand round the enemy's eye glow (a small light that moves) in the
+/// basement corridor and beyond, with the torch on and off, the glow in the middle of the view and at its
+/// edges, near and farther off; the rest sweep every floor through its doorways, the vent and both
+/// stairwells, with the doors open and shut. Prints one line a view and exits 1 if any pair differs.
 /// </summary>
 public sealed class PictureCheckDriver : IFrameDriver
 {
@@ -36,9 +38,9 @@ public sealed class PictureCheckDriver : IFrameDriver
     /// facing the eye, its glow 2.3 m up. Turning the eye left and right puts the glow's reach at either
     /// edge of the view, where its box on screen is cut by the view's own edge.
     /// </summary>
-    public static readonly PhotoTourDriver.View[] Views = BuildViews();
+    public static readonly PhotoTourDriver.View[] Views = BuildViews(BuildSweep());
 
-    private static PhotoTourDriver.View[] BuildViews()
+    private static PhotoTourDriver.View[] BuildViews((PhotoTourDriver.View View, string[] Open)[] sweep)
     {
         var views = new List<PhotoTourDriver.View>();
         var eye = new Vector3(15.0f, 1.6f, 4.4f);
@@ -56,7 +58,75 @@ public sealed class PictureCheckDriver : IFrameDriver
         views.Add(new("corridor-glow-by-wall", new(15.5f, 1.6f, 5.0f), new(14.0f, 1.9f, 8.5f), Torch: false, new(new(14.2f, 0f, 7.8f), 160f, "mixamo_com", 0.3f)));
         views.Add(new("fire-room-glow", new(16.7f, 1.6f, 4.0f), new(18.4f, 0.8f, 4.0f), Torch: false, new(new(19.0f, 0f, 3.0f), 270f, "New State", 0.6f)));
         views.Add(new("cage-glow", new(3.0f, 1.62f, 3.0f), new(5.5f, 1.2f, 4.5f), Torch: true, new(new(6.0f, 0f, 5.0f), 240f, "New State", 0.1f)));
+        views.AddRange(sweep.Select(s => s.View));
         return views.ToArray();
+    }
+
+    /// <summary>The three doors of the house that shut a room off.</summary>
+    public static readonly string[] Doors = ["Door (1)", "DoorUp", "Door (3)"];
+
+    /// <summary>
+    /// Views through the rooms, each with the doors it opens (the others shut). The enemy waits in its
+    /// boiler room, seen from the corridor's doorway. Torch on where no lamp lights what is seen.
+    /// </summary>
+    public static readonly (PhotoTourDriver.View View, string[] Open)[] Sweep = BuildSweep();
+
+    private static (PhotoTourDriver.View, string[])[] BuildSweep()
+    {
+        var waiting = new PhotoTourDriver.EnemyPose(new(16.0f, 0f, 13.0f), 180f, "New State", 0.3f);
+        (PhotoTourDriver.View, string[]) V(string name, Vector3 eye, Vector3 target, bool torch, params string[] open) =>
+            (new("rooms-" + name, eye, target, torch, waiting), open);
+        return
+        [
+            // Basement.
+            V("cage-to-corridor", new(5.0f, 1.6f, 4.5f), new(5.5f, 1.4f, 14.0f), false),
+            V("cage-to-vent", new(8.4f, 0.7f, 5.0f), new(12.0f, 0.45f, 5.0f), true),
+            V("duct-to-cage", new(11.5f, 0.55f, 5.0f), new(3.0f, 1.0f, 4.0f), true),
+            V("corridor-west", new(19.0f, 1.6f, 9.0f), new(0.0f, 1.2f, 9.2f), false),
+            V("corridor-to-exit-hall", new(8.2f, 1.6f, 8.6f), new(5.0f, 1.0f, 15.0f), false),
+            V("corridor-to-boiler", new(17.0f, 1.6f, 8.4f), new(16.2f, 1.3f, 14.0f), false),
+            V("fire-room-to-passage", new(14.0f, 1.6f, 2.5f), new(20.0f, 1.0f, 4.3f), true),
+            V("exit-door-shut", new(5.0f, 1.6f, 13.5f), new(-3.0f, 1.0f, 12.8f), true),
+            V("exit-door-open", new(5.0f, 1.6f, 13.5f), new(-3.0f, 1.0f, 12.8f), true, "Door (3)"),
+            V("up-the-basement-stairs", new(11.0f, 1.6f, 9.3f), new(11.0f, 4.8f, 15.0f), false),
+            V("down-the-basement-stairs", new(11.0f, 5.6f, 15.4f), new(11.0f, 0.8f, 8.0f), false),
+            // Ground floor.
+            V("hallway-south", new(9.0f, 5.6f, 15.0f), new(8.6f, 5.0f, 0.0f), false),
+            V("hallway-to-storage-shut", new(9.5f, 5.6f, 4.0f), new(2.0f, 5.0f, 2.8f), true),
+            V("hallway-to-storage-open", new(9.5f, 5.6f, 4.0f), new(2.0f, 5.0f, 2.8f), true, "Door (1)"),
+            V("storage-to-hallway-shut", new(2.5f, 5.6f, 3.2f), new(10.0f, 5.0f, 3.0f), true),
+            V("storage-to-hallway-open", new(2.5f, 5.6f, 3.2f), new(10.0f, 5.0f, 3.0f), true, "Door (1)"),
+            V("closet-across-the-hallway", new(2.0f, 5.6f, 8.0f), new(12.0f, 5.0f, 8.5f), true),
+            V("kitchen-to-dark-room", new(18.5f, 5.6f, 15.0f), new(2.0f, 5.0f, 15.2f), true),
+            V("living-room-to-kitchen", new(16.0f, 5.6f, 1.8f), new(16.2f, 5.0f, 14.0f), false),
+            V("living-room-to-alcove", new(16.5f, 5.6f, 3.0f), new(14.2f, 5.0f, -1.5f), true),
+            V("up-the-upper-stairs", new(7.0f, 5.6f, 8.6f), new(7.0f, 9.0f, 15.0f), false),
+            // Upper floor.
+            V("upper-hallway-north", new(9.0f, 9.6f, 1.0f), new(9.2f, 9.0f, 16.0f), false),
+            V("study-across-to-bathroom", new(17.5f, 9.6f, 4.2f), new(0.0f, 9.0f, 4.0f), true),
+            V("hallway-to-servant-shut", new(9.5f, 9.6f, 14.5f), new(0.0f, 9.0f, 15.2f), true),
+            V("hallway-to-servant-open", new(9.5f, 9.6f, 14.5f), new(0.0f, 9.0f, 15.2f), true, "DoorUp"),
+            V("servant-to-hallway-shut", new(2.5f, 9.6f, 14.0f), new(12.0f, 9.0f, 15.0f), true),
+            V("down-the-upper-stairs", new(7.0f, 9.6f, 15.4f), new(7.0f, 5.0f, 9.0f), false),
+            V("bedroom-from-hallway", new(10.5f, 9.6f, 11.0f), new(20.0f, 9.0f, 12.0f), true),
+        ];
+    }
+
+    /// <summary>Shuts every door of <see cref="Doors"/> but those the view opens (a door stands open at 100°, as its clip leaves it).</summary>
+    private static void StageDoors(PhotoTourDriver.View view)
+    {
+        var open = Array.Find(Sweep, s => s.View.Name == view.Name).Open ?? [];
+        foreach (var name in Doors)
+        {
+            var door = SceneObject.Find(name);
+            if (door == null) continue;
+            for (int c = 0; c < door.ChildCount; c++)
+            {
+                var hinge = door.GetChild(c);
+                if (hinge.Name != "Hinge") continue;
+                hinge.Transform.LocalRotation = MathEx.FromEuler(new Vector3(0, Array.IndexOf(open, name) >= 0 ? 100f : 0f, 0));
+            }
+        }
     }
 
     private readonly Runtime runtime;
@@ -66,6 +136,8 @@ public sealed class PictureCheckDriver : IFrameDriver
     private int failed;
     /// <summary>Draws drawn in two on the split picture's frame: the shortcut must have been taken to be checked.</summary>
     private int splitDraws;
+    /// <summary>Draws of the view the plain way and with the shortcuts, and the rooms it showed then.</summary>
+    private int plainDraws, culledDraws, roomsSeen, shutPortals;
 
     public PictureCheckDriver(Runtime runtime, string directory, StageCast cast, TextWriter? output = null)
     {
@@ -100,7 +172,10 @@ public sealed class PictureCheckDriver : IFrameDriver
         if (i >= Views.Length) return;
         var view = Views[i];
         PhotoTourDriver.Stage(turned ? view with { Target = view.Eye * 2f - view.Target } : view, cast);
-        runtime.GetSystem<RenderSystem>().SplitSmallLights = !plain;
+        StageDoors(view);
+        var render = runtime.GetSystem<RenderSystem>();
+        render.SplitSmallLights = !plain;
+        render.Culling = plain ? CullingMode.Off : CullingMode.Rooms;
         if (picture && runtime.Services.Find<IWindow>() is { } window)
             window.RequestScreenshot(PathOf(view, plain));
     }
@@ -109,12 +184,22 @@ public sealed class PictureCheckDriver : IFrameDriver
     {
         if (frame < SettleFrames) return;
         var (i, plain, turned, picture) = Place(frame);
-        if (i >= Views.Length || plain || turned || !picture) return;
-        splitDraws = runtime.GetSystem<RenderSystem>().LastViews is { Count: > 0 } views ? views[0].SplitDraws : 0;
+        if (i >= Views.Length || turned || !picture) return;
+        var last = runtime.GetSystem<RenderSystem>().LastViews is { Count: > 0 } views ? views[0] : null;
+        if (plain)
+        {
+            plainDraws = last?.Draws.Count ?? 0;
+            return;
+        }
+        splitDraws = last?.SplitDraws ?? 0;
+        culledDraws = last?.Draws.Count ?? 0;
+        roomsSeen = last?.RoomsSeen ?? 0;
+        shutPortals = last?.ShutPortals ?? 0;
         output.WriteLine(Compare(Views[i]));
         if (i == Views.Length - 1)
         {
             runtime.GetSystem<RenderSystem>().SplitSmallLights = true;
+            runtime.GetSystem<RenderSystem>().Culling = CullingMode.Rooms;
             output.WriteLine(failed == 0 ? $"picture check: all {Views.Length} views the same both ways" : $"picture check: {failed} of {Views.Length} views differ");
             ExitCode = failed == 0 ? 0 : 1;
         }
@@ -140,7 +225,7 @@ public sealed class PictureCheckDriver : IFrameDriver
         if (!same || !drawn) failed++;
         string verdict = !drawn ? "BLANK" : same ? "same" : "DIFFERS";
         return string.Create(CultureInfo.InvariantCulture,
-            $"picture check {v.Name}: {verdict}, {splitDraws} draws split, {d.Pixels} pixels off by more than {Tolerance} (most {d.Most}){(d.Pixels > 0 ? $", columns {d.Left}..{d.Right}, rows {d.Top}..{d.Bottom}" : "")}, darkest third {dark}");
+            $"picture check {v.Name}: {verdict}, {splitDraws} draws split, {culledDraws} of {plainDraws} draws by room ({roomsSeen} rooms seen, {shutPortals} doors shut), {d.Pixels} pixels off by more than {Tolerance} (most {d.Most}){(d.Pixels > 0 ? $", columns {d.Left}..{d.Right}, rows {d.Top}..{d.Bottom}" : "")}, darkest third {dark}");
     }
 
     public void Dispose() { }

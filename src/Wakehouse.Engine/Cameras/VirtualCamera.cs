@@ -16,7 +16,7 @@ public sealed class VirtualCamera : Component
     public int Priority
     {
         get => priority;
-        set { priority = value; Stamp = ++stampCounter; }
+        set { priority = value; Stamp = Interlocked.Increment(ref stampCounter); }
     }
 
     public Transform? Follow;
@@ -28,6 +28,8 @@ public sealed class VirtualCamera : Component
     /// <summary>Vertical field of view given to the main camera while live; 0 leaves the camera's own.</summary>
     public float FieldOfView;
 
+    // Only ever compared within one runtime, for which was raised last; counted atomically so that runtimes
+    // on other threads never send it backwards.
     private static long stampCounter;
     internal long Stamp;
 
@@ -36,7 +38,7 @@ public sealed class VirtualCamera : Component
 
     protected internal override void OnEnable()
     {
-        Stamp = ++stampCounter;
+        Stamp = Interlocked.Increment(ref stampCounter);
         Runtime.Require().GetSystem<CameraBrain>().Register(this);
     }
 

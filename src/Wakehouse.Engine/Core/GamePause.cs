@@ -4,50 +4,48 @@ namespace Wakehouse.Engine;
 /// Stopped play: game time stands still (behaviours' frame time, physics, animation, timelines,
 /// particles, timed sequences and delayed calls all run on scaled time) while the UI, its sounds and the
 /// unscaled clock go on. A scene change always resumes, so a pause can never leak into the next scene.
+/// Each runtime has its own pause; these read and change the current runtime's.
 /// </summary>
 public static class GamePause
 {
-    private static bool paused;
-    private static float scaleBefore = 1f;
+    public static bool IsPaused => Runtime.Current?.Pause.Paused == true;
 
-    public static bool IsPaused => paused;
+    public static void Pause() => Runtime.Current?.Pause.Stop();
 
-    /// <summary>Raised after play stops or resumes, with the new state.</summary>
-    public static event Action<bool>? Changed;
+    public static void Resume() => Runtime.Current?.Pause.Go();
 
-    public static void Pause()
-    {
-        if (paused) return;
-        paused = true;
-        scaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
-        Changed?.Invoke(true);
-    }
-
-    public static void Resume()
-    {
-        if (!paused) return;
-        paused = false;
-        // Something else that stopped time meanwhile (an advert) put its own scale back already.
-        Time.TimeScale = scaleBefore > 0f ? scaleBefore : 1f;
-        Changed?.Invoke(false);
-    }
-
-    internal static void Reset()
-    {
-        paused = false;
-        scaleBefore = 1f;
-    }
-
-    /// <summary>Made with the runtime: a system made in the middle of a frame would reorder the frame's systems under it.</summary>
+    /// <summary>
+    /// One runtime's pause. Made with the runtime: a system made in the middle of a frame would reorder
+    /// the frame's systems under it.
+    /// </summary>
     internal sealed class PauseSystem : EngineSystem
     {
-        public override void SceneUnloading(Scene scene) => Resume();
+        private float scaleBefore = 1f;
+
+        public bool Paused { get; private set; }
+
+        public void Stop()
+        {
+            if (Paused) return;
+            Paused = true;
+            scaleBefore = Runtime.Clock.TimeScale;
+            Runtime.Clock.TimeScale = 0f;
+        }
+
+        public void Go()
+        {
+            if (!Paused) return;
+            Paused = false;
+            // Something else that stopped time meanwhile (an advert) put its own scale back already.
+            Runtime.Clock.TimeScale = scaleBefore > 0f ? scaleBefore : 1f;
+        }
+
+        public override void SceneUnloading(Scene scene) => Go();
 
         // Whatever else sets the time scale meanwhile (an advert closing puts its own back), a pause holds.
         public override void FrameStart()
         {
-            if (paused && Time.TimeScale != 0f) Time.TimeScale = 0f;
+            if (Paused && Runtime.Clock.TimeScale != 0f) Runtime.Clock.TimeScale = 0f;
         }
     }
 }

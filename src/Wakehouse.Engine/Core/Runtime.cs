@@ -5,12 +5,17 @@ namespace Wakehouse.Engine;
 
 /// <summary>
 /// The running engine: the loaded scenes, the components' lifecycle, the frame loop and the systems.
-/// One runtime is current at a time; behaviours reach it through the static facades
-/// (<see cref="SceneObject.Find"/>, <see cref="SceneManager"/>, <see cref="Time"/>, <see cref="Prefs"/>).
+/// Behaviours reach the current one through the static facades (<see cref="SceneObject.Find"/>,
+/// <see cref="SceneManager"/>, <see cref="Time"/>, <see cref="Prefs"/>); see <see cref="Current"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? current;
+    // The one slot of the process that changes: which runtime the facades read. It flows with the work
+    // (an AsyncLocal) rather than with the thread, so two tests running side by side on the thread pool
+    // each see the runtime they made, a test that made none sees none instead of whatever a test before
+    // it left on the same thread, and a task started from a frame still sees that frame's runtime.
+    // Reading it allocates nothing; setting it allocates only when it changes, never in a frame of play.
+    private static readonly AsyncLocal<Runtime?> current = new();
 
     private readonly List<EngineSystem> systems = new();
     private readonly Dictionary<Type, EngineSystem> systemsByType = new();
@@ -31,6 +36,8 @@ public sealed class Runtime : IDisposable
     {
         Backend = backend;
         Services = new ServiceContainer(this);
+        // Whatever the making of this runtime creates reads this runtime.
+        MakeCurrent();
         Prefs = prefs ?? new PreferenceStore(null);
         Assets = new AssetLocator(assetsRoot);
         Resources = new ResourceCache(Assets);
@@ -42,16 +49,23 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManagerState(this);
         // A backend with input devices has them polled from the first frame, whether or not anything asked yet.
         if (backend.GetService<IInputDevice>() != null) GetSystem<InputSystem>();
-        GamePause.Reset();
-        current = this;
-        GetSystem<GamePause.PauseSystem>();
+        Pause = GetSystem<GamePause.PauseSystem>();
     }
 
-    /// <summary>The current runtime, or null before one is made.</summary>
-    public static Runtime? Current => current;
+    /// <summary>
+    /// The runtime last made, stepped or built into in this flow of work (the game's main loop, one test),
+    /// or null when there is none.
+    /// </summary>
+    public static Runtime? Current => current.Value;
 
     public static Runtime Require() =>
-        current ?? throw new InvalidOperationException("No engine runtime is running; create a Runtime first");
+        current.Value ?? throw new InvalidOperationException("No engine runtime is running; create a Runtime first");
+
+    /// <summary>Makes this runtime the one the static facades read from here on in this flow of work.</summary>
+    public void MakeCurrent()
+    {
+        if (current.Value != this) current.Value = this;
+    }
 
     public IBackend Backend { get; }
 
@@ -66,6 +80,9 @@ public sealed class Runtime : IDisposable
     public SceneFileLoader SceneFiles { get; }
     public SceneManagerState Scenes { get; }
     internal CoroutineRunner Coroutines { get; } = new();
+
+    /// <summary>This runtime's pause, which <see cref="GamePause"/> reads while it is current.</summary>
+    internal GamePause.PauseSystem Pause { get; }
     internal Invoker Invoker { get; } = new();
 
     public Scene ActiveScene { get; internal set; }
@@ -108,7 +125,7 @@ public sealed class Runtime : IDisposable
     public void Step(float dt)
     {
         long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
-        current = this;
+        MakeCurrent();
         Clock.BeginFrame(dt);
         Backend.BeginFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].FrameStart();
@@ -201,6 +218,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public List<SceneObject> BuildBatch(Action build)
     {
+        MakeCurrent();
         var roots = BuildAsleep(build);
         if (buildDepth == 0) WakeBuilt(roots);
         return roots;
@@ -541,13 +559,16 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        // The facades read this runtime while its scenes go; whatever was current before is again after.
+        var before = current.Value;
+        MakeCurrent();
         // Tear the scenes down properly so components unregister from anything static.
         foreach (var root in ActiveScene.RootList.ToArray()) DestroyNow(root);
         foreach (var root in PersistentScene.RootList.ToArray()) DestroyNow(root);
         foreach (var s in systems.ToArray()) s.Shutdown();
         Prefs.Save();
         Prefs.Dispose();
-        if (current == this) current = null;
+        current.Value = before == this ? null : before;
     }
 
     /// <summary>Which hooks a component type overrides, so the frame loop calls only those.</summary>

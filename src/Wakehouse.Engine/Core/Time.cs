@@ -38,10 +38,10 @@ public static class Time
         }
     }
 
-    // Read and set with no runtime at all (a value set before the first runtime is made is its own).
-    private static readonly Clock idle = new();
+    // With no runtime, time stands at its start: nothing has run. Setting it needs a runtime to keep it.
+    private static Clock C => Runtime.Current?.Clock ?? new Clock();
 
-    private static Clock C => Runtime.Current?.Clock ?? idle;
+    private static Clock Kept => Runtime.Require().Clock;
 
     /// <summary>Seconds of the current frame (the fixed step while a physics step runs), scaled.</summary>
     public static float DeltaTime
@@ -56,7 +56,7 @@ public static class Time
     /// <summary>Seconds of the current frame, not scaled.</summary>
     public static float UnscaledDeltaTime => C.FrameDelta;
 
-    public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
+    public static float FixedDeltaTime { get => C.FixedDeltaTime; set => Kept.FixedDeltaTime = value; }
 
     /// <summary>Scaled seconds since the runtime started.</summary>
     public static float SinceStart => (float)C.SinceStart;
@@ -70,7 +70,7 @@ public static class Time
     /// <summary>Scaled seconds at the start of the current physics step.</summary>
     public static float FixedTime => C.FixedTime;
 
-    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    public static float TimeScale { get => C.TimeScale; set => Kept.TimeScale = value; }
 
     public static int FrameCount => C.FrameCount;
 

@@ -29,8 +29,15 @@ public enum PathResult
 /// </remarks>
 public sealed class NavGraph
 {
-    /// <summary>The graph used when none was baked or the baked one could not be read: every path is one straight leg.</summary>
-    public static NavGraph StraightLine { get; } = new();
+    /// <summary>
+    /// The graph used when none was baked or the baked one could not be read: every path is one straight leg.
+    /// Each runtime has its own: the obstacles carved into it and its search are that runtime's.</summary>
+    public static NavGraph StraightLine => Runtime.Current?.Services.Get<StandIn>().Graph ?? new();
+
+    private sealed class StandIn : RuntimeService
+    {
+        public readonly NavGraph Graph = new();
+    }
 
     /// <summary>The file extension of a baked graph; an asset "Navigation/Game" is the file Navigation/Game.nav.</summary>
     public const string FileExtension = ".nav";

@@ -5,12 +5,12 @@ namespace Wakehouse.Engine;
 /// <summary>Moves every live particle system each frame and hands their quads to the renderer.</summary>
 public sealed class ParticleSimulator : EngineSystem
 {
-    private static Texture? softDot;
+    private Texture? softDot; // this runtime's: its device keeps the picture on the GPU
     private readonly List<ParticleSystem> scratch = new();
 
     /// <summary>This runtime's live particle systems.</summary>
     internal readonly List<ParticleSystem> Systems = new();
-    private static readonly FarFirst farFirst = new();
+    private readonly FarFirst farFirst = new(); // this runtime's: it holds the eye of the sort under way
 
     /// <summary>Far particles first, for blending; one kept comparer instead of a closure over the eye each frame.</summary>
     private sealed class FarFirst : IComparer<ParticleSystem.Particle>
@@ -61,7 +61,7 @@ public sealed class ParticleSimulator : EngineSystem
     }
 
     /// <summary>The material a system's particles are drawn with, made the first time it is asked for.</summary>
-    internal static Material MaterialOf(ParticleSystem ps) => ps.DrawMaterial ??= new Material
+    internal Material MaterialOf(ParticleSystem ps) => ps.DrawMaterial ??= new Material
     {
         name = "particles " + ps.Name,
         unlit = true,
@@ -135,7 +135,7 @@ public sealed class ParticleSimulator : EngineSystem
         });
     }
 
-    private static Mesh Build(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 eye)
+    private Mesh Build(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 eye)
     {
         var list = ps.Particles;
         if (ps.blend == BlendMode.Alpha)
@@ -185,7 +185,7 @@ public sealed class ParticleSimulator : EngineSystem
     }
 
     /// <summary>A round spot that fades to nothing at its rim.</summary>
-    public static Texture SoftDot
+    public Texture SoftDot
     {
         get
         {

@@ -6,16 +6,16 @@ namespace Wakehouse.Engine;
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
-    private static readonly string[] names = new string[32];
-
-    static LayerMask()
+    // The built-in layers' names: the game names no layers of its own.
+    private static string? Name(int layer) => layer switch
     {
-        names[0] = "Default";
-        names[1] = "TransparentFX";
-        names[2] = "Ignore Raycast";
-        names[4] = "Water";
-        names[5] = "UI";
-    }
+        0 => "Default",
+        1 => "TransparentFX",
+        2 => "Ignore Raycast",
+        4 => "Water",
+        5 => "UI",
+        _ => null,
+    };
 
     public int value;
 
@@ -29,11 +29,8 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>The layer with this name, or -1.</summary>
     public static int NameToLayer(string name)
     {
-        lock (names)
-        {
-            for (int i = 0; i < 32; i++)
-                if (names[i] == name) return i;
-        }
+        for (int i = 0; i < 32; i++)
+            if (Name(i) == name) return i;
         return -1;
     }
 

@@ -20,7 +20,17 @@ public static class Physics
     public const int AllLayers = -1;
 
     /// <summary>Whether queries that ask for <see cref="QueryTriggerInteraction.UseGlobal"/> see trigger volumes.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers
+    {
+        get => Runtime.Current?.Services.Get<Choices>().QueriesHitTriggers ?? true;
+        set => Runtime.Require().Services.Get<Choices>().QueriesHitTriggers = value;
+    }
+
+    // This runtime's choice, so a test that turns triggers off for its queries turns them off for itself.
+    private sealed class Choices : RuntimeService
+    {
+        public bool QueriesHitTriggers = true;
+    }
 
     private static PhysicsWorld World => Runtime.Require().GetSystem<PhysicsWorld>();
 

@@ -79,9 +79,10 @@ public sealed class CullingZone : Component
 }
 
 /// <summary>
-/// An opening between zones, such as a stairwell's hole in a floor: a box centred on its object and
-/// aligned with the world's axes, joining every zone it overlaps. A zone seen through it shows only
-/// inside the opening's outline on screen.
+/// An opening between zones or rooms, such as a stairwell's hole in a floor or a door gap: a box centred
+/// on its object and aligned with the world's axes, joining every zone (and every room) it overlaps. What
+/// is seen through it shows only inside the opening's outline on screen. Between rooms, a shut
+/// <see cref="CullingDoor"/> whose leaf lies in the box closes it.
 /// </summary>
 public sealed class CullingPortal : Component
 {
@@ -115,22 +116,23 @@ internal sealed class ZoneVisibility
     private Matrix4x4 worldToClip;
     private bool active;
 
-    /// <summary>Decides the view's zones; with the camera in no zone nothing is held back.</summary>
-    public void Begin(Camera camera, Vector3 eye)
+    /// <summary>Decides the view's zones; with the camera in no zone (or <paramref name="active"/> false) nothing is held back.</summary>
+    public void Begin(Camera camera, Vector3 eye, bool active = true)
     {
         var zones = CullingZone.All;
         var portals = CullingPortal.All;
         zoneRects.Clear();
         portalRects.Clear();
-        active = false;
+        this.active = false;
+        if (!active) return;
         worldToClip = camera.worldToCameraMatrix * camera.projectionMatrix;
         for (int i = 0; i < zones.Count; i++)
         {
             bool inside = zones[i].Box.Contains(eye);
             zoneRects.Add(inside ? ScreenRect.Full : ScreenRect.Empty);
-            active |= inside;
+            this.active |= inside;
         }
-        if (!active) return;
+        if (!this.active) return;
         for (int p = 0; p < portals.Count; p++)
             portalRects.Add(portals[p].Box.Contains(eye) ? ScreenRect.Full : Outline(portals[p].Box));
         // Through one portal per pass; a house has a handful of zones, so this settles in a few.
@@ -188,23 +190,43 @@ internal sealed class ZoneVisibility
     }
 
     /// <summary>
-    /// The screen rectangle (-1..1 both ways) holding a box's corners: nothing when the whole box is
-    /// behind the camera, the whole screen when it reaches round to behind (its outline would wrap).
+    /// The screen rectangle (-1..1 both ways) holding a box's projection: nothing when the whole box is
+    /// behind the camera. A box that reaches round to behind the camera (a doorway the camera stands just
+    /// before) is cut at a plane a hair in front of the eye, and its outline is that of the part ahead:
+    /// the corners there and where the box's edges cross the plane.
     /// </summary>
-    private ScreenRect Outline(in Bounds b)
+    private ScreenRect Outline(in Bounds b) => Outline(b, worldToClip);
+
+    internal static ScreenRect Outline(in Bounds b, in Matrix4x4 worldToClip)
     {
+        const float Ahead = 1e-3f;
         var rect = ScreenRect.Empty;
         Vector3 lo = b.min, hi = b.max;
+        Span<Vector4> clips = stackalloc Vector4[8];
         int behind = 0;
         for (int c = 0; c < 8; c++)
         {
             var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
-            var clip = Vector4.Transform(new Vector4(corner, 1f), worldToClip);
-            if (clip.W <= 1e-3f) { behind++; continue; }
+            var clip = clips[c] = Vector4.Transform(new Vector4(corner, 1f), worldToClip);
+            if (clip.W <= Ahead) { behind++; continue; }
             rect = rect.Union(new ScreenRect(clip.X / clip.W, clip.Y / clip.W, clip.X / clip.W, clip.Y / clip.W));
         }
         if (behind == 8) return ScreenRect.Empty;
-        return behind > 0 ? ScreenRect.Full : rect.Intersect(ScreenRect.Full);
+        if (behind > 0)
+        {
+            // The twelve edges: corners one bit apart.
+            for (int c = 0; c < 8; c++)
+                for (int bit = 1; bit < 8; bit <<= 1)
+                {
+                    int d = c | bit;
+                    if (d == c) continue;
+                    Vector4 p = clips[c], q = clips[d];
+                    if ((p.W <= Ahead) == (q.W <= Ahead)) continue;
+                    var at = Vector4.Lerp(p, q, (Ahead - p.W) / (q.W - p.W));
+                    rect = rect.Union(new ScreenRect(at.X / Ahead, at.Y / Ahead, at.X / Ahead, at.Y / Ahead));
+                }
+        }
+        return rect.Intersect(ScreenRect.Full);
     }
 }
 

@@ -172,6 +172,10 @@ public sealed class RenderView
     /// <summary>Renderers skipped because they were outside the view this frame.</summary>
     public int Culled;
 
+    /// <summary>Rooms that showed in the view, and portals a shut door closed (0 unless culled by room).</summary>
+    public int RoomsSeen;
+    public int ShutPortals;
+
     public float Aspect => Viewport.height <= 0 ? 1f : Viewport.width / Viewport.height;
 }
 

@@ -14,11 +14,16 @@ namespace Wakehouse.Engine;
 /// </summary>
 public static class MaterialLibrary
 {
-    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, Material>> perRuntime = new();
     private static readonly HashSet<string> Keys = new(StringComparer.Ordinal)
     { "base", "name", "color", "texture", "normalMap", "emission", "tiling", "offset", "blend", "unlit", "doubleSided", "fog" };
 
-    private static Dictionary<string, Material> Cache(Runtime runtime) => perRuntime.GetOrCreateValue(runtime);
+    private static Dictionary<string, Material> Cache(Runtime runtime) => runtime.Services.Get<Loaded>().Materials;
+
+    // The materials one runtime has read: each runtime's device holds its own copies on the GPU.
+    private sealed class Loaded : RuntimeService
+    {
+        public readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
+    }
 
     /// <summary>The material of this name; null (with a warning) when there is none.</summary>
     public static Material? Get(string name)

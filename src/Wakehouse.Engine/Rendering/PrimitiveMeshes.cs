@@ -5,11 +5,15 @@ namespace Wakehouse.Engine;
 /// <summary>
 /// The primitive shapes scene files build rooms and props from, centred on the object's origin. Box
 /// and plane texture coordinates run one unit per metre, so a material's tiling means repeats per
-/// metre and a long wall does not stretch its wallpaper. Meshes are shared per shape and size.
+/// metre and a long wall does not stretch its wallpaper. Meshes are shared per shape and size within a
+/// runtime (its device keeps each on the GPU once).
 /// </summary>
 public static class PrimitiveMeshes
 {
-    private static readonly Dictionary<(string, Vector3), Mesh> shared = new();
+    private sealed class Shared : RuntimeService
+    {
+        public readonly Dictionary<(string, Vector3), Mesh> Meshes = new();
+    }
 
     public static readonly string[] Names = { "box", "cube", "bevelBox", "plane", "quad", "cylinder", "sphere", "capsule" };
 
@@ -17,6 +21,8 @@ public static class PrimitiveMeshes
     public static Mesh? Get(string shape, Vector3 size)
     {
         var key = (shape.ToLowerInvariant(), size);
+        // With no runtime (a tool building one mesh) there is nothing to share with: the mesh is its own.
+        var shared = Runtime.Current?.Services.Get<Shared>().Meshes ?? new();
         lock (shared)
         {
             if (shared.TryGetValue(key, out var m)) return m;

@@ -218,7 +218,11 @@ public sealed partial class RenderSystem
                 else Add(d, skinned);
             }
             foreach (var ps in o.GetComponents<ParticleSystem>())
-                if (!ps.IsDestroyed) AddOneFrame(ParticleSimulator.MaterialOf(ps), ParticleSimulator.MaterialOf(ps).mainTexture);
+            {
+                if (ps.IsDestroyed) continue;
+                var particles = Runtime.GetSystem<ParticleSimulator>().MaterialOf(ps);
+                AddOneFrame(particles, particles.mainTexture);
+            }
             foreach (var c in o.ComponentList)
                 if (c is IDrawsMeshes drawer && !c.IsDestroyed)
                     foreach (var (material, texture) in drawer.DrawsWith) AddOneFrame(material, texture);
@@ -264,13 +268,14 @@ public sealed partial class RenderSystem
         }
     }
 
-    private static Mesh? warmQuad, warmQuadLightmapped;
+    // This runtime's: its device keeps them on the GPU.
+    private Mesh? warmQuad, warmQuadLightmapped;
 
     /// <summary>The stand-in for a mesh built each frame (particles, flares) or merged later: a quad with the same vertex arrays.</summary>
-    private static Mesh WarmQuad => warmQuad ??= PrimitiveMeshes.Quad(Vector2.One);
+    private Mesh WarmQuad => warmQuad ??= PrimitiveMeshes.Quad(Vector2.One);
 
     /// <summary>The stand-in for a merged piece with a lightmap: a quad with lightmap coordinates too.</summary>
-    private static Mesh WarmQuadLightmapped
+    private Mesh WarmQuadLightmapped
     {
         get
         {

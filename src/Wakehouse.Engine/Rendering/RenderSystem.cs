@@ -19,16 +19,21 @@ public sealed partial class RenderSystem : EngineSystem
     internal readonly List<RenderSettings> Settings = new();
     internal readonly List<CullingZone> Zones = new();
     internal readonly List<CullingPortal> Portals = new();
+    internal readonly List<CullingRoom> Rooms = new();
+    /// <summary>Counts changes to <see cref="Rooms"/>: a room's bit is its place in the list, which a scene's rooms coming or going moves.</summary>
+    private int roomsVersion;
+    internal readonly List<CullingDoor> Doors = new();
 
     private readonly List<OneFrameDraw> oneFrame = new();
     private readonly List<DrawItem> transient = new();
-    private readonly Dictionary<(Material, (int, int, int), CullingZone?), StaticBatch> batches = new();
+    private readonly Dictionary<(Material, (int, int, int), CullingZone?, ulong), StaticBatch> batches = new();
     private readonly HashSet<MeshRenderer> unbatchable = new();
     private readonly List<RenderView> lastViews = new();
     private readonly List<Camera> cameras = new();
     private readonly List<(float Score, LightData Data, CullingZone? Zone)> lightCandidates = new();
-    private readonly List<(Material, (int, int, int), CullingZone?)> emptied = new();
+    private readonly List<(Material, (int, int, int), CullingZone?, ulong)> emptied = new();
     private readonly ZoneVisibility zones = new();
+    private readonly RoomVisibility rooms = new();
     private readonly Dictionary<Scene, BakedLighting?> baked = new();
     /// <summary>The warm-up merged the batches before the scene's first frame: that frame may still move static pieces.</summary>
     private bool settleBatches, settling;
@@ -52,6 +57,13 @@ public sealed partial class RenderSystem : EngineSystem
     /// way; the picture must be the same either way (the picture check compares them).
     /// </summary>
     public bool SplitSmallLights { get; set; } = true;
+
+    /// <summary>
+    /// How much of the level a view leaves out beyond its frustum: by room and portal (the default), by
+    /// floor and stairwell, or nothing. The picture is the same every way (the picture check compares
+    /// them); only the work differs.
+    /// </summary>
+    public CullingMode Culling { get; set; } = CullingMode.Rooms;
 
     /// <summary>Off: scenes are drawn with their lamps at run time even where a bake exists (the bake itself works so).</summary>
     public bool UseBakedLight { get; set; } = true;
@@ -156,6 +168,17 @@ public sealed partial class RenderSystem : EngineSystem
         batches.Clear();
     }
 
+    internal void AddRoom(CullingRoom room)
+    {
+        Rooms.Add(room);
+        roomsVersion++;
+    }
+
+    internal void RemoveRoom(CullingRoom room)
+    {
+        if (Rooms.Remove(room)) roomsVersion++;
+    }
+
     // ---- static batches ----
 
     private (int, int, int) CellOf(Vector3 p)
@@ -195,11 +218,13 @@ public sealed partial class RenderSystem : EngineSystem
             var mesh = r.sharedMesh;
             if (material == null || mesh == null) continue;
             if (mesh.vertexCount > StaticBatch.MaxVertices) { unbatchable.Add(r); continue; }
-            // A batch keeps to one culling zone, so a floor's furniture is not merged with the floor below's.
+            // A batch keeps to one culling zone, so a floor's furniture is not merged with the floor below's,
+            // and to the rooms its pieces touch, so a room out of sight takes its own pieces with it. The
+            // rooms only split what the floor's batch holds: its lightmap atlas stays the one it was baked in.
             var bounds = r.bounds;
-            var key = (material, CellOf(bounds.center), CullingZone.Holding(bounds, r.SceneObject.Scene));
+            var key = (material, CellOf(bounds.center), CullingZone.Holding(bounds, r.SceneObject.Scene), RoomVisibility.RoomsOf(bounds, r.SceneObject.Scene, Rooms));
             if (!batches.TryGetValue(key, out var batch))
-                batches[key] = batch = new StaticBatch(material, key.Item2, r.SceneObject.Scene, key.Item3);
+                batches[key] = batch = new StaticBatch(material, key.Item2, r.SceneObject.Scene, key.Item3, key.Item4);
             batch.Sources.Add(r);
             r.Batch = batch;
             batch.Dirty = true;
@@ -217,6 +242,7 @@ public sealed partial class RenderSystem : EngineSystem
             }
             var light = BakedLightOf(batch.Scene);
             batch.Rebuild(device, light, light?.AtlasFor(batch) ?? -1);
+            batch.RoomsVersion = -1; // its pieces may have changed: their rooms are found again
             rejected |= light is { Valid: false };
         }
         foreach (var key in emptied) batches.Remove(key);
@@ -245,6 +271,8 @@ public sealed partial class RenderSystem : EngineSystem
         view.Draws.Clear();
         view.Culled = 0;
         view.SplitDraws = 0;
+        view.RoomsSeen = 0;
+        view.ShutPortals = 0;
         return view;
     }
 
@@ -271,7 +299,11 @@ public sealed partial class RenderSystem : EngineSystem
         var frustum = Frustum.Of(camera);
         PickLights(view, frustum);
         var sceneLight = BakedLightOf(Runtime.ActiveScene);
-        zones.Begin(camera, view.CameraPosition);
+        bool byRoom = Culling == CullingMode.Rooms && Rooms.Count > 0;
+        if (byRoom) rooms.Begin(camera, view.CameraPosition, Rooms, Portals, Doors);
+        else zones.Begin(camera, view.CameraPosition, active: Culling != CullingMode.Off);
+        view.RoomsSeen = byRoom ? rooms.RoomsSeen : 0;
+        view.ShutPortals = byRoom ? rooms.ShutPortals : 0;
 
         int mask = camera.cullingMask;
         var eye = view.CameraPosition;
@@ -291,7 +323,8 @@ public sealed partial class RenderSystem : EngineSystem
             if (material == null || mesh == null || mesh.vertexCount == 0) continue;
             var b = r.bounds;
             var zone = CullingZone.Holding(b, r.SceneObject.Scene);
-            if (!frustum.Intersects(b) || !zones.CanSee(b, zone)) { view.Culled++; continue; }
+            if (!frustum.Intersects(b)) { view.Culled++; continue; }
+            if (byRoom ? !rooms.CanSee(b, rooms.Active ? RoomVisibility.RoomsOf(b, r.SceneObject.Scene, Rooms) : 0) : !zones.CanSee(b, zone)) { view.Culled++; continue; }
             var probes = BakedLightOf(r.SceneObject.Scene);
             view.Draws.Add(new DrawItem
             {
@@ -311,12 +344,13 @@ public sealed partial class RenderSystem : EngineSystem
         foreach (var batch in batches.Values)
         {
             if (batch.Sources.Count == 0) continue;
+            if (byRoom && batch.RoomsVersion != roomsVersion) RoomsOfBatch(batch);
             var layer = batch.Sources[0].SceneObject.Layer;
             if ((mask & (1 << layer)) == 0) continue;
             var probes = batch.Lightmap == null ? BakedLightOf(batch.Scene) : null;
             foreach (var (mesh, bounds) in batch.Chunks)
             {
-                if (!frustum.Intersects(bounds) || !zones.CanSee(bounds, batch.Zone)) { view.Culled++; continue; }
+                if (!frustum.Intersects(bounds) || (byRoom ? !rooms.CanSee(bounds, batch.Rooms) : !zones.CanSee(bounds, batch.Zone))) { view.Culled++; continue; }
                 view.Draws.Add(new DrawItem
                 {
                     Mesh = mesh,
@@ -422,6 +456,46 @@ public sealed partial class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Finds a batch's rooms again after the list of rooms changed (another scene's rooms came or went,
+    /// which moves every room's bit): every room any of its pieces touches, or none (always drawn) when
+    /// one of them lies partly in no room.
+    /// </summary>
+    private void RoomsOfBatch(StaticBatch batch)
+    {
+        ulong mask = 0;
+        foreach (var r in batch.Sources)
+        {
+            ulong mine = RoomVisibility.RoomsOf(r.bounds, batch.Scene, Rooms);
+            if (mine == 0) { mask = 0; break; }
+            mask |= mine;
+        }
+        batch.Rooms = mask;
+        batch.RoomsVersion = roomsVersion;
+    }
+
+    /// <summary>
+    /// The static pieces in the groups the light bake lays its atlases out by: one per material, cell and
+    /// floor, pieces in the order they came, whatever rooms split the drawn batches into.
+    /// </summary>
+    public IReadOnlyList<(string Name, IReadOnlyList<MeshRenderer> Renderers)> LightmapGroups(Scene scene)
+    {
+        var groups = new Dictionary<(Material, (int, int, int), CullingZone?), (string Name, List<MeshRenderer> Renderers)>();
+        var order = new List<(Material, (int, int, int), CullingZone?)>();
+        foreach (var r in Renderers)
+        {
+            if (r.Batch is not { } b || b.Scene != scene) continue;
+            var key = (b.Material, (b.Cell.X, b.Cell.Y, b.Cell.Z), b.Zone);
+            if (!groups.TryGetValue(key, out var g))
+            {
+                groups[key] = g = (LightmapIndex.BatchName(b), new List<MeshRenderer>());
+                order.Add(key);
+            }
+            g.Renderers.Add(r);
+        }
+        return order.Select(k => (groups[k].Name, (IReadOnlyList<MeshRenderer>)groups[k].Renderers)).ToList();
+    }
+
     /// <summary>An insertion sort: stable, allocation-free, and quick for the handful of cameras and lights a view has.</summary>
     private static void StableSort<T>(List<T> list, Comparison<T> compare)
     {
@@ -433,4 +507,15 @@ public sealed partial class RenderSystem : EngineSystem
             list[j + 1] = x;
         }
     }
+}
+
+/// <summary>What a view leaves out beyond its frustum (<see cref="RenderSystem.Culling"/>).</summary>
+public enum CullingMode
+{
+    /// <summary>Other rooms only where they show through the portals the camera can see.</summary>
+    Rooms,
+    /// <summary>Other floors only where they show through the stairwells.</summary>
+    Floors,
+    /// <summary>Everything in the frustum.</summary>
+    Off,
 }

@@ -21,8 +21,9 @@ public sealed class StaticBatch
     /// <summary>The switchable lamp's layer over <see cref="Lightmap"/>, where that lamp reaches the batch.</summary>
     internal Texture? LightmapLayer;
 
-    internal StaticBatch(Material material, (int, int, int) cell, Scene? scene, CullingZone? zone)
+    internal StaticBatch(Material material, (int, int, int) cell, Scene? scene, CullingZone? zone, ulong rooms = 0)
     {
+        Rooms = rooms;
         Material = material;
         Cell = cell;
         Scene = scene;
@@ -35,6 +36,12 @@ public sealed class StaticBatch
 
     /// <summary>The culling zone every source lies wholly inside, so the merged pieces lie in it too.</summary>
     internal CullingZone? Zone { get; }
+
+    /// <summary>The rooms the sources touch (one bit each, see <see cref="RoomVisibility.RoomsOf"/>); 0: always drawn.</summary>
+    internal ulong Rooms { get; set; }
+
+    /// <summary>The version of the render system's list of rooms <see cref="Rooms"/> was found against.</summary>
+    internal int RoomsVersion { get; set; } = -1;
 
     public IReadOnlyList<MeshRenderer> Renderers => Sources;
     public IEnumerable<Mesh> Meshes => Chunks.Select(c => c.Mesh);

@@ -19,6 +19,7 @@ public sealed class LogFile : IDisposable
     private readonly object gate = new();
     private StreamWriter? writer;
     private long written;
+    private LogSink? following;
 
     private LogFile(string path, StreamWriter writer)
     {
@@ -30,7 +31,7 @@ public sealed class LogFile : IDisposable
 
     /// <summary>
     /// Rotates the older runs, starts <paramref name="path"/> with the header, copies in the lines logged so
-    /// far in this run and follows the log from then on. Null (and one line on standard error) when the
+    /// far in this run and follows this run's log from then on. Null (and one line on standard error) when the
     /// folder cannot be written: the game plays on without a file.
     /// </summary>
     public static LogFile? Open(string path, IEnumerable<string> header, IEnumerable<LogLine>? earlier = null)
@@ -66,7 +67,9 @@ public sealed class LogFile : IDisposable
         }
         if (earlier != null)
             foreach (var line in earlier) file.Write(line);
-        Log.LineWritten += file.Write;
+        // It follows the lines of the run that opened it (a test's, beside others, follows only its own).
+        file.following = Log.Sink ?? Log.Capture();
+        file.following.LineWritten += file.Write;
         return file;
     }
 
@@ -162,7 +165,8 @@ public sealed class LogFile : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= Write;
+        if (following != null) following.LineWritten -= Write;
+        following = null;
         lock (gate)
         {
             writer?.Dispose();

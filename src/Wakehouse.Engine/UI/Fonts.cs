@@ -7,7 +7,13 @@ namespace Wakehouse.Engine;
 public static class Fonts
 {
     public const string DefaultName = "Fonts/DejaVuSans";
-    private static readonly Dictionary<string, FontAsset> byFile = new(StringComparer.Ordinal);
+
+    // One runtime's fonts: its device keeps each one's glyphs on the GPU.
+    private sealed class Loaded : RuntimeService
+    {
+        public readonly Dictionary<string, FontAsset> ByFile = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, FontAsset?> Found = new(StringComparer.Ordinal);
+    }
 
     /// <summary>The default font of the current runtime's assets.</summary>
     public static FontAsset? Default => Get(DefaultName);
@@ -18,15 +24,12 @@ public static class Fonts
         var runtime = Runtime.Current;
         if (runtime == null) return null;
         // Every label asks for its font every frame: answer from what was found before, without the disk.
-        var key = (runtime.Assets.Root, name);
-        lock (byFile)
-            if (found.TryGetValue(key, out var known)) return known;
+        var found = runtime.Services.Get<Loaded>().Found;
+        if (found.TryGetValue(name, out var known)) return known;
         var asset = Find(runtime, name);
-        lock (byFile) found[key] = asset; // a refused name is remembered too, so it is warned about once
+        found[name] = asset; // a refused name is remembered too, so it is warned about once
         return asset;
     }
-
-    private static readonly Dictionary<(string Root, string Name), FontAsset?> found = new();
 
     /// <summary>
     /// The font file for a name. A name that leaves the assets folder is refused (null, one warning); a
@@ -53,12 +56,10 @@ public static class Fonts
                 Log.Warning($"Font '{name}' ({file}) cannot be used: {bad}. The bundled font is used instead.");
                 return Get(DefaultName);
             }
-            lock (byFile)
-            {
-                if (!byFile.TryGetValue(file, out var f))
-                    byFile[file] = f = new FontAsset(file) { Path = name };
-                return f;
-            }
+            var byFile = runtime.Services.Get<Loaded>().ByFile;
+            if (!byFile.TryGetValue(file, out var f))
+                byFile[file] = f = new FontAsset(file) { Path = name };
+            return f;
         }
         return runtime.Resources.Load<FontAsset>(name);
     }

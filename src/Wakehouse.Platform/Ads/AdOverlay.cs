@@ -21,7 +21,17 @@ public sealed class AdOverlay : Behaviour
 
     /// <summary>The overlay on screen, or null.</summary>
     public static AdOverlay? Current => current is { IsDestroyed: false } o && !o.ad.HasEnded ? o : null;
-    private static AdOverlay? current;
+    private static AdOverlay? current
+    {
+        get => Runtime.Current?.Services.Get<OnScreen>().Overlay;
+        set => Runtime.Require().Services.Get<OnScreen>().Overlay = value;
+    }
+
+    // The overlay this runtime shows.
+    private sealed class OnScreen : RuntimeService
+    {
+        public AdOverlay? Overlay;
+    }
 
     /// <summary>The card itself: pressing it is a click on the advert.</summary>
     public Button Card { get; private set; } = null!;

@@ -12,6 +12,9 @@ namespace Wakehouse.Platform.Ads;
 public sealed class AdSimulator : EngineSystem
 {
     private readonly List<(double Due, Action Deliver)> pending = new();
+
+    // Which made-up advert each network shows next: they take turns through the cards.
+    internal int PrimaryCardTurn, SecondCardTurn;
     private readonly List<AdPresentation> finished = new();
     private double now;
     private float timeScaleBeforeAd = 1f;

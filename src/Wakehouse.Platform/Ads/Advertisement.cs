@@ -12,7 +12,8 @@ namespace Wakehouse.Platform.Ads;
 /// </summary>
 public static class Advertisement
 {
-    private sealed class State
+    // The network's state in one runtime: a fresh runtime (a new run, a test) starts it over.
+    private sealed class State : RuntimeService
     {
         public bool Initializing;
         public bool Initialized;
@@ -21,10 +22,8 @@ public static class Advertisement
         public readonly HashSet<string> Loaded = new(StringComparer.Ordinal);
     }
 
-    private static readonly ConditionalWeakTable<Runtime, State> states = new();
-    private static int cardTurn;
 
-    private static State Current => states.GetValue(Runtime.Require(), _ => new State());
+    private static State Current => Runtime.Require().Services.Get<State>();
 
     /// <summary>The network serves desktop builds too.</summary>
     public static bool isSupported => true;
@@ -101,7 +100,7 @@ public static class Advertisement
         string placement = placementId!;
         state.Loaded.Remove(placement);
         bool rewarded = placement.Contains("rewarded", StringComparison.OrdinalIgnoreCase);
-        var card = AdCard.Next(ref cardTurn);
+        var card = AdCard.Next(ref sim.SecondCardTurn);
         if (state.TestMode) card = card with { Headline = "Test Ad · " + card.Headline };
         var presentation = new AdPresentation(sim,
             rewarded ? AdFormat.Rewarded : AdFormat.Interstitial, "vantor",

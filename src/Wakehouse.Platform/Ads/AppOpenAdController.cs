@@ -19,7 +19,17 @@ public sealed class AppOpenAdController : Behaviour
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(4);
 
     /// <summary>True while something the game shows must not be covered by an advert (a popup); the game wires it.</summary>
-    public static Func<bool>? Blocker { get; set; }
+    public static Func<bool>? Blocker
+    {
+        get => Runtime.Current?.Services.Get<Wiring>().Blocker;
+        set => Runtime.Require().Services.Get<Wiring>().Blocker = value;
+    }
+
+    // What the game wired into this runtime.
+    private sealed class Wiring : RuntimeService
+    {
+        public Func<bool>? Blocker;
+    }
 
     private string adUnitId = "";
 

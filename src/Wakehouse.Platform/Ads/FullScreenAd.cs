@@ -6,7 +6,6 @@ namespace Wakehouse.Platform.Ads;
 /// </summary>
 public abstract class FullScreenAd
 {
-    private static int cardTurn;
     private readonly ResponseInfo response;
     private bool shown;
 
@@ -52,7 +51,7 @@ public abstract class FullScreenAd
         }
         shown = true;
         float seconds = Format == AdFormat.Rewarded ? sim.RewardedSeconds : sim.InterstitialSeconds;
-        var card = AdCard.Next(ref cardTurn);
+        var card = AdCard.Next(ref sim.PrimaryCardTurn);
         if (MobileAds.IsTestAd(AdUnit)) card = card with { Headline = "Test Ad · " + card.Headline };
         var presentation = new AdPresentation(sim, Format, "primary", seconds, card,
             onClick: () => sim.Post(() => OnAdClicked?.Invoke()),

@@ -17,7 +17,8 @@ public static class MobileAds
     public const string TestRewardedUnit = TestPublisherPrefix + "5224354917";
     public const string TestAppOpenUnit = TestPublisherPrefix + "9257395921";
 
-    private sealed class State
+    // The network's state in one runtime: a fresh runtime (a new run, a test) starts it over.
+    private sealed class State : RuntimeService
     {
         public bool PauseOnBackground;
         public bool EventsOnMainThread;
@@ -26,9 +27,8 @@ public static class MobileAds
         public int Responses;
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, State> states = new();
 
-    private static State Current => states.GetValue(Runtime.Require(), _ => new State());
+    private static State Current => Runtime.Require().Services.Get<State>();
 
     public static bool IsTestUnit(string? adUnit) => adUnit != null && adUnit.StartsWith(TestPublisherPrefix, StringComparison.Ordinal);
 

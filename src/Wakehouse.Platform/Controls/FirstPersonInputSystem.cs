@@ -36,7 +36,11 @@ public sealed class FirstPersonInputSystem : EngineSystem
     public IReadOnlyList<FirstPersonInput> Records => records;
 
     /// <summary>When the on-screen stick and look area show; the settings set it.</summary>
-    public static OnScreenControlsMode OnScreenControls { get; set; }
+    public static OnScreenControlsMode OnScreenControls
+    {
+        get => Runtime.Current?.Services.Get<Choices>().OnScreenControls ?? OnScreenControlsMode.Auto;
+        set => Runtime.Require().Services.Get<Choices>().OnScreenControls = value;
+    }
 
     /// <summary>Whether the on-screen controls show for what the player used last.</summary>
     public static bool ShowControls(IInputDevice? device) => OnScreenControls switch
@@ -47,7 +51,18 @@ public sealed class FirstPersonInputSystem : EngineSystem
     };
 
     /// <summary>The keys and buttons that walk, sprint and jump; the game sets them from the player's bindings.</summary>
-    public static MovementBindings Bindings { get; set; } = new();
+    public static MovementBindings Bindings
+    {
+        get => Runtime.Require().Services.Get<Choices>().Bindings;
+        set => Runtime.Require().Services.Get<Choices>().Bindings = value;
+    }
+
+    // What the game chose for this runtime's controls, kept with the runtime rather than the kit.
+    private sealed class Choices : RuntimeService
+    {
+        public OnScreenControlsMode OnScreenControls;
+        public MovementBindings Bindings = new();
+    }
 
     /// <summary>True while this kit holds the pointer captured for mouse look.</summary>
     public bool PointerCaptured => captured;

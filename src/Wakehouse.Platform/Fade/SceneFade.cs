@@ -15,7 +15,17 @@ public sealed class SceneFade : Behaviour
 {
     public enum Phase { FadingIn, Loading, FadingOut, Done }
 
-    private static SceneFade? running;
+    // The fade under way in this runtime (one at a time).
+    private static SceneFade? running
+    {
+        get => Runtime.Current?.Services.Get<Running>().Fade;
+        set => Runtime.Require().Services.Get<Running>().Fade = value;
+    }
+
+    private sealed class Running : RuntimeService
+    {
+        public SceneFade? Fade;
+    }
 
     /// <summary>The veil's canvas order: above everything else on screen.</summary>
     public const int SortingOrder = 30000;

@@ -36,12 +36,16 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     private bool testMode = true;
 
     // ---- run-time state ----
-    public static AdController Instance = null!;
+    public static AdController Instance => FirstCopy.Of<AdController>()!;
     private InterstitialAd? interstitialAd;
     private RewardedAd? rewardedAd;
-    private static bool? _isInitialized;
-    public static List<string> TestDeviceIds = new() { "SIMULATOR" };
-    public static event DebugEvent? OnDebugLog;
+    private static bool? _isInitialized { get => Sdk.Initialized; set => Sdk.Initialized = value; }
+    public static List<string> TestDeviceIds { get => Sdk.TestDeviceIds; set => Sdk.TestDeviceIds = value; }
+    public static event DebugEvent? OnDebugLog
+    {
+        add => Sdk.OnDebugLog += value;
+        remove => Sdk.OnDebugLog -= value;
+    }
     private string rewardedName = "";
 
     // The remote ad switch and the banners: nothing in the game starts the switch or creates a banner, so
@@ -54,24 +58,20 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
     private string BannerID2 = "";
 
     // The primary network's state is per run of the engine; a fresh engine (a new run, a test) starts over.
-    private static Runtime? sdkRun;
+    private static SdkState Sdk => Runtime.Require().Services.Get<SdkState>();
+
+    private sealed class SdkState : RuntimeService
+    {
+        public bool? Initialized;
+        public List<string> TestDeviceIds = new() { "SIMULATOR" };
+        public DebugEvent? OnDebugLog;
+    }
 
     // ---- creation ----
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
-        if (sdkRun != Runtime.Current)
-        {
-            sdkRun = Runtime.Current;
-            _isInitialized = null;
-        }
+        if (!FirstCopy.Keep(this, FirstCopy.Leaving.EndOfFrame)) return;
         TakeBuildConfiguration(BuildConfig.Current);
         AllowAdToLoad += LoadOtherAd;
     }
@@ -287,7 +287,7 @@ public sealed class AdController : Behaviour, IVantorAdsInitializationListener, 
 
     private void DebugLog(string msg)
     {
-        OnDebugLog?.Invoke(msg);
+        Sdk.OnDebugLog?.Invoke(msg);
         Log.Debug(msg);
     }
 

@@ -10,21 +10,15 @@ namespace Wakehouse.Audio;
 /// </summary>
 public sealed class MusicManager : Behaviour
 {
-    public static MusicManager? instance;
+    public static MusicManager? instance => FirstCopy.Of<MusicManager>();
 
     public AudioClip[] songs = Array.Empty<AudioClip>();
     public int currentSong;
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed)
-        {
-            // Gone at once, so the newcomer's source never gets a frame to start a second song.
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        SceneObject.DontDestroyOnLoad(SceneObject);
-        instance = this;
+        // A later copy goes at once, so its source never gets a frame to start a second song.
+        if (!FirstCopy.Keep(this, FirstCopy.Leaving.AtOnce)) return;
         // The song plays on over the pause panel; only the house stands still.
         if (GetComponent<AudioSource>() is AudioSource source)
         {
@@ -37,7 +31,7 @@ public sealed class MusicManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        FirstCopy.Forget(this);
     }
 
     public void pauseMusic() => GetComponent<AudioSource>()!.enabled = false;

@@ -18,56 +18,50 @@ public sealed class Soundmanager : Behaviour
     private AudioSource WalkSound = null!;
 
     /// <summary>The live manager: the first one created in the run.</summary>
-    public static Soundmanager? Instance { get; private set; }
+    public static Soundmanager? Instance => FirstCopy.Of<Soundmanager>();
 
     /// <summary>
     /// Raised with the cue name whenever a cue is actually played (sound on, name known), and with "WalkOn"
     /// when the footsteps start. Captions listen here so a player who cannot hear still knows what happened.
     /// </summary>
-    public static event Action<string>? CuePlayed;
+    public static event Action<string>? CuePlayed
+    {
+        add => Runtime.Require().Services.Get<Listeners>().CuePlayed += value;
+        remove { if (Runtime.Current?.Services.Get<Listeners>() is { } l) l.CuePlayed -= value; }
+    }
 
     /// <summary>
     /// Raised, after <see cref="CuePlayed"/>, for a sound heard from a place in the house, with the source it
     /// plays on, so a caption can say where it came from. Sounds that have no cue (the bell, the radio, the
     /// enemy's steps) are named by their clip.
     /// </summary>
-    public static event Action<string, AudioSource>? CueHeardFrom;
-
-    private static readonly Dictionary<string, string> Cues = new(StringComparer.Ordinal)
+    public static event Action<string, AudioSource>? CueHeardFrom
     {
-        ["Click"] = "Sounds/UI button click",
-        ["DarazOpen"] = "Sounds/drawar open",
-        ["DarazClose"] = "Sounds/drayer close",
-        ["DoorOpen"] = "Sounds/door open",
-        ["DoorClose"] = "Sounds/close",
-        ["OpenSteelDoor"] = "Sounds/SteelDoor",
-        ["DoorLocked"] = "Sounds/DoorLocked",
-        ["Door2Locked"] = "Sounds/Door Locked",
-        ["ToolBox"] = "Sounds/mixkit-gear-metallic-lock-sound-2858",
-        ["GlassBreak"] = "Sounds/GlassBreak",
-        ["pickUpitem"] = "Sounds/generic_pickup1",
-        ["torch"] = "Sounds/torch",
-        ["StartSound"] = "Sounds/Breath_male2",
-        ["EnemyLaugt"] = "Sounds/mixkit-troll-warrior-laugh-409",
-        ["Spooted"] = "Sounds/Spotted",
-    };
+        add => Runtime.Require().Services.Get<Listeners>().CueHeardFrom += value;
+        remove { if (Runtime.Current?.Services.Get<Listeners>() is { } l) l.CueHeardFrom -= value; }
+    }
+
+    // Who listens for cues: the captions (and tests) of this runtime, not of another one beside it.
+    private sealed class Listeners : RuntimeService
+    {
+        public Action<string>? CuePlayed;
+        public Action<string, AudioSource>? CueHeardFrom;
+    }
+
+    private static Listeners? Heard => Runtime.Current?.Services.Get<Listeners>();
+
+    private static readonly Dictionary<string, string> Cues =
+        SoundCues.All.Where(c => c.Clip != null).ToDictionary(c => c.Name, c => c.Clip!, StringComparer.Ordinal);
 
     /// <summary>The cue names and the clip each loads.</summary>
     public static IReadOnlyDictionary<string, string> CueTable => Cues;
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed)
-        {
-            // A later scene brought its own copy; the first one keeps serving. The copy stands until the end
-            // of the frame, so it switches itself off at once: a search for the manager meanwhile (the
-            // footsteps picking their floor on the scene's first frame) finds the live one, not this empty one.
-            Enabled = false;
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        // A later scene's copy stands until the end of the frame, so it switches itself off at once: a search
+        // for the manager meanwhile (the footsteps picking their floor on the scene's first frame) finds the
+        // live one, not this empty one.
+        if (!FirstCopy.Keep(this, FirstCopy.Leaving.OffThenEndOfFrame)) return;
         BackGroudSound = SceneObject.GetChild(0).GetComponent<AudioSource>()!;
         EffectSound = SceneObject.GetChild(1).GetComponent<AudioSource>()!;
         // The flat cue player carries the interface's clicks, which must still sound over the pause panel.
@@ -83,7 +77,7 @@ public sealed class Soundmanager : Behaviour
         // The clip is loaded on every request; a name we do not know replays whatever the source last held.
         if (known) EffectSound.clip = Resources.Load<AudioClip>(path!);
         EffectSound.Play();
-        if (known) CuePlayed?.Invoke(AudioName);
+        if (known) Heard?.CuePlayed?.Invoke(AudioName);
     }
 
     /// <summary>
@@ -100,8 +94,8 @@ public sealed class Soundmanager : Behaviour
         }
         if (Prefs.GetInt("Sound") != 0 || !Cues.TryGetValue(AudioName, out var path)) return;
         at.PlayOneShot(Resources.Load<AudioClip>(path));
-        CuePlayed?.Invoke(AudioName);
-        CueHeardFrom?.Invoke(AudioName, at);
+        Heard?.CuePlayed?.Invoke(AudioName);
+        Heard?.CueHeardFrom?.Invoke(AudioName, at);
     }
 
     /// <summary>Plays a positional source's own clip once more (a bell's clang, a footfall), under the sound setting.</summary>
@@ -109,7 +103,7 @@ public sealed class Soundmanager : Behaviour
     {
         if (Prefs.GetInt("Sound") != 0 || at.clip == null) return;
         at.PlayOneShot(at.clip, volumeScale);
-        CueHeardFrom?.Invoke(name, at);
+        Heard?.CueHeardFrom?.Invoke(name, at);
     }
 
     /// <summary>
@@ -125,7 +119,7 @@ public sealed class Soundmanager : Behaviour
     }
 
     /// <summary>Tells the captions about a sound that plays on its own (a loop coming within earshot).</summary>
-    public static void Announce(string name, AudioSource at) => CueHeardFrom?.Invoke(name, at);
+    public static void Announce(string name, AudioSource at) => Heard?.CueHeardFrom?.Invoke(name, at);
 
     /// <summary>The source on <paramref name="from"/> or its parents that the scene placed in the world, if any.</summary>
     public static AudioSource? PositionalSource(SceneObject from)
@@ -145,7 +139,7 @@ public sealed class Soundmanager : Behaviour
         {
             if (WalkSound.isPlaying) return;
             WalkSound.Play();
-            CuePlayed?.Invoke(AudioName);
+            Heard?.CuePlayed?.Invoke(AudioName);
         }
         else if (AudioName == "WalkOff")
         {

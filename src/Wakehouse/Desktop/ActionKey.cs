@@ -13,13 +13,20 @@ public sealed class ActionKey : Behaviour
     public string action = "";
     public Text? label;
 
-    private static readonly List<ActionKey> live = new();
     private string[] actions = Array.Empty<string>();
     private int shownVersion = -1;
     private InputKind shownKind;
 
     /// <summary>The marked buttons that are enabled now, in the order they came.</summary>
-    public static IReadOnlyList<ActionKey> Live => live;
+    public static IReadOnlyList<ActionKey> Live => Runtime.Current?.Services.Get<Marked>().Keys ?? [];
+
+    private static List<ActionKey> live => Runtime.Require().Services.Get<Marked>().Keys;
+
+    // The marked buttons of one runtime.
+    private sealed class Marked : RuntimeService
+    {
+        public readonly List<ActionKey> Keys = new();
+    }
 
     public Button? Button => GetComponent<Button>();
 

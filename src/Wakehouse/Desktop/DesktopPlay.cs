@@ -24,63 +24,73 @@ public sealed class DesktopPlay : EngineSystem
     private bool wasFocused = true;
     private bool pausedBefore;
 
+    // What the rest of the game reads of the desktop's play goes through the current runtime's DesktopPlay;
+    // a runtime without one (a test of something else) reads the defaults.
+    private static DesktopPlay? Live => Runtime.Current?.FindSystem<DesktopPlay>();
+
     /// <summary>The kind of device the player used last.</summary>
-    public static InputKind LastUsed { get; private set; }
+    public static InputKind LastUsed => Live?.lastUsed ?? InputKind.KeyboardMouse;
+    private InputKind lastUsed = InputKind.KeyboardMouse;
 
     /// <summary>Whether play was on (<see cref="InPlay"/>) when this frame began.</summary>
-    public static bool InPlayThisFrame { get; private set; }
+    public static bool InPlayThisFrame => Live?.inPlayThisFrame == true;
+    private bool inPlayThisFrame;
 
     /// <summary>The lettering of the pad plugged in now (Xbox when there is none).</summary>
-    public static PadStyle PadStyle { get; private set; }
+    public static PadStyle PadStyle => Live?.padStyle ?? PadStyle.Xbox;
+    private PadStyle padStyle = PadStyle.Xbox;
 
     private string padName = "";
 
     /// <summary>Goes up whenever a binding changes, so labels showing keys know to read them again.</summary>
-    public static int BindingsVersion { get; private set; }
+    public static int BindingsVersion => Live?.bindingsVersion ?? 0;
+    private int bindingsVersion;
 
     /// <summary>The action a Controls page row is waiting to bind, and whether to a gamepad button rather than a key.</summary>
-    public static GameAction? Listening { get; private set; }
-    public static bool ListeningForPad { get; private set; }
+    public static GameAction? Listening => Live?.listening;
+    public static bool ListeningForPad => Live?.listeningForPad == true;
+    private GameAction? listening;
+    private bool listeningForPad;
 
     /// <summary>Raised when a rebinding ends, bound or not.</summary>
-    public static event Action? ListeningEnded;
+    public static event Action? ListeningEnded
+    {
+        add => Runtime.Require().GetSystem<DesktopPlay>().listeningEnded += value;
+        remove { if (Live is { } live) live.listeningEnded -= value; }
+    }
+    private Action? listeningEnded;
 
     public static void Listen(GameAction action, bool pad)
     {
-        Listening = action;
-        ListeningForPad = pad;
+        var live = Runtime.Require().GetSystem<DesktopPlay>();
+        live.listening = action;
+        live.listeningForPad = pad;
     }
 
     public static void StopListening()
     {
-        if (Listening == null) return;
-        Listening = null;
-        listeningEndedFrame = Time.FrameCount;
-        ListeningEnded?.Invoke();
+        if (Live is not { listening: not null } live) return;
+        live.listening = null;
+        live.listeningEndedFrame = Time.FrameCount;
+        live.listeningEnded?.Invoke();
     }
 
     /// <summary>
     /// True on the frame a rebinding took its key or button (or gave up): that press is the binding's, not
     /// a step of the menu's focus (an arrow, Enter or South would otherwise also move or press it).
     /// </summary>
-    public static bool ListeningEndedThisFrame => listeningEndedFrame == Time.FrameCount;
-    private static int listeningEndedFrame = -1;
+    public static bool ListeningEndedThisFrame => Live?.listeningEndedFrame == Time.FrameCount;
+    private int listeningEndedFrame = -1;
 
     public DesktopPlay()
     {
         GameControls.Changed += OnBindingsChanged;
-        Listening = null;
-        listeningEndedFrame = -1;
-        InPlayThisFrame = false;
-        LastUsed = InputKind.KeyboardMouse;
-        PadStyle = PadStyle.Xbox;
-        backFrame = -1;
         FirstPersonInputSystem.Bindings = GameControls.Movement();
     }
 
     private void OnBindingsChanged()
     {
-        BindingsVersion++;
+        bindingsVersion++;
         map?.Disable();
         map = null;
         FirstPersonInputSystem.Bindings = GameControls.Movement();
@@ -118,7 +128,7 @@ public sealed class DesktopPlay : EngineSystem
     {
         var device = Runtime.Backend.GetService<IInputDevice>();
         if (device == null) return;
-        LastUsed = device.LastUsed;
+        lastUsed = device.LastUsed;
         // Another pad plugged in: its own glyphs on every label that shows a button.
         if (!ReferenceEquals(device.GamepadName, padName))
         {
@@ -126,18 +136,18 @@ public sealed class DesktopPlay : EngineSystem
             var style = GameControls.PadStyleOf(padName);
             if (style != PadStyle)
             {
-                PadStyle = style;
-                BindingsVersion++;
+                padStyle = style;
+                bindingsVersion++;
             }
         }
-        InPlayThisFrame = InPlay(Runtime);
+        inPlayThisFrame = InPlay(Runtime);
         // Play resumed, by the pause key or the panel's Resume button: the mouse goes back to looking.
         bool paused = GamePause.IsPaused;
-        if (pausedBefore && !paused && InPlayThisFrame && LastUsed == InputKind.KeyboardMouse)
+        if (pausedBefore && !paused && inPlayThisFrame && lastUsed == InputKind.KeyboardMouse)
             Runtime.FindSystem<FirstPersonInputSystem>()?.Capture();
         pausedBefore = paused;
         var actions = Actions;
-        if (Listening != null)
+        if (listening != null)
         {
             Rebind(device);
             return;
@@ -239,8 +249,8 @@ public sealed class DesktopPlay : EngineSystem
     }
 
     /// <summary>True on a frame on which a back key or button was taken by a panel's "Back" button.</summary>
-    public static bool BackTaken => backFrame == Time.FrameCount;
-    private static int backFrame = -1;
+    public static bool BackTaken => Live?.backFrame == Time.FrameCount;
+    private int backFrame = -1;
 
     /// <summary>Presses the first reachable button marked for the action; false when there is none.</summary>
     public bool Press(string action)
@@ -314,8 +324,8 @@ public sealed class DesktopPlay : EngineSystem
 
     private void Rebind(IInputDevice device)
     {
-        var action = Listening!;
-        if (ListeningForPad)
+        var action = listening!;
+        if (listeningForPad)
         {
             if (device.HasKeyboard && device.GetKeyDown(Key.Escape)) { StopListening(); return; }
             foreach (var b in Pads)

@@ -69,7 +69,17 @@ public static class GameControls
     }
 
     /// <summary>Raised when a binding changes, so whoever reads the actions builds them again.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => Runtime.Require().Services.Get<Listeners>().Changed += value;
+        remove { if (Runtime.Current?.Services.Get<Listeners>() is { } l) l.Changed -= value; }
+    }
+
+    // Who rebuilds on a change of binding: this runtime's controls page and desktop play.
+    private sealed class Listeners : RuntimeService
+    {
+        public Action? Changed;
+    }
 
     public static Key[] KeysOf(GameAction action)
     {
@@ -151,7 +161,7 @@ public static class GameControls
     private static void Saved()
     {
         Prefs.Save();
-        Changed?.Invoke();
+        Runtime.Current?.Services.Get<Listeners>().Changed?.Invoke();
     }
 
     /// <summary>The binding path of a gamepad button, as the input actions read it.</summary>

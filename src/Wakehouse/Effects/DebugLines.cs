@@ -9,31 +9,26 @@ namespace Wakehouse.Effects;
 /// </summary>
 public static class DebugLines
 {
-    private static readonly List<(Vector3 From, Vector3 To)> lines = new();
-    private static int frame = -1;
-    private static Runtime? runtime;
-
     /// <summary>The lines drawn during the current frame.</summary>
-    public static IReadOnlyList<(Vector3 From, Vector3 To)> Lines
+    public static IReadOnlyList<(Vector3 From, Vector3 To)> Lines => ThisFrame();
+
+    public static void Draw(Vector3 from, Vector3 to) => ThisFrame().Add((from, to));
+
+    private static List<(Vector3 From, Vector3 To)> ThisFrame()
     {
-        get
+        var drawn = Runtime.Require().Services.Get<Drawn>();
+        if (drawn.Frame != Time.FrameCount)
         {
-            Forget();
-            return lines;
+            drawn.Frame = Time.FrameCount;
+            drawn.Lines.Clear();
         }
+        return drawn.Lines;
     }
 
-    public static void Draw(Vector3 from, Vector3 to)
+    // One runtime's lines, and the frame they were drawn in.
+    private sealed class Drawn : RuntimeService
     {
-        Forget();
-        lines.Add((from, to));
-    }
-
-    private static void Forget()
-    {
-        if (frame == Time.FrameCount && runtime == Runtime.Current) return;
-        frame = Time.FrameCount;
-        runtime = Runtime.Current;
-        lines.Clear();
+        public readonly List<(Vector3 From, Vector3 To)> Lines = new();
+        public int Frame = -1;
     }
 }

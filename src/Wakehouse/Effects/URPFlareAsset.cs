@@ -29,7 +29,11 @@ public sealed class URPFlareAsset
 
     // ---- in scene files ----
 
-    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, URPFlareAsset>> shared = new();
+    // The named flares one runtime has read.
+    private sealed class Named : RuntimeService
+    {
+        public readonly Dictionary<string, URPFlareAsset> Assets = new();
+    }
 
     /// <summary>
     /// A flare in a scene file is either written out in place (an object of the fields above) or named by a
@@ -43,7 +47,7 @@ public sealed class URPFlareAsset
         {
             var runtime = Runtime.Require();
             var path = node.GetValue<string>();
-            var cache = shared.GetOrCreateValue(runtime);
+            var cache = runtime.Services.Get<Named>().Assets;
             if (cache.TryGetValue(path, out var known)) return known;
             var file = runtime.Resources.Resolve(path, new[] { ".json" })
                        ?? throw ctx.Error($"no flare asset '{path}': write the flare in place, or put {path}.json under {runtime.Assets.ResourcesDir}");

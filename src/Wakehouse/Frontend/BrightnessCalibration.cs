@@ -13,7 +13,17 @@ namespace Wakehouse.Frontend;
 public sealed class BrightnessCalibration : Behaviour
 {
     /// <summary>Whether a player is at a screen to calibrate it: null decides by the backend (a window: yes).</summary>
-    public static bool? PlayerAtScreen { get; set; }
+    public static bool? PlayerAtScreen
+    {
+        get => Runtime.Current?.Services.Get<Screen>().PlayerAtScreen;
+        set => Runtime.Require().Services.Get<Screen>().PlayerAtScreen = value;
+    }
+
+    // Whether this runtime has a player at its screen, as the run said.
+    private sealed class Screen : RuntimeService
+    {
+        public bool? PlayerAtScreen;
+    }
 
     /// <summary>The symbol's colour before the brightness step: the darkest detail the house shows.</summary>
     private float symbolLevel = 0.012f;

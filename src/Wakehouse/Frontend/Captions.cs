@@ -14,27 +14,8 @@ namespace Wakehouse.Frontend;
 /// </summary>
 public sealed class Captions : Behaviour
 {
-    private static readonly Dictionary<string, string> Lines = new(StringComparer.Ordinal)
-    {
-        ["DarazOpen"] = "[drawer slides open]",
-        ["DarazClose"] = "[drawer slides shut]",
-        ["DoorOpen"] = "[door creaks open]",
-        ["DoorClose"] = "[door closes]",
-        ["OpenSteelDoor"] = "[steel door grinds]",
-        ["DoorLocked"] = "[lock rattles — it won't open]",
-        ["Door2Locked"] = "[door handle rattles — locked]",
-        ["ToolBox"] = "[metal latch clicks]",
-        ["GlassBreak"] = "[glass shatters]",
-        ["pickUpitem"] = "[item picked up]",
-        ["torch"] = "[flashlight clicks]",
-        ["StartSound"] = "[heavy breathing]",
-        ["EnemyLaugt"] = "[a cruel laugh echoes]",
-        ["Spooted"] = "[it has seen you]",
-        ["WalkOn"] = "[footsteps]",
-        ["EnemyStep"] = "[footsteps]",
-        ["Bell"] = "[a bell clangs]",
-        ["Radio"] = "[the radio crackles into life]",
-    };
+    private static readonly Dictionary<string, string> Lines =
+        SoundCues.All.Where(c => c.Caption != null).ToDictionary(c => c.Name, c => c.Caption!, StringComparer.Ordinal);
 
     // Floor (same, upstairs, downstairs) by side (close by, ahead, behind, left, right).
     private static readonly string[,] Directions =

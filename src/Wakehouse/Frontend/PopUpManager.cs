@@ -11,7 +11,7 @@ namespace Wakehouse.Frontend;
 /// </summary>
 public sealed class PopUpManager : Behaviour
 {
-    public static PopUpManager? instance;
+    public static PopUpManager? instance => FirstCopy.Of<PopUpManager>();
     private SceneObject popUpCanvas = null!;
     private Text popUpHeadingText = null!;
     private Text popUpMessageText = null!;
@@ -24,14 +24,8 @@ public sealed class PopUpManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
-        {
-            // A later scene brought its own copy: it goes at once, before anything sees it.
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        SceneObject.DontDestroyOnLoad(SceneObject);
-        instance = this;
+        // A later scene's copy goes at once, before anything sees it.
+        FirstCopy.Keep(this, FirstCopy.Leaving.AtOnce);
     }
 
     protected override void Start()
@@ -49,7 +43,7 @@ public sealed class PopUpManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        FirstCopy.Forget(this);
     }
 
     /// <summary>The popup or the privacy-policy panel is up, waiting for an answer.</summary>

@@ -8,18 +8,12 @@ namespace Wakehouse.Game;
 /// </summary>
 public sealed class SaveManager : Behaviour
 {
-    public static SaveManager? Instance { get; private set; }
+    public static SaveManager? Instance => FirstCopy.Of<SaveManager>();
 
     public int SlectedChapter;
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        FirstCopy.Keep(this, FirstCopy.Leaving.EndOfFrame);
     }
 }

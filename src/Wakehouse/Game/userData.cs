@@ -8,17 +8,10 @@ namespace Wakehouse.Game;
 /// </summary>
 public sealed class userData : Behaviour
 {
-    private static userData? instance;
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed)
-        {
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        SceneObject.DontDestroyOnLoad(SceneObject);
-        instance = this;
+        FirstCopy.Keep(this, FirstCopy.Leaving.AtOnce);
     }
 
     protected override void Start()
@@ -42,6 +35,6 @@ public sealed class userData : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        FirstCopy.Forget(this);
     }
 }

@@ -49,7 +49,7 @@ public sealed class DesktopShell : IDisposable
     {
         Log.Echo = options.Verbose;
         Log.ShowDebug = options.Verbose;
-        var shell = new DesktopShell(folders);
+        var shell = new DesktopShell(folders) { log = Log.Sink ?? Log.Capture() };
         AppDomain.CurrentDomain.UnhandledException += shell.OnUnhandled;
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
@@ -95,6 +95,9 @@ public sealed class DesktopShell : IDisposable
         $"renderer {renderer}",
     ];
 
+    // The run's log, whichever thread a signal or a crash arrives on.
+    private LogSink log = null!;
+
     private void OnSignal(PosixSignalContext context)
     {
         // The first request ends the loop so the usual quit (and its save) runs; a second one, for a game
@@ -102,6 +105,7 @@ public sealed class DesktopShell : IDisposable
         if (shutdownRequested) return;
         shutdownRequested = true;
         context.Cancel = true;
+        Log.Use(log); // a signal arrives on a thread of its own
         Log.Info($"{context.Signal} received: quitting");
     }
 
@@ -109,6 +113,7 @@ public sealed class DesktopShell : IDisposable
     {
         if (Interlocked.Exchange(ref crashing, 1) != 0) return;
         var error = e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString());
+        Log.Use(log); // the thread that threw may not be the run's
         Log.Error($"Unhandled exception: {error.GetType().Name}: {error.Message}");
         string? report = CrashReport.Write(Folders.Logs, error, Log.Lines, DateTime.Now, Renderer);
         // What the player had is worth more than the state of a crashed frame: the save writes atomically.

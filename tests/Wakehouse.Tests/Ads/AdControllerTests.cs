@@ -242,13 +242,13 @@ public sealed class AdControllerTests
     {
         var heard = new List<string>();
         void Listen(string msg) => heard.Add(msg);
+        var (game, _) = GameScene.Load(2, hints: 7);
         AdController.OnDebugLog += Listen;
-        try
+        using (var w = new AdWorld(game.Runtime))
         {
-            var (w, _, _) = Ready();
-            w.Dispose();
+            w.MakeController();
+            w.Seconds(2.5);
         }
-        finally { AdController.OnDebugLog -= Listen; }
         Assert.Equal(new[] { "LinuxPlayer supported by Advertisement", "Init Success", "Load Success: Video_Desktop", "Load Success: RewardedVideo_Desktop" }, heard);
     }
 

@@ -92,7 +92,10 @@ internal sealed class AdWorld : IDisposable
     public static void Set(object target, string field, object? value) =>
         Field(target.GetType(), field).SetValue(target, value);
 
-    public static T Get<T>(object target, string field) => (T)Field(target.GetType(), field).GetValue(target)!;
+    public static T Get<T>(object target, string field) =>
+        target.GetType().GetProperty(field, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic) is { } property
+            ? (T)property.GetValue(target)!
+            : (T)Field(target.GetType(), field).GetValue(target)!;
 
     private static FieldInfo Field(Type type, string name) =>
         type.GetField(name, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)

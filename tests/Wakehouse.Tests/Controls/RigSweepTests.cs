@@ -43,6 +43,7 @@ public sealed class RigSweepTests : IClassFixture<RigSweepTests.House>
     public RigSweepTests(House house)
     {
         run = house.Run;
+        run.Runtime.MakeCurrent(); // the house was made for the class, in a flow of its own
         player = run.Player;
         controller = player.GetComponent<FirstPersonController>()!;
         body = player.GetComponent<CharacterController>()!;
@@ -117,6 +118,8 @@ public sealed class RigSweepTests : IClassFixture<RigSweepTests.House>
     {
         // Moved first, then stood up: a test before may have left the player crouched under the duct's roof.
         player.Transform.Position = feet + Vector3.UnitY * 1f; // the origin is the standing capsule's middle
+        // One step first, so standing up is asked where the body now is, not where the last test left it.
+        run.Seconds(GameSceneRun.Frame);
         controller.Crouch(2);
         player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
         run.Seconds(0.2f);

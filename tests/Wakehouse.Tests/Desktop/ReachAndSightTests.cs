@@ -55,7 +55,11 @@ public sealed class ReachAndSightTests : IClassFixture<ReachAndSightTests.House>
 
     private readonly DesktopWorld w;
 
-    public ReachAndSightTests(House house) => w = house.World;
+    public ReachAndSightTests(House house)
+    {
+        w = house.World;
+        w.Runtime.MakeCurrent(); // the house was made for the class, in a flow of its own
+    }
 
     private const float Reach = 2.5f;
     private const float Margin = 0.05f;

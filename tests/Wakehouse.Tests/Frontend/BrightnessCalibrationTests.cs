@@ -5,16 +5,13 @@ using Wakehouse.Tests.Content;
 namespace Wakehouse.Tests.Frontend;
 
 /// <summary>The first-run brightness screen in the real menu scene, played with the keys.</summary>
-public sealed class BrightnessCalibrationTests : IDisposable
+public sealed class BrightnessCalibrationTests
 {
-    public BrightnessCalibrationTests() => BrightnessCalibration.PlayerAtScreen = true;
-
-    public void Dispose() => BrightnessCalibration.PlayerAtScreen = null;
-
     private static Runtime Menu(PreferenceStore prefs)
     {
         Log.Echo = false;
         var runtime = new Runtime(new HeadlessBackend(), prefs, assetsRoot: Repo.Assets);
+        BrightnessCalibration.PlayerAtScreen = true;
         GameSetup.Register(runtime);
         runtime.Scenes.Source = new FileSceneSource(runtime);
         runtime.Scenes.SetBuildList(FileSceneSource.ReadBuildList(runtime.Assets));

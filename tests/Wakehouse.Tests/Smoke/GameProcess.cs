@@ -5,7 +5,8 @@ namespace Wakehouse.Tests.Smoke;
 
 /// <summary>
 /// Runs the built game executable as a child process (the window's GL context must own a main thread,
-/// which a test runner's worker thread is not). Starts its own Xvfb when no display is set.
+/// which a test runner's worker thread is not). A run in a window gets an Xvfb of its own: tests run side
+/// by side, and a window that took the focus from another would pause that game.
 /// </summary>
 internal static class GameProcess
 {
@@ -31,7 +32,7 @@ internal static class GameProcess
     public static Result Run(string args, TimeSpan timeout, bool window, IDictionary<string, string>? env = null, string? screen = null)
     {
         Process? xvfb = null;
-        string? display = screen == null ? Environment.GetEnvironmentVariable("DISPLAY") : null;
+        string? display = screen == null && !XvfbInstalled ? Environment.GetEnvironmentVariable("DISPLAY") : null;
         var home = Directory.CreateTempSubdirectory("wakehouse-run-");
         try
         {
@@ -74,6 +75,10 @@ internal static class GameProcess
             xvfb?.Dispose();
         }
     }
+
+    private static bool XvfbInstalled { get; } =
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb")));
 
     private static IEnumerable<string> SplitArgs(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 

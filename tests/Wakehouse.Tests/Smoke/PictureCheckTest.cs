@@ -1,14 +1,16 @@
 namespace Wakehouse.Tests.Smoke;
 
 /// <summary>
-/// The renderer's shortcut for small moving lights (a baked piece near the enemy's eye glow drawn in two,
-/// scissored to the glow's reach on screen) must draw the picture the plain path draws. The real window
-/// draws views round the glow in chapter 5's house, torch on and off, each both ways, and compares them.
+/// The renderer's shortcuts (a baked piece near the enemy's eye glow drawn in two, scissored to the glow's
+/// reach on screen; the rooms a view cannot see into left out) must draw the picture the plain path draws.
+/// The real window draws views round the glow in chapter 5's house, torch on and off, and through every
+/// floor's doorways, the vent and the stairwells with the doors open and shut, each both ways, and
+/// compares them.
 /// </summary>
 public class PictureCheckTest
 {
     [Fact]
-    public void Views_round_the_enemys_glow_look_the_same_with_the_split_draw_and_without()
+    public void Views_round_the_enemys_glow_and_through_the_rooms_look_the_same_with_the_shortcuts_and_without()
     {
         var dir = Directory.CreateTempSubdirectory("wakehouse-picture-check-");
         var prefs = Path.Combine(dir.FullName, "prefs.json");
@@ -26,6 +28,13 @@ public class PictureCheckTest
             Assert.True(split.Count >= 5, $"the split draw was taken in {split.Count} views:\n{string.Join('\n', lines)}");
             Assert.Contains(split, l => l.Contains("torch-off", StringComparison.Ordinal));
             Assert.Contains(split, l => l.Contains("torch-on", StringComparison.Ordinal));
+            // Culling by room left pieces out, every floor's rooms were swept, and a shut door hid more than the
+            // same door open: what lies behind it.
+            int Drawn(string view) => int.Parse(System.Text.RegularExpressions.Regex.Match(lines.Single(l => l.Contains($" {view}: ", StringComparison.Ordinal)), @"(\d+) of \d+ draws by room").Groups[1].Value);
+            int culledViews = lines.Count(l => System.Text.RegularExpressions.Regex.Match(l, @"(\d+) of (\d+) draws by room") is { Success: true } m && int.Parse(m.Groups[1].Value) < int.Parse(m.Groups[2].Value));
+            Assert.True(culledViews >= Wakehouse.Photo.PictureCheckDriver.Views.Length / 2, $"culling by room left something out in only {culledViews} views");
+            foreach (var (shut, open) in new[] { ("rooms-hallway-to-storage-shut", "rooms-hallway-to-storage-open"), ("rooms-storage-to-hallway-shut", "rooms-storage-to-hallway-open"), ("rooms-hallway-to-servant-shut", "rooms-hallway-to-servant-open") })
+                Assert.True(Drawn(shut) < Drawn(open), $"{shut} drew {Drawn(shut)}, {open} {Drawn(open)}");
         }
         finally
         {

@@ -10,6 +10,9 @@ namespace Wakehouse.Tests.World;
 /// </summary>
 public sealed class DressingTests(NavigationHouse house) : IClassFixture<NavigationHouse>
 {
+    // The house was made for the class, in a flow of its own: its runtime is made this test's.
+    private readonly NavigationHouse house = house.Current();
+
     /// <summary>
     /// Every opening in a wall between rooms: its middle on the floor, whether the wall runs along x, and
     /// its width. The clear space is the opening (less a hand's breadth at each jamb) from the floor to

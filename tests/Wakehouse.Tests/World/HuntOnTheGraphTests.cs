@@ -14,6 +14,9 @@ namespace Wakehouse.Tests.World;
 /// </summary>
 public sealed class HuntOnTheGraphTests(NavigationHouse house) : IClassFixture<NavigationHouse>
 {
+    // The house was made for the class, in a flow of its own: its runtime is made this test's.
+    private readonly NavigationHouse house = house.Current();
+
     private const float Step = 1 / 50f;
     private const double CatchDistance = 1.8;
 

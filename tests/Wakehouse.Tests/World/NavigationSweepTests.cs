@@ -21,6 +21,13 @@ public sealed class NavigationHouse : IDisposable
     }
 
     public void Dispose() => Run.Dispose();
+
+    /// <summary>Makes the house's runtime the current one of the test at hand.</summary>
+    public NavigationHouse Current()
+    {
+        Run.Runtime.MakeCurrent();
+        return this;
+    }
 }
 
 /// <summary>
@@ -30,6 +37,9 @@ public sealed class NavigationHouse : IDisposable
 /// </summary>
 public sealed class NavigationSweepTests(NavigationHouse house) : IClassFixture<NavigationHouse>
 {
+    // The house was made for the class, in a flow of its own: its runtime is made this test's.
+    private readonly NavigationHouse house = house.Current();
+
     private const float CatchDistance = 1.8f;
     private const int SamplesPerFloor = 40;
 

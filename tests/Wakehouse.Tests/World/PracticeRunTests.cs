@@ -19,11 +19,15 @@ public sealed class PracticeRunTests
         // What is heard flat and what is heard from a place in the house.
         var cues = new List<string>();
         void Heard(string cue, AudioSource from) => cues.Add(cue);
-        Soundmanager.CuePlayed += cues.Add;
-        Soundmanager.CueHeardFrom += Heard;
         try
         {
-            using var run = new GameSceneRun(4, p => p.SetString(HuntDifficulties.Key, "Practice"));
+            // Heard from the house's first frame: listening starts with the runtime, before the scene loads.
+            using var run = new GameSceneRun(4, p =>
+            {
+                p.SetString(HuntDifficulties.Key, "Practice");
+                Soundmanager.CuePlayed += cues.Add;
+                Soundmanager.CueHeardFrom += Heard;
+            });
             var enemy = run.At("/Enemy");
             var post = enemy.Transform.Position;
             var countdown = SceneObject.FindWithTag("Timer")!.GetChild(0);

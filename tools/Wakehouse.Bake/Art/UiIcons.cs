@@ -5,7 +5,7 @@ using static Wakehouse.Bake.Drawing.Sdf;
 namespace Wakehouse.Bake.Art;
 
 /// <summary>
-/// The empty inventory slot and the pictures the HUD and menus use: chapter buttons, toggles,
+/// The empty inventory slot and the pictures the HUD and menus use: toggles,
 /// pause, hint, map and flashlight buttons.
 /// </summary>
 public static class UiIcons
@@ -13,9 +13,6 @@ public static class UiIcons
     public static IReadOnlyList<(string Name, Func<Canvas> Make)> All { get; } =
     [
         ("ItemsImage/Items", EmptySlot),
-        ("UI/ChapterLocked", () => Chapter(locked: true, selected: false)),
-        ("UI/ChapterUnlocked", () => Chapter(locked: false, selected: false)),
-        ("UI/ChapterSelected", () => Chapter(locked: false, selected: true)),
         ("UI/SoundOn", () => Glyph(Speaker(on: true))),
         ("UI/SoundOff", () => Glyph(Speaker(on: false))),
         ("UI/MusicOn", () => Glyph(Note(on: true))),
@@ -107,36 +104,6 @@ public static class UiIcons
         for (int i = 0; i < 8; i++)
             teeth.Add(Box(V(64, 64) + V(MathF.Cos(i * MathF.PI / 4), MathF.Sin(i * MathF.PI / 4)) * 34, V(8, 8), 2, i * 45f));
         return Subtract(Union([.. teeth]), Circle(V(64, 64), 12));
-    }
-
-    /// <summary>Chapter buttons: a dark plate; locked shows a padlock, unlocked an open door's warm light, the reached chapter a red glowing frame.</summary>
-    static Canvas Chapter(bool locked, bool selected)
-    {
-        var plate = Box(V(64, 64), V(56, 56), 12);
-        var plateMat = new Material(locked ? IconPainter.Rgb(0x2E2C2B) : IconPainter.Rgb(0x4A3A2C), Bevel: 8f,
-            Pattern: p => Palette.WoodGrain(p, locked ? IconPainter.Rgb(0x34302E) : IconPainter.Rgb(0x5A4330), 90, 77));
-        var parts = new List<Part>();
-        if (selected)
-            parts.Add(new(Grow(plate, 2f), new Material(IconPainter.Rgb(0xE0301E), Alpha: 0.9f, Glow: true, Bevel: 8f)));
-        parts.Add(new(plate, plateMat));
-        if (selected)
-            parts.Add(new(Subtract(Box(V(64, 64), V(54, 54), 11), Box(V(64, 64), V(48, 48), 8)), new Material(IconPainter.Rgb(0xC8281A), Bevel: 3f)));
-        if (locked)
-        {
-            parts.Add(new(Arc(V(64, 56), 14, 180, 360, 4.5f), Palette.Steel));
-            parts.Add(new(Segment(V(50, 56), V(50, 64), 4.5f), Palette.Steel));
-            parts.Add(new(Segment(V(78, 56), V(78, 64), 4.5f), Palette.Steel));
-            parts.Add(new(Box(V(64, 78), V(22, 17), 4), Palette.Iron));
-            parts.Add(new(Union(Circle(V(64, 75), 4), Box(V(64, 82), V(2, 6), 1)), new Material(IconPainter.Rgb(0x15171A), Flat: true)));
-        }
-        else
-        {
-            var doorway = Box(V(64, 70), V(20, 32), 2);
-            parts.Add(new(Grow(doorway, 4f), new Material(IconPainter.Rgb(0xFFC46A), Alpha: 0.55f, Glow: true, Bevel: 10f)));
-            parts.Add(new(doorway, new Material(IconPainter.Rgb(0xFFD98A), Bevel: 3f)));
-            parts.Add(new(Polygon(V(44, 38), V(58, 44), V(58, 108), V(44, 102)), Palette.Wood(0x6E4526, 90, 78)));
-        }
-        return IconPainter.Paint(128, parts, shadow: !selected);
     }
 
     static Canvas EmptySlot()

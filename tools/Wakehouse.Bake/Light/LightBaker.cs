@@ -94,15 +94,17 @@ public static class LightBaker
         // One frame builds the static batches the way the game will.
         runtime.Step(1 / 60f);
 
-        var batches = render.Batches.Where(b => b.Scene == scene && b.Renderers.Count > 0)
-            .OrderBy(LightmapIndex.BatchName, StringComparer.Ordinal)
+        // One atlas per material, cell and floor: the batches the game draws may split one by room, and
+        // every piece of it keeps to the one atlas.
+        var batches = render.LightmapGroups(scene).Where(b => b.Renderers.Count > 0)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ThenBy(b => LightmapIndex.KeyOf(b.Renderers[0]), StringComparer.Ordinal).ToList();
         var index = new LightmapIndex { Scene = scene.Name, TexelsPerMetre = settings.TexelsPerMetre };
         var surfaces = new List<Surface>();
         var triangles = new List<RayScene.Triangle>();
         var atlasSizes = new List<(int W, int H)>();
 
-        // Layout: charts per renderer, renderers into their batch's atlas.
+        // Layout: charts per renderer, renderers into their group's atlas.
         foreach (var batch in batches)
         {
             float density = settings.TexelsPerMetre;
@@ -119,7 +121,7 @@ public static class LightBaker
                 density *= 0.75f;
             }
             int atlas = index.Atlases.Count;
-            index.Atlases.Add(new LightmapIndex.Atlas { File = $"atlas-{atlas}.png", Batch = LightmapIndex.BatchName(batch), Width = size.W, Height = size.H });
+            index.Atlases.Add(new LightmapIndex.Atlas { File = $"atlas-{atlas}.png", Batch = batch.Name, Width = size.W, Height = size.H });
             atlasSizes.Add(size);
             foreach (var (r, charts, x, y) in placed)
             {
