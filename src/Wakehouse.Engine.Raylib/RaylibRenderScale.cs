@@ -48,17 +48,44 @@ internal sealed unsafe partial class RaylibRenderDevice
     /// <summary>The size views are drawn at: the window's, or the reduced target's.</summary>
     private bool Scaled => sceneScale < 0.999f;
 
-    /// <summary>Called before the first view of a frame: draws go to the reduced target from here on.</summary>
+    /// <summary>The views go into the target, to be kept from frame to frame (<see cref="ShowKeptViews"/>).</summary>
+    private bool keepViews;
+
+    /// <summary>The target holds the last views drawn, at the window size and scale it was drawn for.</summary>
+    private bool kept;
+    private (int W, int H) keptWindow;
+
+    public bool KeepViews
+    {
+        get => keepViews;
+        set
+        {
+            if (!value) kept = false;
+            if (keepViews && !value) ReleaseHudTarget(); // play draws its HUD straight to the window
+            keepViews = value;
+        }
+    }
+
+    /// <summary>Views go to a target rather than straight to the window: a reduced house, or one kept between frames.</summary>
+    private bool IntoTarget => Scaled || keepViews;
+
+    /// <summary>The target's size for the window as it is now.</summary>
+    private (int W, int H) WantedTarget => Scaled
+        ? (Math.Max(1, (int)(backend.Width * sceneScale)), Math.Max(1, (int)(backend.Height * sceneScale)))
+        : (Math.Max(1, backend.Width), Math.Max(1, backend.Height));
+
+    /// <summary>Called before the first view of a frame: draws go to the target from here on.</summary>
     private void BeginScene()
     {
-        if (!Scaled || sceneBound) return;
-        int w = Math.Max(1, (int)(backend.Width * sceneScale)), h = Math.Max(1, (int)(backend.Height * sceneScale));
+        if (!IntoTarget || sceneBound) return;
+        var (w, h) = WantedTarget;
         if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
         {
             if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
             sceneTarget = RL.LoadRenderTexture(w, h);
             RL.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         }
+        kept = false;
         Rlgl.DrawRenderBatchActive();
         RL.BeginTextureMode(sceneTarget);
         sceneBound = true;
@@ -77,10 +104,43 @@ internal sealed unsafe partial class RaylibRenderDevice
     /// <summary>Scales the reduced house up onto the window; the HUD then draws over it at full size.</summary>
     internal void FinishScene()
     {
-        if (!sceneBound) return;
+        if (sceneBound)
+        {
+            EndSceneTarget();
+            CopySceneToWindow();
+        }
+        else if (keptShown)
+        {
+            keptShown = false;
+            CopySceneToWindow();
+        }
+    }
+
+    /// <summary>The views are done with the target: it now holds the picture of them, kept when asked to.</summary>
+    private void EndSceneTarget()
+    {
         Rlgl.DrawRenderBatchActive();
         RL.EndTextureMode();
         sceneBound = false;
+        kept = keepViews;
+        keptWindow = (backend.Width, backend.Height);
+    }
+
+    /// <summary>The picture kept of the last views, shown again under this frame's HUD.</summary>
+    public bool ShowKeptViews()
+    {
+        if (!keepViews || !kept || sceneBound || sceneTarget.Id == 0) return false;
+        var wanted = WantedTarget;
+        if (keptWindow != (backend.Width, backend.Height) || sceneTarget.Texture.Width != wanted.W || sceneTarget.Texture.Height != wanted.H)
+            return false;
+        LastDrawFrame = Time.FrameCount;
+        // Put on screen with the HUD over it (ComposeKept), or on its own at the end of the frame.
+        keptShown = true;
+        return true;
+    }
+
+    private void CopySceneToWindow()
+    {
         var tex = sceneTarget.Texture;
         // The house covers the whole window (its first view cleared the target), so it is copied over
         // whatever the window held without blending, and the window needs no clearing of its own.
@@ -103,7 +163,8 @@ internal sealed unsafe partial class RaylibRenderDevice
     internal void BeginFrame()
     {
         screenCleared = false;
-        if (!Scaled) EnsureScreenCleared();
+        keptShown = false;
+        if (!IntoTarget) EnsureScreenCleared();
     }
 
     /// <summary>Clears the window unless this frame already cleared or covered it.</summary>
@@ -116,6 +177,8 @@ internal sealed unsafe partial class RaylibRenderDevice
 
     private void DisposeSceneTarget()
     {
+        kept = false;
+        DisposeKeptHud();
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         sceneTarget = default;
     }

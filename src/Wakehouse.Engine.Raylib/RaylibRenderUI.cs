@@ -86,9 +86,16 @@ internal sealed unsafe partial class RaylibRenderDevice
 
     public void RenderUI(IReadOnlyList<UIDrawCommand> commands)
     {
+        if (commands.Count > 0) LastDrawFrame = Time.FrameCount;
+        if (ComposeKept(commands)) return;
         FinishScene();
         EnsureScreenCleared(); // a HUD over no house still needs a clean window
-        if (commands.Count > 0) LastDrawFrame = Time.FrameCount;
+        DrawUI(commands);
+    }
+
+    /// <summary>The commands onto whatever is bound: the window, or the kept HUD's picture.</summary>
+    private void DrawUI(IReadOnlyList<UIDrawCommand> commands)
+    {
         float h = backend.Height;
         uiCommands = commands;
         groups.Order(commands.Count, pictureOf ??= PictureOf, reachOf ??= ReachOf, uiOrder);

@@ -17,6 +17,8 @@ internal sealed unsafe partial class RaylibRenderDevice
     /// the scene can ask for is drawn once here, into a corner of the very target the views draw into
     /// (the window, or the reduced house's picture), and the corner is cleared again.
     /// </summary>
+    public void Upload(ETexture picture) => TextureOf(picture);
+
     public void WarmUp(RenderView view, IReadOnlyList<WarmDraw> draws, IReadOnlyList<DrawItem> uploads)
     {
         if (!EnsureShader()) return;
@@ -101,6 +103,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        WarmCompose(dest);
     }
 
     /// <summary>Kept for the next load: each stands for a way of sampling, and they are a few bytes each.</summary>

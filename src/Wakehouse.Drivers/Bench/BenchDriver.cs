@@ -144,7 +144,7 @@ public sealed class BenchDriver : IFrameDriver
         if (ms > HitchMs)
         {
             openingHitches++;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"bench: a {ms:0} ms frame {elapsed:0.00} s into the walk (frame {frames})"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"bench: a {ms:0} ms frame {elapsed:0.00} s into the walk (frame {frames}: update {t.UpdateMs:0} ms, draw {t.RenderMs:0} ms)"));
         }
         if (ms > longestOpening)
         {

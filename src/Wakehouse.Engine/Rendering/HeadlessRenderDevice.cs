@@ -27,6 +27,22 @@ public sealed class HeadlessRenderDevice : IRenderDevice
         return device;
     }
 
+    /// <summary>Kept pictures are the views recorded last: a frame that shows them records nothing new.</summary>
+    public bool KeepViews { get; set; }
+
+    /// <summary>Frames that showed the kept picture instead of drawing their views.</summary>
+    public int KeptViewsShown { get; private set; }
+
+    /// <summary>Set to make the device say it has no kept picture (as after a window resize).</summary>
+    public bool LoseKeptViews { get; set; }
+
+    public bool ShowKeptViews()
+    {
+        if (!KeepViews || LoseKeptViews || Views.Count == 0) return false;
+        KeptViewsShown++;
+        return true;
+    }
+
     public void RenderView(RenderView view)
     {
         if (KeepOnlyLastFrame && view.First) Views.Clear();

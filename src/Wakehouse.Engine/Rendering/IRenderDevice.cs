@@ -22,6 +22,22 @@ public interface IRenderDevice
     /// <summary>Width in pixels of a run of text at a size; the UI lays text out with it.</summary>
     float MeasureText(FontAsset? font, float size, ReadOnlySpan<char> text);
 
+    /// <summary>
+    /// On: the views of a frame are drawn into a picture the device keeps, so that later frames can show
+    /// it again (<see cref="ShowKeptViews"/>) instead of drawing them. The render system sets it each frame.
+    /// </summary>
+    bool KeepViews { get => false; set { } }
+
+    /// <summary>
+    /// Puts the picture kept of the views last drawn on screen again, for the UI to draw over. False when
+    /// there is none that fits the window as it is now (nothing kept yet, the window resized, the render
+    /// scale changed): the views must then be drawn.
+    /// </summary>
+    bool ShowKeptViews() => false;
+
+    /// <summary>While a scene loads: sends a picture the HUD may draw to the device now rather than in the first frame that shows it.</summary>
+    void Upload(Texture picture) { }
+
     /// <summary>Frees the device's copy of a mesh that will not be drawn again.</summary>
     void Release(Mesh mesh);
 

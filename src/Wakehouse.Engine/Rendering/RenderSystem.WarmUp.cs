@@ -70,8 +70,29 @@ public sealed partial class RenderSystem
         settleBatches = true;
         var draws = WarmUpDraws(scene, device.SkinsOnGpu, uploads);
         if (!read) bakeMarkedEarly = scene;
+        // A scene whose views are kept between frames warms the pass that shows them under the HUD too.
+        device.KeepViews = ViewRate > 0;
         device.WarmUp(WarmView(), draws, uploads);
+        UploadHudPictures(scene, device);
         Log.Info($"warm-up: {draws.Count} draw states of {draws.Select(d => d.Variant).Distinct().Count()} programs for '{scene.Name}' in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+    }
+
+    /// <summary>
+    /// Every picture the scene's HUD holds, shown or hidden, goes to the device with the scene: the first
+    /// upload in a frame waits for the driver to finish what the frame drew so far (tens of milliseconds
+    /// on a software rasteriser), which made the scene's first frame a hitch.
+    /// </summary>
+    private static void UploadHudPictures(Scene scene, IRenderDevice device)
+    {
+        var seen = new HashSet<Texture>();
+        var stack = new Stack<SceneObject>(scene.Roots);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            foreach (var image in o.GetComponents<Image>())
+                if (image.picture is { } p && seen.Add(p)) device.Upload(p);
+            for (int i = 0; i < o.ChildCount; i++) stack.Push(o.GetChild(i));
+        }
     }
 
     /// <summary>A view with the scene's fog and the player's brightness, for the warm-up's uniforms.</summary>

@@ -119,6 +119,12 @@ public sealed partial class RenderSystem : EngineSystem
     public override void Render()
     {
         var device = Device;
+        if (RepeatViews(device))
+        {
+            oneFrame.Clear();
+            transient.Clear();
+            return;
+        }
         settling = settleBatches;
         settleBatches = false;
         if (bakeMarkedEarly != null)

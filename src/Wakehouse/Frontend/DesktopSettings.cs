@@ -221,16 +221,15 @@ public static class DesktopSettings
 
     private static void ApplyDisplay()
     {
+        // A menu over a backdrop of the house draws the house smaller and less often; the menu itself
+        // keeps the player's frame rate, so its buttons and captions answer as fast as play does.
+        var backdrop = SceneObject.FindObjectOfType<MenuBackdrop>();
+        if (Runtime.Current is { } runtime) runtime.GetSystem<RenderSystem>().ViewRate = Math.Max(0, backdrop?.maxFrameRate ?? 0);
         var display = Display;
         if (display == null) return;
         int cap = FrameCaps[FrameCap].Fps;
         int scale = RenderScale;
-        // A menu over a backdrop of the house draws it smaller and less often.
-        if (SceneObject.FindObjectOfType<MenuBackdrop>() is { } backdrop)
-        {
-            if (backdrop.maxFrameRate > 0 && (cap <= 0 || cap > backdrop.maxFrameRate)) cap = backdrop.maxFrameRate;
-            scale = Math.Min(scale, Math.Clamp(backdrop.maxRenderScale, 25, 100));
-        }
+        if (backdrop != null) scale = Math.Min(scale, Math.Clamp(backdrop.maxRenderScale, 25, 100));
         display.SetFrameCap(cap, vsync: cap != IDisplay.Uncapped);
         display.RenderScale = scale / 100f;
         display.Monitor = Monitor;

@@ -8,11 +8,24 @@ public sealed class DisplaySettingsTests
     public void The_window_gets_vsync_with_a_60_cap_by_default_and_the_menu_backdrop_draws_at_half_size_and_30()
     {
         using var w = new DesktopWorld("MainMenu");
+        var device = HeadlessRenderDevice.Install(w.Backend);
+        var render = w.Runtime.GetSystem<RenderSystem>();
         w.Frames(2);
-        Assert.Equal((30, true, 0.5f), (w.Display.FrameCap, w.Display.VSync, w.Display.RenderScale));
+        // The menu keeps the player's cap; only its house is drawn smaller and thirty times a second.
+        Assert.Equal((60, true, 0.5f, 30), (w.Display.FrameCap, w.Display.VSync, w.Display.RenderScale, render.ViewRate));
+        long repeated = render.ViewsRepeated;
+        int uiFrames = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            device.UI.Clear();
+            w.Frames(1);
+            if (device.UI.Count > 0) uiFrames++;
+        }
+        Assert.Equal(60, uiFrames);
+        Assert.InRange(render.ViewsRepeated - repeated, 29, 31);
         w.Runtime.Scenes.LoadNow("Game");
         w.Frames(2);
-        Assert.Equal((60, true, 1f), (w.Display.FrameCap, w.Display.VSync, w.Display.RenderScale));
+        Assert.Equal((60, true, 1f, 0), (w.Display.FrameCap, w.Display.VSync, w.Display.RenderScale, render.ViewRate));
         Assert.Equal(DesktopSettings.DefaultFieldOfView, Camera.main!.fieldOfView);
     }
 
