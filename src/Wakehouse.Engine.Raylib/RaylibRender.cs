@@ -507,7 +507,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     }
 
     // GL's blend factors and equation, for the decals' blend that rlgl has no name for.
-    private const int GlDstColor = 0x0306, GlSrcColor = 0x0300, GlFuncAdd = 0x8006;
+    private const int GlDstColor = 0x0306, GlSrcColor = 0x0300; // GlFuncAdd is with the kept HUD's blend constants
 
     /// <summary>Raylib's blend for a blended material: a decal's is source × destination twice over.</summary>
     internal static void SetBlend(Engine.Rendering.BlendMode mode)

@@ -49,7 +49,7 @@ public sealed class CompositionTests
     {
         { nameof(PhysicsWorld), [Phase.PhysicsStep, Phase.SceneUnloading] },
         { nameof(SettingsApplier), [Phase.SceneLoaded] },
-        { nameof(RenderSystem), [Phase.Render, Phase.SceneUnloading, Phase.SceneReady, Phase.Shutdown] },
+        { nameof(RenderSystem), [Phase.Render, Phase.SceneUnloading, Phase.SceneLoaded, Phase.SceneReady, Phase.Shutdown] },
         { nameof(DesktopPlay), [Phase.FrameStart, Phase.Shutdown] },
     };
 

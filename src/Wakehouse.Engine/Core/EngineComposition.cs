@@ -53,6 +53,7 @@ public static class EngineComposition
             Run<RenderSystem>("drops the old scene's batches and bakes"),
             At(Slot.PlatformHud, "HUD kits drop the old scene's markers"))
         .In(Phase.SceneLoaded,
+            Run<RenderSystem>("a new scene's views are drawn at once, whatever rate a backdrop keeps"),
             At(Slot.GamePlay, "the game sets the new scene up (its settings)"))
         .In(Phase.SceneReady,
             Run<RenderSystem>("builds and draws once every program and draw state the scene can ask for, behind the loading screen"))

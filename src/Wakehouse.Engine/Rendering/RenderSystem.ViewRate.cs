@@ -1,4 +1,7 @@
-namespace Wakehouse.Engine;
+using Wakehouse.Engine.Core;
+using Wakehouse.Engine.Scenes;
+
+namespace Wakehouse.Engine.Rendering;
 
 public sealed partial class RenderSystem
 {

@@ -3,6 +3,7 @@ using Wakehouse.Engine.Core;
 using Wakehouse.Engine.Particles;
 using Wakehouse.Engine.Resources;
 using Wakehouse.Engine.Scenes;
+using Wakehouse.Engine.UI;
 
 namespace Wakehouse.Engine.Rendering;
 
