@@ -47,7 +47,7 @@ public sealed partial class GameManager : Behaviour
 
     protected override void Awake()
     {
-        int c = StoredChapter();
+        int c = StoredChapter(log: true);
         playedChapter = c;
         if (c > 3) HintButton.SetActive(false);
         PlayerCap.Transform.Position = SpawnPositions[c - 1].Position;
@@ -62,13 +62,14 @@ public sealed partial class GameManager : Behaviour
     /// <summary>
     /// The chapter the stored "Checkpiont" names. Completing chapter 5 while the progression is behind
     /// stores 6, which has no spawn point or set-up; such a value plays chapter 1 rather than breaking the
-    /// scene. The key itself is left as it is.
+    /// scene. The key itself is left as it is. Asked often (every chapter piece asks whether it is in play),
+    /// so only the scene's start says so in the log.
     /// </summary>
-    internal static int StoredChapter()
+    internal static int StoredChapter(bool log = false)
     {
         int c = Prefs.GetInt("Checkpiont");
         if (c is >= 1 and <= 5) return c;
-        Log.Info($"Checkpiont {c} is no chapter; playing chapter 1");
+        if (log) Log.Info($"Checkpiont {c} is no chapter; playing chapter 1");
         return 1;
     }
 

@@ -82,6 +82,8 @@ public sealed class GameSceneContentTests
         run.Seconds(3f);
 
         Assert.Empty(run.Errors);
+        // A store naming no chapter is said once, at the start, not by every piece asking which chapter plays.
+        Assert.Equal(stored == chapter ? 0 : 1, Log.Lines.Count(l => l.Text.Contains("is no chapter", StringComparison.Ordinal)));
         Assert.Equal(objectives, run.Manager.HintTargets.Select(t => t.Name));
         var spawn = run.At($"/Spawns/Chapter{chapter}").Transform.Position;
         Assert.InRange(Vector3.Distance(spawn with { Y = 0 }, run.Player.Transform.Position with { Y = 0 }), 0f, 0.05f);
