@@ -107,6 +107,9 @@ public sealed class GuideTests
         Assert.True(Vector3.Dot(headFaces, Vector3.Normalize(eyes.Position - face)) > 0.8f, $"the face looks {headFaces}, not at the eyes {Vector3.Normalize(eyes.Position - face)}; enemy faces {Vector3.Transform(Vector3.UnitZ, enemy.Transform.Rotation)}");
         float jawOpen = 2f * MathF.Acos(Math.Clamp(MathF.Abs(jaw.LocalRotation.W), 0f, 1f)) * MathEx.Rad2Deg;
         Assert.True(jawOpen > 30f, $"the jaw is open {jawOpen:0}°");
+        // The eyes' red glow came with the face, not left where the head stood.
+        var glow = w.Object("/Enemy/Body/Eye glow").Transform.Position;
+        Assert.True(Vector3.Distance(glow, face) < 0.4f, $"the eye glow is at {glow}, the face at {face}");
         Assert.False(w.Object("/Hud/CatchHold").ActiveSelf);
 
         // The hold: no card yet, the screen dark.
