@@ -144,12 +144,23 @@ public sealed class ParticleSystem : Component
         Playing = false;
     }
 
+    /// <summary>
+    /// A seed from the object's path that is the same in every run (.NET's string hash is not: it changes from
+    /// one process to the next), so a scene's particles start the same way each time it is played.
+    /// </summary>
+    internal static int SeedOf(string path)
+    {
+        uint h = 2166136261;
+        foreach (char c in path) h = (h ^ c) * 16777619;
+        return (int)h;
+    }
+
     /// <summary>Removes every living particle.</summary>
     public void Clear() => Particles.Clear();
 
     protected internal override void Awake()
     {
-        Random = new Random(randomSeed != 0 ? randomSeed : StringComparer.Ordinal.GetHashCode(SceneObject.Path));
+        Random = new Random(randomSeed != 0 ? randomSeed : SeedOf(SceneObject.Path));
         if (playOnAwake) Play();
     }
 

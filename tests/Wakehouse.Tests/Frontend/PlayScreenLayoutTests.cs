@@ -66,13 +66,16 @@ public sealed class PlayScreenLayoutTests
     {
         using var run = Chapter3(0);
         var input = ScriptedInput.Install(run.Runtime);
+        run.At("/Hud/MapHint").SetActive(true);
         run.Seconds(0.5f);
+        string MapNote() => run.At("/Hud/MapHint").GetComponent<Text>()!.text;
         var layout = run.At("/Hud").GetComponent<HudLayout>()!;
         string Key(string button) => run.At($"/Hud/Controls/{button}/Key").GetComponent<Text>()!.text;
         float Side() => Pixels(run, "/Hud/Controls/PauseButton").width;
 
         Assert.False(layout.TouchLayout);
         Assert.Equal(("H", "M", "Esc", "C"), (Key("HintButton"), Key("MapButton"), Key("PauseButton"), Key("CrouchButton")));
+        Assert.Equal("You found a map. Open it with the map button (M).", MapNote());
         float desk = Side();
 
         input.SetFinger(0, new Vector2(300, 300));
@@ -81,6 +84,7 @@ public sealed class PlayScreenLayoutTests
         run.Seconds(0.1f);
         Assert.True(layout.TouchLayout);
         Assert.True(Side() >= 2f * desk, $"after a touch the pause button is {Side()} pixels wide (at a desk {desk})");
+        Assert.Equal("You found a map. Open it with the map button.", MapNote());
 
         input.SetGamepadButton(GamepadButton.DpadLeft, true);
         run.Seconds(0.1f);
@@ -89,5 +93,6 @@ public sealed class PlayScreenLayoutTests
         Assert.False(layout.TouchLayout);
         Assert.Equal(desk, Side());
         Assert.Equal(("R3", "Back", "Start", "B"), (Key("HintButton"), Key("MapButton"), Key("PauseButton"), Key("CrouchButton")));
+        Assert.Equal("You found a map. Open it with the map button (Back).", MapNote());
     }
 }
