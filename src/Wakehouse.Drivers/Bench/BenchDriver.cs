@@ -81,6 +81,7 @@ public sealed class BenchDriver : IFrameDriver
     public const double SoakSettledSeconds = 60;
 
     private readonly List<MemorySample> memory = new(1024);
+    private readonly byte[] statusBuffer = MemorySample.NewBuffer();
     private double nextSample;
 
     /// <summary>The figures once the run is over (null before).</summary>
@@ -100,7 +101,7 @@ public sealed class BenchDriver : IFrameDriver
         if (elapsed <= OpeningSeconds) WatchOpening(elapsed);
         if (Soak && elapsed >= nextSample)
         {
-            memory.Add(MemorySample.Now(elapsed));
+            memory.Add(MemorySample.Now(elapsed, statusBuffer));
             nextSample += SoakSampleSeconds;
         }
         if (elapsed >= warmUp)
@@ -381,29 +382,54 @@ public sealed record BenchReport
 /// <summary>One look at the process's memory: resident in all, its anonymous part (heaps, driver buffers) and what the managed heap holds.</summary>
 public readonly record struct MemorySample(double Seconds, double ResidentMb, double AnonymousMb, double ManagedMb)
 {
-    public static MemorySample Now(double seconds)
+    /// <summary>Room for /proc/self/status, kept by the caller from sample to sample.</summary>
+    public static byte[] NewBuffer() => new byte[16 * 1024];
+
+    /// <summary>
+    /// Takes a sample, reading the status text into <paramref name="status"/> and parsing it in place: the
+    /// soak must not make garbage of its own, which would sit in the collector's youngest generation (it
+    /// is collected seldom in steady play) and show as resident growth of a few megabytes an hour.
+    /// </summary>
+    public static MemorySample Now(double seconds, byte[] status)
     {
-        double resident = Environment.WorkingSet / (1024.0 * 1024.0), anonymous = double.NaN;
+        double resident = double.NaN, anonymous = double.NaN;
         // Linux splits the resident set: anonymous memory is what the process made (heaps, the driver's
         // buffers and code), the rest is mapped files (libraries, assets) that the system may drop.
         try
         {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) resident = Kilobytes(line) / 1024.0;
-                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anonymous = Kilobytes(line) / 1024.0;
-            }
+            int length;
+            using (var file = File.OpenHandle("/proc/self/status"))
+                length = RandomAccess.Read(file, status, 0);
+            var text = status.AsSpan(0, length);
+            resident = Kilobytes(text, "VmRSS:"u8) / 1024.0;
+            anonymous = Kilobytes(text, "RssAnon:"u8) / 1024.0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (double.IsNaN(resident)) resident = Environment.WorkingSet / (1024.0 * 1024.0);
         // What the collector holds from the system, garbage and free room included: the anonymous memory
         // less this is the native side's (the driver's buffers and code, Raylib's, the runtime's own).
         return new MemorySample(seconds, resident, anonymous, GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0));
     }
 
-    private static double Kilobytes(string line)
+    /// <summary>The number of kilobytes on the line of /proc/self/status that starts with <paramref name="key"/> (NaN: no such line).</summary>
+    public static double Kilobytes(ReadOnlySpan<byte> text, ReadOnlySpan<byte> key)
     {
-        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return parts.Length >= 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var kb) ? kb : double.NaN;
+        for (int at = 0; at < text.Length;)
+        {
+            var line = text[at..];
+            int end = line.IndexOf((byte)'\n');
+            if (end >= 0) line = line[..end];
+            if (line.StartsWith(key))
+            {
+                var digits = line[key.Length..].Trim(" \t"u8);
+                int stop = digits.IndexOf(" "u8);
+                if (stop >= 0) digits = digits[..stop];
+                return double.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out var kb) ? kb : double.NaN;
+            }
+            if (end < 0) break;
+            at += end + 1;
+        }
+        return double.NaN;
     }
 }
 

@@ -109,4 +109,27 @@ public sealed class SteadyStateTests
         Assert.Empty((report with { Seconds = 300 }).Missed()); // a short soak shows the trend, and is not judged
         Assert.Empty((report with { Memory = trend with { ResidentMbPerHour = 0.5 } }).Missed());
     }
+
+    [Theory]
+    [InlineData("VmRSS:", 364572)]
+    [InlineData("RssAnon:", 244412)]
+    [InlineData("RssFile:", 107548)] // the last line, with no line end after it
+    [InlineData("VmSwap:", double.NaN)]
+    public void The_soak_reads_its_figures_from_the_status_text(string key, double kilobytes)
+    {
+        var text = "Name:\tdotnet\nVmPeak:\t 9000000 kB\nVmRSS:\t  364572 kB\nRssAnon:\t  244412 kB\nRssFile:\t  107548 kB"u8;
+        Assert.Equal(kilobytes, MemorySample.Kilobytes(text, System.Text.Encoding.ASCII.GetBytes(key)));
+    }
+
+    [Fact]
+    public void Sampling_the_memory_makes_next_to_no_garbage()
+    {
+        // Garbage of the soak's own sits in the collector's youngest generation for minutes and shows as growth.
+        var buffer = MemorySample.NewBuffer();
+        MemorySample.Now(0, buffer);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) MemorySample.Now(i, buffer);
+        Assert.InRange((GC.GetAllocatedBytesForCurrentThread() - before) / 100, 0, 1024);
+        if (OperatingSystem.IsLinux()) Assert.False(double.IsNaN(MemorySample.Now(0, buffer).AnonymousMb));
+    }
 }
