@@ -44,6 +44,23 @@ internal sealed unsafe partial class RaylibRenderDevice
     }
 
     /// <summary>
+    /// Binds the torch's depth target at <paramref name="size"/>² with the depth pass's state (depth test and
+    /// writes on, no blending, both faces), and forgets the program and uniforms bound before, so the pass
+    /// binds its own. Shared by the pass itself and the load-time warm-up that draws it once.
+    /// </summary>
+    private void BeginDepthPass(int size)
+    {
+        Rlgl.EnableFramebuffer(shadowTarget.Id);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        viewStamp++;
+        current = null;
+    }
+
+    /// <summary>
     /// The torch's depth pass: the view's solids within its reach drawn from the torch, each pixel keeping
     /// its distance to the torch (over the range, packed into the colour's three bytes). Done before the
     /// view itself, on the screen's own framebuffer state, so nothing of the frame is disturbed.
@@ -53,16 +70,9 @@ internal sealed unsafe partial class RaylibRenderDevice
         EnsureShadowTarget();
         shadowViewProj = ShadowViewProjection(light);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowTarget.Id);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        BeginDepthPass(ShadowSize);
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableColorBlend();
-        Rlgl.DisableBackfaceCulling();
-        viewStamp++;
-        current = null;
         var torch = new Vector4(light.Position, 1f / light.Range);
         float reach = light.Range;
         // The view's own fill order: sealed solids near to far (from the eye, which holds the torch), so

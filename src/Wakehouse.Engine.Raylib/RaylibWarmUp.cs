@@ -174,14 +174,7 @@ internal sealed unsafe partial class RaylibRenderDevice
     private void WarmDepthPass(IReadOnlyList<WarmDraw> draws)
     {
         EnsureShadowTarget();
-        Rlgl.EnableFramebuffer(shadowTarget.Id);
-        Rlgl.Viewport(0, 0, WarmSize, WarmSize);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableColorBlend();
-        Rlgl.DisableBackfaceCulling();
-        viewStamp++;
-        current = null;
+        BeginDepthPass(WarmSize);
         bool plain = false, bent = false;
         try
         {
